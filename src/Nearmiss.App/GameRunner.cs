@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Nearmiss.Game.content;
+using Nearmiss.Platform.Backends;
+using Nearmiss.Platform.Backends.Headless;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Storage;
+
+namespace Nearmiss.App;
+
+/// <summary>Boot, the main loop shared by the window and the headless runner, and the exit summary.</summary>
+public static class GameRunner
+{
+    public static int Run(RunOptions o)
+    {
+        Engine.Reset();
+        GameRandom.InitState(o.Seed);
+        LaunchOptions.Seed = o.Seed;
+        LaunchOptions.Autopilot = o.Autopilot;
+        LaunchOptions.Offline = o.Offline;
+        LaunchOptions.Headless = o.Headless;
+        Application.Muted = o.Mute;
+
+        string prefsPath = string.IsNullOrEmpty(o.PrefsPath) ? FilePrefsStore.DefaultPath() : o.PrefsPath;
+        Prefs.Use(new FilePrefsStore(prefsPath));
+        ApplyPrefOverrides(o.Prefs);
+
+        using IAppHost host = CreateHost(o);
+        GameBoot.Register();
+
+        int startIndex = ResolveScene(o.Scene);
+        if (startIndex == int.MinValue) return 2;
+        if (startIndex >= 0) SceneManager.LoadSceneNow(startIndex);
+        else Log.Warning("The scene catalogue is empty; running an empty world");
+
+        var wall = Stopwatch.StartNew();
+        long frame = 0;
+        double simulated = 0;
+        bool shotTaken = false;
+        while (!Engine.QuitRequested && !host.CloseRequested)
+        {
+            float dt = host.BeginFrame();
+            Engine.Frame(dt);
+            simulated += dt;
+            frame++;
+            host.EndFrame();
+            if (o.ScreenshotPath != null && !shotTaken && frame >= o.ScreenshotFrame)
+            {
+                shotTaken = true;
+                if (host.SaveScreenshot(o.ScreenshotPath)) Log.Info($"Screenshot saved to {o.ScreenshotPath}");
+                if (o.Frames == null && o.Seconds == null) break;
+            }
+            if (o.Frames.HasValue && frame >= o.Frames.Value) break;
+            if (o.Seconds.HasValue && simulated >= o.Seconds.Value - 1e-9) break;
+        }
+
+        Engine.Shutdown();
+        if (o.Summary) PrintSummary(frame, simulated, wall.Elapsed.TotalSeconds);
+        return 0;
+    }
+
+    private static IAppHost CreateHost(RunOptions o)
+    {
+        if (o.Headless) return new HeadlessHost();
+        return HostFactory.CreateWindow(o.Fullscreen, o.Mute) ?? new HeadlessHost();
+    }
+
+    /// <summary>Build index of the start scene; -1 for an empty catalogue; int.MinValue for an unknown name.</summary>
+    private static int ResolveScene(string scene)
+    {
+        if (string.IsNullOrEmpty(scene))
+        {
+            foreach (var (index, _) in SceneManager.Entries) return index;
+            return -1;
+        }
+        if (int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
+        {
+            if (SceneManager.NameOf(i) != null) return i;
+        }
+        else if (SceneManager.TryGetBuildIndex(scene, out i)) return i;
+        var known = string.Join(", ", SceneManager.Entries.Select(e => $"{e.index}={e.name}"));
+        Console.Error.WriteLine($"Unknown scene '{scene}'. Known scenes: {known}");
+        return int.MinValue;
+    }
+
+    internal static void ApplyPrefOverrides(IEnumerable<string> pairs)
+    {
+        foreach (var pair in pairs)
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0) { Log.Warning($"--pref '{pair}' is not KEY=VALUE; ignored"); continue; }
+            string key = pair[..eq], value = pair[(eq + 1)..];
+            if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) Prefs.SetInt(key, n);
+            else Prefs.SetString(key, value);
+        }
+    }
+
+    private static void PrintSummary(long frames, double simulated, double wallSeconds)
+    {
+        var data = new Dictionary<string, object>
+        {
+            ["scene"] = SceneManager.GetActiveScene()?.name,
+            ["frames"] = frames,
+            ["simulatedSeconds"] = Math.Round(simulated, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["exceptions"] = Log.ExceptionCount,
+        };
+        RunSummary.Collect(data);
+        Console.Out.WriteLine(JsonSerializer.Serialize(data));
+        Console.Out.Flush();
+    }
+}

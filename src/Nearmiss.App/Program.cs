@@ -1,0 +1,52 @@
+using System.CommandLine;
+using Nearmiss.Platform.Core;
+
+namespace Nearmiss.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var scene = new Option<string>("--scene") { Description = "Scene to start in, by name or build index (default: the main menu)" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device, at a fixed frame step" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many simulated seconds" };
+        var seed = new Option<int>("--seed") { Description = "Seed for every random draw", DefaultValueFactory = _ => 1 };
+        var prefs = new Option<string>("--prefs") { Description = "Preferences file (default $NEARMISS_PREFS or $XDG_CONFIG_HOME/nearmiss/prefs.json)" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window at --screenshot-frame, then quit" };
+        var screenshotFrame = new Option<int>("--screenshot-frame") { Description = "Frame at which --screenshot is taken", DefaultValueFactory = _ => 120 };
+        var autopilot = new Option<bool>("--autopilot") { Description = "A computer driver for races, scripted shots for golf" };
+        var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before the first scene starts (an integer, else a string); repeatable", AllowMultipleArgumentsPerToken = false };
+        var summary = new Option<bool>("--summary") { Description = "Print one JSON line with the run's figures at exit" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
+        var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
+
+        var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
+        {
+            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline,
+        };
+        root.SetAction(result =>
+        {
+            var options = new RunOptions
+            {
+                Scene = result.GetValue(scene),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Seconds = result.GetValue(seconds),
+                Seed = result.GetValue(seed),
+                PrefsPath = result.GetValue(prefs),
+                ScreenshotPath = result.GetValue(screenshot),
+                ScreenshotFrame = result.GetValue(screenshotFrame),
+                Autopilot = result.GetValue(autopilot),
+                Prefs = result.GetValue(pref) ?? Array.Empty<string>(),
+                Summary = result.GetValue(summary),
+                Fullscreen = result.GetValue(fullscreen),
+                Mute = result.GetValue(mute),
+                Offline = result.GetValue(offline),
+            };
+            return GameRunner.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+}

@@ -1,0 +1,41 @@
+namespace Nearmiss.Platform.Core;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine log. Lines go to standard error and to every listener (tests capture them).</summary>
+public static class Log
+{
+    public static event Action<LogLevel, string> MessageLogged;
+
+    /// <summary>Lower levels are not printed (listeners still see them).</summary>
+    public static LogLevel PrintLevel = LogLevel.Info;
+    public static bool PrintToConsole = true;
+
+    public static int ExceptionCount { get; internal set; }
+
+    public static void Info(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
+    public static void Warning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    public static void Error(object message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
+
+    public static void Exception(Exception e, string context = null)
+    {
+        ExceptionCount++;
+        Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}");
+    }
+
+    private static void Write(LogLevel level, string text)
+    {
+        if (PrintToConsole && level >= PrintLevel)
+        {
+            string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
+            Console.Error.WriteLine($"[{tag}] {text}");
+        }
+        MessageLogged?.Invoke(level, text);
+    }
+
+    internal static void Reset()
+    {
+        MessageLogged = null;
+        ExceptionCount = 0;
+    }
+}

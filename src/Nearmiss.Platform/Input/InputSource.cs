@@ -1,0 +1,60 @@
+namespace Nearmiss.Platform.Input;
+
+/// <summary>Raw device state for one frame, filled by a backend or a script.</summary>
+public sealed class InputFrame
+{
+    public readonly bool[] held = new bool[(int)KeyCode.Count];
+    /// <summary>Pointer in window pixels, origin bottom-left, y up.</summary>
+    public Vector2 pointer;
+    public Vector2 scroll;
+    /// <summary>Device tilt in g along x (right), y (up), z (out of the screen).</summary>
+    public Vector3 acceleration = new(0f, -1f, 0f);
+    public bool gamepadConnected;
+    /// <summary>Left stick x/y in -1..1, triggers in 0..1.</summary>
+    public Vector2 leftStick;
+    public float leftTrigger, rightTrigger;
+    public bool hasFocus = true;
+
+    public void Clear()
+    {
+        Array.Clear(held);
+        scroll = Vector2.Zero;
+    }
+}
+
+/// <summary>Where input comes from: the window, a script in tests, or nothing.</summary>
+public interface IInputSource
+{
+    /// <summary>Writes the current device state into <paramref name="frame"/>.</summary>
+    void Poll(InputFrame frame);
+}
+
+/// <summary>Input driven by code: tests and the autopilot press keys and move the pointer.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly InputFrame _state = new();
+
+    public void Press(KeyCode key) => _state.held[(int)key] = true;
+    public void Release(KeyCode key) => _state.held[(int)key] = false;
+    public void Set(KeyCode key, bool down) => _state.held[(int)key] = down;
+    public void ReleaseAll() => Array.Clear(_state.held);
+    public Vector2 Pointer { get => _state.pointer; set => _state.pointer = value; }
+    public Vector3 Acceleration { get => _state.acceleration; set => _state.acceleration = value; }
+    public bool GamepadConnected { get => _state.gamepadConnected; set => _state.gamepadConnected = value; }
+    public Vector2 LeftStick { get => _state.leftStick; set => _state.leftStick = value; }
+    public float LeftTrigger { get => _state.leftTrigger; set => _state.leftTrigger = value; }
+    public float RightTrigger { get => _state.rightTrigger; set => _state.rightTrigger = value; }
+
+    public void Poll(InputFrame frame)
+    {
+        Array.Copy(_state.held, frame.held, frame.held.Length);
+        frame.pointer = _state.pointer;
+        frame.scroll = _state.scroll;
+        frame.acceleration = _state.acceleration;
+        frame.gamepadConnected = _state.gamepadConnected;
+        frame.leftStick = _state.leftStick;
+        frame.leftTrigger = _state.leftTrigger;
+        frame.rightTrigger = _state.rightTrigger;
+        frame.hasFocus = true;
+    }
+}

@@ -1,0 +1,108 @@
+namespace Nearmiss.Platform.Mathematics;
+
+/// <summary>Vector helpers the engine-style game code relies on.</summary>
+public static class Vec3
+{
+    public static Vector3 forward => Vector3.UnitZ;
+    public static Vector3 back => -Vector3.UnitZ;
+    public static Vector3 right => Vector3.UnitX;
+    public static Vector3 left => -Vector3.UnitX;
+    public static Vector3 up => Vector3.UnitY;
+    public static Vector3 down => -Vector3.UnitY;
+
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
+
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var d = target - current;
+        float len = d.Length();
+        if (len <= maxDistance || len == 0f) return target;
+        return current + d / len * maxDistance;
+    }
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime,
+        float maxSpeed, float deltaTime)
+    {
+        float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
+        var r = new Vector3(
+            Mathf.SmoothDamp(current.X, target.X, ref vx, smoothTime, maxSpeed, deltaTime),
+            Mathf.SmoothDamp(current.Y, target.Y, ref vy, smoothTime, maxSpeed, deltaTime),
+            Mathf.SmoothDamp(current.Z, target.Z, ref vz, smoothTime, maxSpeed, deltaTime));
+        velocity = new Vector3(vx, vy, vz);
+        return r;
+    }
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime)
+        => SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, Core.Time.deltaTime);
+
+    public static Vector3 Normalized(Vector3 v)
+    {
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+
+    /// <summary>Unsigned angle in degrees between two directions.</summary>
+    public static float Angle(Vector3 a, Vector3 b)
+    {
+        float denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denom < 1e-15f) return 0f;
+        return MathF.Acos(Mathf.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    {
+        float angle = Angle(from, to);
+        return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -angle : angle;
+    }
+
+    public static Vector3 ClampMagnitude(Vector3 v, float max)
+    {
+        float sq = v.LengthSquared();
+        return sq > max * max ? v / MathF.Sqrt(sq) * max : v;
+    }
+
+    public static Vector3 Project(Vector3 v, Vector3 onNormal)
+    {
+        float sq = onNormal.LengthSquared();
+        return sq < 1e-15f ? Vector3.Zero : onNormal * (Vector3.Dot(v, onNormal) / sq);
+    }
+
+    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
+
+    public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
+}
+
+public static class Vec2
+{
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Mathf.Clamp01(t));
+
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
+    {
+        var d = target - current;
+        float len = d.Length();
+        if (len <= maxDistance || len == 0f) return target;
+        return current + d / len * maxDistance;
+    }
+
+    public static Vector2 Normalized(Vector2 v)
+    {
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector2.Zero;
+    }
+
+    public static float Angle(Vector2 a, Vector2 b)
+    {
+        float denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denom < 1e-15f) return 0f;
+        return MathF.Acos(Mathf.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+
+    public static float SignedAngle(Vector2 from, Vector2 to)
+        => Angle(from, to) * MathF.Sign(from.X * to.Y - from.Y * to.X);
+
+    public static Vector2 ClampMagnitude(Vector2 v, float max)
+    {
+        float sq = v.LengthSquared();
+        return sq > max * max ? v / MathF.Sqrt(sq) * max : v;
+    }
+}
