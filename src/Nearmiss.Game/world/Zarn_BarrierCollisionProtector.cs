@@ -14,7 +14,7 @@ public class Zarn_BarrierCollisionProtector : Behaviour
     public CollisionSide collisionSide = CollisionSide.Left;
     [NonSerialized] public Rigidbody playerRigid;
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         if (!EngineObject.Alive(playerRigid))

@@ -43,7 +43,7 @@ public class Zarn_CarCamera : Behaviour
     public float maxShakeAmount = 0.00025f;
     [NonSerialized] public GameObject mirrors;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         cam = GetComponent<Camera>();
         transform.SetPositionAndRotation(new Vector3(2f, 1f, 55f), Quat.Euler(0f, -40f, 0f));
@@ -55,19 +55,19 @@ public class Zarn_CarCamera : Behaviour
         audioListener.AddComponent<AudioListener>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var handler = Zarn_GamePlayHandler.Instance;
         if (handler != null && handler.mode == Zarn_GamePlayHandler.Mode.Bomb) distance = 15f;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Zarn_PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
         Zarn_PlayerHandler.OnPlayerDied += OnPlayerCrashed;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Zarn_PlayerHandler.OnPlayerSpawned -= OnPlayerSpawned;
         Zarn_PlayerHandler.OnPlayerDied -= OnPlayerCrashed;
@@ -92,19 +92,19 @@ public class Zarn_CarCamera : Behaviour
 
     public void OnPlayerCrashed(Zarn_PlayerHandler player) => gameover = true;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (playerRigid)
             speed = Mathf.Lerp(speed, playerRigid.velocity.Length() * 3.6f, 1.5f * Time.fixedDeltaTime);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var settings = Mobr_Settings.Instance;
         if (settings != null && Input.GetKeyDown(settings.changeCameraKB)) ChangeCamera();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
         if (!EngineObject.Alive(playerCar))

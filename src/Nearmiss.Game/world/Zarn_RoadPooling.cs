@@ -40,7 +40,7 @@ public class Zarn_RoadPooling : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var cam = Camera.main;
         reference = cam != null ? cam.transform : null;
@@ -50,7 +50,7 @@ public class Zarn_RoadPooling : Behaviour
         CreateRoads();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animateNow) AnimateRoads();
     }

@@ -68,7 +68,7 @@ public class Zarn_TrafficCar : Behaviour
 
     private bool TwoWayRun => Zarn_GamePlayHandler != null && Zarn_GamePlayHandler.mode == Zarn_GamePlayHandler.Mode.TwoWay;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rigid = GetComponent<Rigidbody>();
         rigid.drag = 1f;
@@ -125,7 +125,7 @@ public class Zarn_TrafficCar : Behaviour
         for (int i = 0; i < t.childCount; i++) SetLayerRecursively(t.GetChild(i), layer);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         InvokeRepeating(nameof(SpeedUp), 4f, 4f);
         InvokeRepeating(nameof(ChangeLines), GameRandom.Range(15, 45), GameRandom.Range(15, 45));
@@ -139,7 +139,7 @@ public class Zarn_TrafficCar : Behaviour
         foreach (var l in lights) if (l != null) l.renderMode = LightRenderMode.ForceVertex;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         spawnProtection += dt;
@@ -174,7 +174,7 @@ public class Zarn_TrafficCar : Behaviour
         if (signalsOn != SignalsOn.Off && signalTimer >= 1f) signalTimer = 0f;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         float h = Time.fixedDeltaTime;
         if (immobilized) desiredSpeed = Mathf.Lerp(desiredSpeed, 0f, h);
@@ -249,14 +249,14 @@ public class Zarn_TrafficCar : Behaviour
         distance = FreeRoadDistance;
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (other.isTrigger) return;
         if ((1 << other.gameObject.layer) != (1 << _trafficLayer)) return;
         distance = Vector3.Distance(transform.position, other.transform.position);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (immobilized || spawnProtection < SpawnProtectionSeconds) return;
         immobilized = true;

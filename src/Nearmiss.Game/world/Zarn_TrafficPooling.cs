@@ -50,14 +50,14 @@ public class Zarn_TrafficPooling : Behaviour
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var cam = Camera.main;
         reference = cam != null ? cam.transform : null;
         CreateTraffic();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animateNow) AnimateTraffic();
     }
