@@ -61,6 +61,33 @@ public class CoreSceneTests
         Assert.Single(EngineObject.FindObjectsOfType<Keeper>(true));
     }
 
+    public sealed class Ticker : Behaviour
+    {
+        public int ticks;
+        protected internal override void Start() => StartCoroutine(Tick());
+        private System.Collections.IEnumerator Tick() { while (true) { yield return null; ticks++; } }
+    }
+
+    [Fact]
+    public void A_load_ends_the_routines_of_the_old_scene_and_keeps_the_persistent_ones()
+    {
+        using var world = new TestWorld();
+        TestWorld.Scene(0, "Menu", _ => new GameObject("scene ticker").AddComponent<Ticker>());
+        TestWorld.Scene(1, "Road", _ => { });
+        SceneManager.LoadSceneNow(0);
+        var kept = world.Add<Ticker>("kept ticker");
+        EngineObject.DontDestroyOnLoad(kept);
+        var gone = GameObject.Find("scene ticker").GetComponent<Ticker>();
+        world.Frames(3);
+        SceneManager.LoadScene(1);
+        world.Frame();
+        int goneTicks = gone.ticks, keptTicks = kept.ticks;
+        world.Frames(3);
+        Assert.Equal(goneTicks, gone.ticks);
+        Assert.Equal(keptTicks + 3, kept.ticks);
+        Assert.Equal(1, Engine.RoutineCount);
+    }
+
     [Fact]
     public void A_background_load_raises_progress_over_several_frames_to_one_then_reports_the_scene()
     {

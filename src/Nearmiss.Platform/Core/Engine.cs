@@ -481,7 +481,8 @@ public static class Engine
         var t = go.transform;
         for (int i = t.children.Count - 1; i >= 0; i--) TearDown(t.children[i].gameObject);
         go.activeInHierarchyCache = false;
-        Coroutines.StopAllOn(go);
+        // A whole scene going away ends its routines as the scheduler meets them, not object by object.
+        if (go.scene == null || !go.scene.unloading) Coroutines.StopAllOn(go);
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
