@@ -101,6 +101,17 @@ public class CoreCopyTests
     }
 
     [Fact]
+    public void Copying_a_destroyed_or_missing_template_logs_and_gives_null()
+    {
+        using var world = new TestWorld();
+        var gone = new GameObject("gone");
+        EngineObject.DestroyImmediate(gone);
+        Assert.Null(EngineObject.Instantiate(gone));
+        Assert.Null(EngineObject.Instantiate<GameObject>(null));
+        Assert.Equal(2, world.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void An_inactive_template_gives_an_inactive_copy_that_wakes_when_shown()
     {
         using var world = new TestWorld();

@@ -88,6 +88,26 @@ public class CoreSceneTests
         Assert.Equal(1, Engine.RoutineCount);
     }
 
+    public sealed class LeavesDebris : Behaviour
+    {
+        protected internal override void OnDestroy() => new GameObject("debris");
+    }
+
+    [Fact]
+    public void Objects_made_while_the_old_scene_goes_away_belong_to_the_new_one()
+    {
+        using var world = new TestWorld();
+        TestWorld.Scene(0, "Menu", _ => new GameObject("wreck").AddComponent<LeavesDebris>());
+        TestWorld.Scene(1, "Road", _ => { });
+        SceneManager.LoadSceneNow(0);
+        SceneManager.LoadSceneNow(1);
+        var debris = GameObject.Find("debris");
+        Assert.NotNull(debris);
+        Assert.Same(SceneManager.GetActiveScene(), debris.Scene);
+        SceneManager.LoadSceneNow(1);
+        Assert.False(debris);
+    }
+
     [Fact]
     public void A_background_load_raises_progress_over_several_frames_to_one_then_reports_the_scene()
     {
