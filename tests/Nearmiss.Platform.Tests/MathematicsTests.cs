@@ -116,6 +116,26 @@ public class MathematicsTests
         }
         Assert.Equal(10f, x, 2);
         Assert.True(maxSeen <= 10f + 1e-4f);
+
+        var p = Vector3.Zero; var pv = Vector3.Zero;
+        for (int i = 0; i < 300; i++) p = Vec3.SmoothDamp(p, new Vector3(3, 4, 0), ref pv, 0.3f, 2f, 1f / 60f);
+        Close(new Vector3(3, 4, 0), p, 1e-2f);
+        pv = Vector3.Zero;
+        var q = Vec3.SmoothDamp(Vector3.Zero, new Vector3(300, 400, 0), ref pv, 0.3f, 2f, 1f / 60f);
+        Assert.True(pv.Length() <= 2f + 1e-3f, $"speed {pv.Length()} passes the limit");
+        Assert.True(q.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void Smooth_damp_with_no_time_passing_stays_put_and_stays_finite()
+    {
+        float v = 0f;
+        Assert.Equal(5f, Mathf.SmoothDamp(5f, 5f, ref v, 0.3f, float.PositiveInfinity, 0f));
+        Assert.Equal(0f, v);
+        Assert.Equal(5f, Mathf.SmoothDamp(5f, 5f, ref v, 0.3f, float.PositiveInfinity, 1f / 60f));
+        var vv = Vector3.Zero;
+        Assert.Equal(Vector3.One, Vec3.SmoothDamp(Vector3.One, Vector3.One, ref vv, 0.3f, 10f, 0f));
+        Assert.True(float.IsFinite(vv.X));
     }
 
     [Fact]
