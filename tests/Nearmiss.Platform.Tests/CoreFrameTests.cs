@@ -70,6 +70,27 @@ public class CoreFrameTests
         Assert.False(doomed); // destroyed after the end-of-frame routines
     }
 
+    private sealed class Ordered : EngineSystem
+    {
+        private readonly int _order;
+        private readonly string _name;
+        private readonly List<string> _log;
+        public Ordered(int order, string name, List<string> log) { _order = order; _name = name; _log = log; }
+        public override int Order => _order;
+        public override void LateFrame() => _log.Add(_name);
+    }
+
+    [Fact]
+    public void Systems_run_by_order_and_equal_orders_keep_the_order_they_joined_in()
+    {
+        using var world = new TestWorld();
+        var log = new List<string>();
+        foreach (var (order, name) in new[] { (5, "b1"), (0, "a1"), (5, "b2"), (9, "c"), (0, "a2"), (5, "b3") })
+            Engine.AddSystem(new Ordered(order, name, log));
+        world.Frame();
+        Assert.Equal(new[] { "a1", "a2", "b1", "b2", "b3", "c" }, log);
+    }
+
     [Fact]
     public void Start_runs_once_before_the_first_fixed_update_and_update()
     {

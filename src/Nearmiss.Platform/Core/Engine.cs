@@ -49,6 +49,9 @@ public static class Engine
         LayerMask.Reset();
         SceneManager.Reset();
         Log.Reset();
+        LaunchOptions.Reset();
+        Application.Headless = false;
+        Application.Muted = false;
         QuitRequested = false;
         IsShuttingDown = false;
         ResetHooks?.Invoke();
@@ -74,8 +77,10 @@ public static class Engine
     public static void AddSystem(EngineSystem system)
     {
         SystemsByType[system.GetType()] = system;
-        Systems.Add(system);
-        Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // After every system of the same order, so equal orders keep the order they joined in.
+        int at = Systems.Count;
+        while (at > 0 && Systems[at - 1].Order > system.Order) at--;
+        Systems.Insert(at, system);
     }
 
     public static void RemoveSystem(EngineSystem system)
