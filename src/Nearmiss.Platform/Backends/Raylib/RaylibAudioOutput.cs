@@ -12,24 +12,17 @@ namespace Nearmiss.Platform.Backends.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
 {
-    private const int RingFrames = 16384;          // power of two, ~370 ms
-    private const int PrimeFrames = 2048;          // cushion gathered before (re)starting, ~46 ms
-    private const int MaxQueuedFrames = 6144;      // beyond this, new frames are dropped to bound latency
-
     private static RaylibAudioOutput _active;
 
-    private readonly float[] _ring = new float[RingFrames * 2];
-    private long _written, _read;   // frame counters; written by the game thread, read by the device thread
-    private bool _primed;           // device thread only
+    private readonly AudioRingBuffer _ring = new();
     private AudioStream _stream;
-    private long _underruns, _dropped;
 
     private RaylibAudioOutput() { }
 
-    /// <summary>Times the device found the ring empty.</summary>
-    public long Underruns => Interlocked.Read(ref _underruns);
+    /// <summary>Times the device found the queue empty.</summary>
+    public long Underruns => _ring.Underruns;
     /// <summary>Frames thrown away because the game ran ahead of the device.</summary>
-    public long DroppedFrames => _dropped;
+    public long DroppedFrames => _ring.DroppedFrames;
 
     /// <summary>
     /// Opens the default audio device and routes the mixer to it. Returns null (after a log line)
@@ -68,25 +61,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
     }
 
     /// <summary>Game thread: queues one frame's mix.</summary>
-    public void Write(ReadOnlySpan<float> stereoFrames)
-    {
-        int frames = stereoFrames.Length / 2;
-        long written = _written;
-        long queued = written - Volatile.Read(ref _read);
-        int room = (int)Math.Max(0, MaxQueuedFrames - queued);
-        if (frames > room)
-        {
-            _dropped += frames - room;
-            frames = room;
-        }
-        for (int i = 0; i < frames; i++)
-        {
-            int at = (int)((written + i) & (RingFrames - 1)) * 2;
-            _ring[at] = stereoFrames[2 * i];
-            _ring[at + 1] = stereoFrames[2 * i + 1];
-        }
-        Volatile.Write(ref _written, written + frames);
-    }
+    public void Write(ReadOnlySpan<float> stereoFrames) => _ring.Write(stereoFrames);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frameCount)
@@ -94,31 +69,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
         var output = _active;
         var dst = new Span<float>(buffer, (int)frameCount * 2);
         if (output == null) { dst.Clear(); return; }
-        output.Pull(dst);
-    }
-
-    /// <summary>Device thread: copies queued frames out, silence when the game has fallen behind.</summary>
-    private void Pull(Span<float> dst)
-    {
-        int want = dst.Length / 2;
-        long read = _read;
-        long available = Volatile.Read(ref _written) - read;
-        if (!_primed && available < PrimeFrames) { dst.Clear(); return; }
-        _primed = true;
-        int n = (int)Math.Min(want, available);
-        for (int i = 0; i < n; i++)
-        {
-            int at = (int)((read + i) & (RingFrames - 1)) * 2;
-            dst[2 * i] = _ring[at];
-            dst[2 * i + 1] = _ring[at + 1];
-        }
-        if (n < want)
-        {
-            dst[(2 * n)..].Clear();
-            _primed = false; // gather a cushion again before resuming
-            Interlocked.Increment(ref _underruns);
-        }
-        Volatile.Write(ref _read, read + n);
+        output._ring.Read(dst);
     }
 
     public void Dispose()
@@ -129,6 +80,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
         Raylib_cs.Raylib.UnloadAudioStream(_stream);
         Raylib_cs.Raylib.CloseAudioDevice();
         _active = null;
-        if (_underruns > 0 || _dropped > 0) Log.Info($"Audio: {_underruns} underruns, {_dropped} frames dropped");
+        if (Underruns > 0 || DroppedFrames > 0) Log.Info($"Audio: {Underruns} underruns, {DroppedFrames} frames dropped");
     }
 }
