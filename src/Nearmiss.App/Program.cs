@@ -1,11 +1,13 @@
 using System.CommandLine;
-using Nearmiss.Platform.Core;
 
 namespace Nearmiss.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => BuildCommand(GameRunner.Run).Parse(args).Invoke();
+
+    /// <summary>The command line; <paramref name="run"/> receives the parsed options.</summary>
+    internal static RootCommand BuildCommand(Func<RunOptions, int> run)
     {
         var scene = new Option<string>("--scene") { Description = "Scene to start in, by name or build index (default: the main menu)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device, at a fixed frame step" };
@@ -22,31 +24,31 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
 
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1"); });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && !(s > 0)) r.AddError("--seconds must be above 0"); });
+        screenshotFrame.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--screenshot-frame must be at least 1"); });
+
         var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
         {
             scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline,
         };
-        root.SetAction(result =>
+        root.SetAction(result => run(new RunOptions
         {
-            var options = new RunOptions
-            {
-                Scene = result.GetValue(scene),
-                Headless = result.GetValue(headless),
-                Frames = result.GetValue(frames),
-                Seconds = result.GetValue(seconds),
-                Seed = result.GetValue(seed),
-                PrefsPath = result.GetValue(prefs),
-                ScreenshotPath = result.GetValue(screenshot),
-                ScreenshotFrame = result.GetValue(screenshotFrame),
-                Autopilot = result.GetValue(autopilot),
-                Prefs = result.GetValue(pref) ?? Array.Empty<string>(),
-                Summary = result.GetValue(summary),
-                Fullscreen = result.GetValue(fullscreen),
-                Mute = result.GetValue(mute),
-                Offline = result.GetValue(offline),
-            };
-            return GameRunner.Run(options);
-        });
-        return root.Parse(args).Invoke();
+            Scene = result.GetValue(scene),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            Seed = result.GetValue(seed),
+            PrefsPath = result.GetValue(prefs),
+            ScreenshotPath = result.GetValue(screenshot),
+            ScreenshotFrame = result.GetValue(screenshotFrame),
+            Autopilot = result.GetValue(autopilot),
+            Prefs = result.GetValue(pref) ?? Array.Empty<string>(),
+            Summary = result.GetValue(summary),
+            Fullscreen = result.GetValue(fullscreen),
+            Mute = result.GetValue(mute),
+            Offline = result.GetValue(offline),
+        }));
+        return root;
     }
 }
