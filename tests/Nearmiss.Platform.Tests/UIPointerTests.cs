@@ -215,3 +215,22 @@ public class UIPointerTests
         Assert.Equal(0.5f, inner.drawColor.a);
     }
 }
+
+public class UIFactoryTests
+{
+    [Fact]
+    public void A_button_built_in_code_shows_its_label_and_calls_its_handler()
+    {
+        var kit = new UITestKit();
+        int resumed = 0;
+        var canvas = UIFactory.Canvas("Pause menu", sortingOrder: 10);
+        var resume = UIFactory.Button(canvas, "Resume", "RESUME", () => resumed++);
+        UIFactory.Place(resume, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 80f));
+        kit.Click(640f, 80f);
+        Assert.Equal(1, resumed);
+        Assert.Equal("RESUME", resume.GetComponentInChildren<Text>().text);
+        // The label and the gloss let the pointer through to the button.
+        kit.MoveTo(640f, 110f);
+        Assert.Same(resume.gameObject, EventSystem.current.pointerOverGameObject);
+    }
+}
