@@ -233,7 +233,29 @@ public class UIWidgetTests
         public override void FillRect(Rect rect, Color color) { fills++; fillArea += rect.width * rect.height; }
         public override void DrawTexture(Texture texture, Rect dest, Vector4 uv, Color tint, float rotation = 0, Vector2 pivot = default) => textures++;
         public override void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }
-        public override void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false) { }
+        public readonly List<(Vector2 at, Color color)> texts = new();
+        public override void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false) => texts.Add((topLeft, color));
+    }
+
+    [Fact]
+    public void An_outline_draws_the_text_four_times_offset_underneath_in_its_colour()
+    {
+        new UITestKit(1920, 1080);
+        var label = UITestKit.At<Text>(UITestKit.MakeCanvas(), "score", 0f, 0f, 300f, 60f);
+        label.text = "12 480";
+        label.color = new Color(1f, 1f, 1f, 0.5f);
+        var outline = label.gameObject.AddComponent<Outline>();
+        outline.effectColor = new Color(0f, 0f, 0f, 0.8f);
+        outline.effectDistance = new Vector2(2f, -2f);
+        Engine.Frame(1f / 60f);
+        var painter = new CountingPainter();
+        CanvasSystem.Instance.Draw(painter);
+        Assert.Equal(5, painter.texts.Count);
+        var main = painter.texts[4];
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), main.color);
+        var offsets = painter.texts.Take(4).Select(t => t.at - main.at).OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        Assert.Equal(new[] { new Vector2(-3f, -3f), new Vector2(-3f, 3f), new Vector2(3f, -3f), new Vector2(3f, 3f) }, offsets);
+        Assert.All(painter.texts.Take(4), t => Assert.Equal(new Color(0f, 0f, 0f, 0.4f), t.color));
     }
 
     [Fact]

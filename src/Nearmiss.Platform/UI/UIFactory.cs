@@ -76,6 +76,9 @@ public static class UIFactory
         frame.raycastTarget = false;
         frame.rectTransform.Stretch();
         Gloss(panel, 0.06f, radius);
+        var shadow = panel.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = new Color(0f, 0f, 0f, 0.35f);
+        shadow.effectDistance = new Vector2(0f, -6f);
         return panel;
     }
 
@@ -100,7 +103,10 @@ public static class UIFactory
         var image = Image(parent, name, color ?? AccentColor, UISprites.RoundedRect(14));
         image.rectTransform.sizeDelta = new Vector2(260f, 72f);
         Gloss(image, 0.22f, 14);
-        Label(image, "Text", label, fontSize, TextAnchor.MiddleCenter, bold: true);
+        var text = Label(image, "Text", label, fontSize, TextAnchor.MiddleCenter, bold: true);
+        var shadow = text.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = new Color(0f, 0f, 0f, 0.35f);
+        shadow.effectDistance = new Vector2(0f, -2f);
         var button = image.gameObject.AddComponent<Button>();
         button.colors = ButtonColors;
         if (onClick != null) button.onClick.AddListener(onClick);
