@@ -60,9 +60,11 @@ public static class UISampleScreen
         caption.rectTransform.offsetMax = new Vector2(0f, -14f);
         parts.score = UIFactory.Label(scorePanel, "Score", "12 480", 48, TextAnchor.LowerLeft, bold: true);
         parts.score.rectTransform.offsetMin = new Vector2(20f, 12f);
+        var scoreShadow = parts.score.gameObject.AddComponent<Shadow>();
+        scoreShadow.effectDistance = new Vector2(0f, -3f);
 
         var combo = UIFactory.Image(hud, "Combo badge", UIFactory.AccentColor, UISprites.RoundedRect(16));
-        UIFactory.Place(combo, Top, new Vector2(0f, -24f), new Vector2(300f, 56f));
+        UIFactory.Place(combo, Top, new Vector2(0f, -24f), new Vector2(400f, 56f));
         UIFactory.Label(combo, "Text", "x3  NEAR MISS  +200", 26, TextAnchor.MiddleCenter, bold: true).color = new Color(0.1f, 0.06f, 0f, 1f);
 
         var pause = UIFactory.Button(hud, "Pause", "II", null, new Color(0.25f, 0.3f, 0.4f, 1f), 28);
@@ -80,6 +82,7 @@ public static class UISampleScreen
         ring.fillOrigin = (int)Image.Origin360.Bottom;
         ring.fillAmount = 0.68f;
         var kmh = UIFactory.Label(gauge, "Speed", "243", 44, TextAnchor.MiddleCenter, bold: true);
+        kmh.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0.1f, 0.2f, 0.6f);
         kmh.rectTransform.offsetMin = new Vector2(0f, 10f);
         var unit = UIFactory.Label(gauge, "Unit", "km/h", 18, TextAnchor.MiddleCenter);
         unit.rectTransform.offsetMax = new Vector2(0f, -44f);
@@ -124,7 +127,7 @@ public static class UISampleScreen
         var dim = UIFactory.Image(menu, "Dim", new Color(0f, 0f, 0f, 0.35f));
         dim.rectTransform.Stretch();
         var panel = UIFactory.Panel(menu, "Options panel");
-        UIFactory.Place(panel, Middle, new Vector2(0f, 10f), new Vector2(600f, 470f), Middle);
+        UIFactory.Place(panel, Middle, new Vector2(0f, 0f), new Vector2(600f, 500f), Middle);
         var title = UIFactory.Label(panel, "Title", "OPTIONS", 36, TextAnchor.UpperCenter, bold: true);
         title.rectTransform.offsetMax = new Vector2(0f, -22f);
 
@@ -163,7 +166,7 @@ public static class UISampleScreen
         var main = UIFactory.Button(panel, "Main menu", "MAIN MENU", null, new Color(0.3f, 0.4f, 0.6f, 1f));
         UIFactory.Place(main, Bottom, new Vector2(145f, 36f), new Vector2(260f, 76f));
         var watch = UIFactory.Button(panel, "Watch advert", "WATCH AD  +5000", null, new Color(0.3f, 0.75f, 0.4f, 1f), 20);
-        UIFactory.Place(watch, Bottom, new Vector2(0f, 126f), new Vector2(300f, 50f));
+        UIFactory.Place(watch, Bottom, new Vector2(0f, 128f), new Vector2(300f, 48f));
         watch.interactable = false;
     }
 }

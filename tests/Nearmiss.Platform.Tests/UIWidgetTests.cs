@@ -159,19 +159,22 @@ public class UIWidgetTests
     }
 
     [Theory]
-    [InlineData(Image.FillMethod.Horizontal, 0, 0.3f, 0.3f)]
-    [InlineData(Image.FillMethod.Horizontal, 1, 0.3f, 0.3f)]
-    [InlineData(Image.FillMethod.Vertical, 1, 0.5f, 0.5f)]
-    [InlineData(Image.FillMethod.Radial360, 0, 0.125f, 0.125f)]
-    [InlineData(Image.FillMethod.Radial360, 2, 0.25f, 0.25f)]
-    [InlineData(Image.FillMethod.Radial360, 0, 0.625f, 0.625f)]
-    [InlineData(Image.FillMethod.Radial360, 3, 1f, 1f)]
-    [InlineData(Image.FillMethod.Radial360, 0, 0f, 0f)]
-    [InlineData(Image.FillMethod.Horizontal, 0, 7f, 1f)]
-    public void A_filled_image_covers_its_fill_amount_of_the_rectangle(Image.FillMethod method, int origin, float amount, float covered)
+    [InlineData(Image.FillMethod.Horizontal, 0, 0.3f, 0.3f, false)]
+    [InlineData(Image.FillMethod.Horizontal, 1, 0.3f, 0.3f, false)]
+    [InlineData(Image.FillMethod.Vertical, 1, 0.5f, 0.5f, false)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0.125f, 0.125f, false)]
+    [InlineData(Image.FillMethod.Radial360, 2, 0.25f, 0.25f, false)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0.625f, 0.625f, false)]
+    [InlineData(Image.FillMethod.Radial360, 3, 1f, 1f, false)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0f, 0f, false)]
+    [InlineData(Image.FillMethod.Horizontal, 0, 7f, 1f, false)]
+    [InlineData(Image.FillMethod.Horizontal, 1, 0.3f, 0.3f, true)]
+    [InlineData(Image.FillMethod.Vertical, 0, 0.05f, 0.05f, true)]
+    public void A_filled_image_covers_its_fill_amount_of_the_rectangle(Image.FillMethod method, int origin, float amount, float covered, bool sliced)
     {
         new UITestKit();
         var image = UITestKit.At<Image>(UITestKit.MakeCanvas(), "gauge", 0f, 0f, 200f, 100f);
+        if (sliced) image.sprite = UISprites.RoundedRect(20);
         image.type = Image.Type.Filled;
         image.fillMethod = method;
         image.fillOrigin = origin;

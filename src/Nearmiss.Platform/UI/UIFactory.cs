@@ -75,7 +75,6 @@ public static class UIFactory
         var frame = Image(panel, "Frame", FrameColor, UISprites.RoundedFrame(radius, 2));
         frame.raycastTarget = false;
         frame.rectTransform.Stretch();
-        Gloss(panel, 0.06f, radius);
         var shadow = panel.gameObject.AddComponent<Shadow>();
         shadow.effectColor = new Color(0f, 0f, 0f, 0.35f);
         shadow.effectDistance = new Vector2(0f, -6f);
@@ -190,7 +189,7 @@ public static class UIFactory
         return bar;
     }
 
-    // Inset by the corner radius so the straight gloss stays inside the rounded corners.
+    // Inset by half the corner radius; the gloss's soft ends keep it inside the rounded corners.
     private static void Gloss(Image on, float strength, int radius)
     {
         var gloss = Image(on, "Gloss", new Color(1f, 1f, 1f, strength), UISprites.Gloss);
@@ -198,7 +197,7 @@ public static class UIFactory
         var rt = gloss.rectTransform;
         rt.anchorMin = new Vector2(0f, 0.5f);
         rt.anchorMax = Vector2.One;
-        rt.offsetMin = new Vector2(radius, 0f);
-        rt.offsetMax = new Vector2(-radius, -3f);
+        rt.offsetMin = new Vector2(radius * 0.5f, 0f);
+        rt.offsetMax = new Vector2(-radius * 0.5f, -3f);
     }
 }
