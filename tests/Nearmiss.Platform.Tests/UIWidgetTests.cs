@@ -181,7 +181,7 @@ public class UIWidgetTests
         image.fillAmount = amount;
         var mesh = new UIMesh();
         image.BuildMesh(mesh);
-        Assert.Equal(covered * 200f * 100f, mesh.Area(), 1);
+        Assert.Equal(covered * 200f * 100f, Area(mesh), 1);
     }
 
     [Theory]
@@ -215,7 +215,7 @@ public class UIWidgetTests
         panel.BuildMesh(mesh);
         Assert.Equal(9, mesh.quadCount);
         Assert.Equal(13f, mesh.quads[0].rect.width);   // radius + 1 pixel of edge
-        Assert.Equal(300f * 100f, mesh.Area(), 1);
+        Assert.Equal(300f * 100f, Area(mesh), 1);
 
         var dial = UITestKit.At<Image>(canvas, "dial", 0f, 0f, 100f, 100f);
         dial.type = Image.Type.Filled;
@@ -336,5 +336,25 @@ public class UIWidgetTests
         kit.Click(940f, 360f);
         Assert.Equal((0, 1), (originalClicks, copyClicks));
         Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
+    }
+
+    /// <summary>Area the mesh's quads and polygons cover, in local units.</summary>
+    private static float Area(UIMesh mesh)
+    {
+        float sum = 0f;
+        for (int i = 0; i < mesh.quadCount; i++) sum += mesh.quads[i].rect.width * mesh.quads[i].rect.height;
+        for (int p = 0; p < mesh.polygonCount; p++)
+        {
+            var poly = mesh.polygons[p];
+            float twice = 0f;
+            for (int i = 0; i < poly.count; i++)
+            {
+                var a = mesh.points[poly.start + i];
+                var b = mesh.points[poly.start + (i + 1) % poly.count];
+                twice += a.X * b.Y - b.X * a.Y;
+            }
+            sum += MathF.Abs(twice) * 0.5f;
+        }
+        return sum;
     }
 }

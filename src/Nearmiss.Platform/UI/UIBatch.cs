@@ -41,26 +41,6 @@ internal sealed class UIMesh
         points[pointCount++] = p;
         polygons[polygonCount - 1].count++;
     }
-
-    /// <summary>Covered area in local units (tests and fill checks).</summary>
-    public float Area()
-    {
-        float sum = 0f;
-        for (int i = 0; i < quadCount; i++) sum += quads[i].rect.width * quads[i].rect.height;
-        for (int p = 0; p < polygonCount; p++)
-        {
-            var poly = polygons[p];
-            float twice = 0f;
-            for (int i = 0; i < poly.count; i++)
-            {
-                var a = points[poly.start + i];
-                var b = points[poly.start + (i + 1) % poly.count];
-                twice += a.X * b.Y - b.X * a.Y;
-            }
-            sum += MathF.Abs(twice) * 0.5f;
-        }
-        return sum;
-    }
 }
 
 /// <summary>
