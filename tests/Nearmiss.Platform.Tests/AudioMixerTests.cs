@@ -132,6 +132,26 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Volume_changes_ramp_over_a_frame_instead_of_clicking()
+    {
+        using var w = new AudioWorld();
+        var level = new float[4410];
+        Array.Fill(level, 0.5f);
+        var s = AudioWorld.Source(AudioClip.Create("dc", level, 1, 44100), Vector3.Zero, blend: 0);
+        s.volume = 0f;
+        s.Play();
+        AudioWorld.Step(0.1f);
+        w.Captured.Clear();
+        s.volume = 1f;
+        Engine.Frame(1f / 60f);
+        var left = new List<float>();
+        for (int i = 0; i < w.Captured.Count; i += 2) left.Add(w.Captured[i]);
+        Assert.InRange(left[0], 0f, 0.01f);
+        Assert.InRange(left[^1], 0.49f, 0.5f);
+        for (int i = 1; i < left.Count; i++) Assert.True(left[i] >= left[i - 1] && left[i] - left[i - 1] < 0.002f);
+    }
+
+    [Fact]
     public void Clip_played_at_a_point_is_gone_after_its_length_in_real_time()
     {
         using var w = new AudioWorld(capture: false);

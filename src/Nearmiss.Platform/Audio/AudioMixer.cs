@@ -257,12 +257,17 @@ public sealed class AudioMixer : EngineSystem
                 s.RemoveShot(k);
         }
 
+        bool fresh = s.freshStart;
+        s.freshStart = false;
         if (!render) { s.rendered = false; return; }
         var block = _voice.AsSpan(0, _render * 2);
         ApplyFilters(s, block);
         float gl = s.gainL, gr = s.gainR;
-        float pl = s.rendered ? s.prevGainL : gl, pr = s.rendered ? s.prevGainR : gr;
-        // Ramp over the block so per-frame volume changes never click.
+        // Ramp over the block so volume changes never click; a sound that was silent fades in
+        // from nothing, unless it has just started and its clip brings its own attack.
+        float pl = s.prevGainL, pr = s.prevGainR;
+        if (!s.rendered) pl = pr = 0f;
+        if (fresh) { pl = gl; pr = gr; }
         float inv = 1f / _render;
         float dl = (gl - pl) * inv, dr = (gr - pr) * inv;
         for (int i = 0, j = 0; i < _render; i++, j += 2)
@@ -272,7 +277,8 @@ public sealed class AudioMixer : EngineSystem
         }
         s.prevGainL = gl;
         s.prevGainR = gr;
-        s.rendered = true;
+        // Once faded to nothing the source is skipped until it is heard again.
+        s.rendered = gl > 0f || gr > 0f;
     }
 
     private void ApplyFilters(AudioSource s, Span<float> block)
