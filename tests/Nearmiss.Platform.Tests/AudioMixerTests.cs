@@ -259,6 +259,29 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Stereo_clips_keep_their_channels_and_take_mono_one_shots_on_both()
+    {
+        using var w = new AudioWorld();
+        int n = 44100;
+        var pcm = new float[2 * n];
+        for (int i = 0; i < n; i++) pcm[2 * i] = 0.5f * MathF.Sin(2f * MathF.PI * 330f * i / n); // left only
+        var clip = AudioClip.Create("stereo", pcm, 2, 44100);
+        Assert.Equal(n, clip.samples);
+        Assert.Equal(1f, clip.length);
+        var s = AudioWorld.Source(clip, Vector3.Zero, loop: true, blend: 0);
+        s.pitch = 1.5f;
+        s.Play();
+        AudioWorld.Step(0.2f);
+        var (l, r) = w.TakeRms();
+        Assert.InRange(l, 0.33f, 0.37f);
+        Assert.Equal(0f, r);
+        s.PlayOneShot(AudioWorld.Sine(500, 1f));
+        AudioWorld.Step(0.2f);
+        (_, r) = w.TakeRms();
+        Assert.InRange(r, 0.33f, 0.37f);
+    }
+
+    [Fact]
     public void One_shots_layer_over_the_clip_and_stop_with_the_source()
     {
         using var w = new AudioWorld();
