@@ -307,4 +307,46 @@ public class AudioMixerTests
         s.gameObject.SetActive(true); // plays on activation
         Assert.True(s.isPlaying);
     }
+
+    private sealed class CountingSink : IAudioSink
+    {
+        public long Frames;
+        public void Write(ReadOnlySpan<float> stereoFrames) => Frames += stereoFrames.Length / 2;
+    }
+
+    [Fact]
+    public void Steady_mixing_allocates_nothing()
+    {
+        using var w = new AudioWorld();
+        var sink = new CountingSink();
+        AudioMixer.Output = sink;
+        AudioWorld.Listener(Vector3.Zero);
+        var clip = AudioWorld.Sine(300, 1);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 32; i++)
+        {
+            var s = AudioWorld.Source(clip, new Vector3(i - 16, 0, 10 + i));
+            s.pitch = 0.8f + i * 0.02f;
+            s.minDistance = 5; s.maxDistance = 60;
+            if (i % 4 == 0) s.gameObject.AddComponent<AudioLowPassFilter>().cutoffFrequency = 2000;
+            if (i % 8 == 0) s.PlayOneShot(clip);
+            s.Play();
+            sources.Add(s);
+        }
+        var mixer = AudioMixer.Current;
+        void Frame(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                for (int i = 0; i < sources.Count; i++) sources[i].transform.position += new Vector3(0, 0, -0.5f);
+                mixer.Advance(1f / 60f);
+            }
+        }
+        Frame(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(150 * 735, sink.Frames);
+    }
 }
