@@ -132,6 +132,26 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Volume_changes_ramp_over_a_frame_instead_of_clicking()
+    {
+        using var w = new AudioWorld();
+        var level = new float[4410];
+        Array.Fill(level, 0.5f);
+        var s = AudioWorld.Source(AudioClip.Create("dc", level, 1, 44100), Vector3.Zero, blend: 0);
+        s.volume = 0f;
+        s.Play();
+        AudioWorld.Step(0.1f);
+        w.Captured.Clear();
+        s.volume = 1f;
+        Engine.Frame(1f / 60f);
+        var left = new List<float>();
+        for (int i = 0; i < w.Captured.Count; i += 2) left.Add(w.Captured[i]);
+        Assert.InRange(left[0], 0f, 0.01f);
+        Assert.InRange(left[^1], 0.49f, 0.5f);
+        for (int i = 1; i < left.Count; i++) Assert.True(left[i] >= left[i - 1] && left[i] - left[i - 1] < 0.002f);
+    }
+
+    [Fact]
     public void Clip_played_at_a_point_is_gone_after_its_length_in_real_time()
     {
         using var w = new AudioWorld(capture: false);
@@ -236,6 +256,29 @@ public class AudioMixerTests
 
         s.clip = AudioWorld.Sine(220, 1); // a new clip stops the old play
         Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void Stereo_clips_keep_their_channels_and_take_mono_one_shots_on_both()
+    {
+        using var w = new AudioWorld();
+        int n = 44100;
+        var pcm = new float[2 * n];
+        for (int i = 0; i < n; i++) pcm[2 * i] = 0.5f * MathF.Sin(2f * MathF.PI * 330f * i / n); // left only
+        var clip = AudioClip.Create("stereo", pcm, 2, 44100);
+        Assert.Equal(n, clip.samples);
+        Assert.Equal(1f, clip.length);
+        var s = AudioWorld.Source(clip, Vector3.Zero, loop: true, blend: 0);
+        s.pitch = 1.5f;
+        s.Play();
+        AudioWorld.Step(0.2f);
+        var (l, r) = w.TakeRms();
+        Assert.InRange(l, 0.33f, 0.37f);
+        Assert.Equal(0f, r);
+        s.PlayOneShot(AudioWorld.Sine(500, 1f));
+        AudioWorld.Step(0.2f);
+        (_, r) = w.TakeRms();
+        Assert.InRange(r, 0.33f, 0.37f);
     }
 
     [Fact]

@@ -159,26 +159,29 @@ public class UIWidgetTests
     }
 
     [Theory]
-    [InlineData(Image.FillMethod.Horizontal, 0, 0.3f, 0.3f)]
-    [InlineData(Image.FillMethod.Horizontal, 1, 0.3f, 0.3f)]
-    [InlineData(Image.FillMethod.Vertical, 1, 0.5f, 0.5f)]
-    [InlineData(Image.FillMethod.Radial360, 0, 0.125f, 0.125f)]
-    [InlineData(Image.FillMethod.Radial360, 2, 0.25f, 0.25f)]
-    [InlineData(Image.FillMethod.Radial360, 0, 0.625f, 0.625f)]
-    [InlineData(Image.FillMethod.Radial360, 3, 1f, 1f)]
-    [InlineData(Image.FillMethod.Radial360, 0, 0f, 0f)]
-    [InlineData(Image.FillMethod.Horizontal, 0, 7f, 1f)]
-    public void A_filled_image_covers_its_fill_amount_of_the_rectangle(Image.FillMethod method, int origin, float amount, float covered)
+    [InlineData(Image.FillMethod.Horizontal, 0, 0.3f, 0.3f, false)]
+    [InlineData(Image.FillMethod.Horizontal, 1, 0.3f, 0.3f, false)]
+    [InlineData(Image.FillMethod.Vertical, 1, 0.5f, 0.5f, false)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0.125f, 0.125f, false)]
+    [InlineData(Image.FillMethod.Radial360, 2, 0.25f, 0.25f, false)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0.625f, 0.625f, false)]
+    [InlineData(Image.FillMethod.Radial360, 3, 1f, 1f, false)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0f, 0f, false)]
+    [InlineData(Image.FillMethod.Horizontal, 0, 7f, 1f, false)]
+    [InlineData(Image.FillMethod.Horizontal, 1, 0.3f, 0.3f, true)]
+    [InlineData(Image.FillMethod.Vertical, 0, 0.05f, 0.05f, true)]
+    public void A_filled_image_covers_its_fill_amount_of_the_rectangle(Image.FillMethod method, int origin, float amount, float covered, bool sliced)
     {
         new UITestKit();
         var image = UITestKit.At<Image>(UITestKit.MakeCanvas(), "gauge", 0f, 0f, 200f, 100f);
+        if (sliced) image.sprite = UISprites.RoundedRect(20);
         image.type = Image.Type.Filled;
         image.fillMethod = method;
         image.fillOrigin = origin;
         image.fillAmount = amount;
         var mesh = new UIMesh();
         image.BuildMesh(mesh);
-        Assert.Equal(covered * 200f * 100f, mesh.Area(), 1);
+        Assert.Equal(covered * 200f * 100f, Area(mesh), 1);
     }
 
     [Theory]
@@ -212,7 +215,7 @@ public class UIWidgetTests
         panel.BuildMesh(mesh);
         Assert.Equal(9, mesh.quadCount);
         Assert.Equal(13f, mesh.quads[0].rect.width);   // radius + 1 pixel of edge
-        Assert.Equal(300f * 100f, mesh.Area(), 1);
+        Assert.Equal(300f * 100f, Area(mesh), 1);
 
         var dial = UITestKit.At<Image>(canvas, "dial", 0f, 0f, 100f, 100f);
         dial.type = Image.Type.Filled;
@@ -233,7 +236,29 @@ public class UIWidgetTests
         public override void FillRect(Rect rect, Color color) { fills++; fillArea += rect.width * rect.height; }
         public override void DrawTexture(Texture texture, Rect dest, Vector4 uv, Color tint, float rotation = 0, Vector2 pivot = default) => textures++;
         public override void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }
-        public override void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false) { }
+        public readonly List<(Vector2 at, Color color)> texts = new();
+        public override void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false) => texts.Add((topLeft, color));
+    }
+
+    [Fact]
+    public void An_outline_draws_the_text_four_times_offset_underneath_in_its_colour()
+    {
+        new UITestKit(1920, 1080);
+        var label = UITestKit.At<Text>(UITestKit.MakeCanvas(), "score", 0f, 0f, 300f, 60f);
+        label.text = "12 480";
+        label.color = new Color(1f, 1f, 1f, 0.5f);
+        var outline = label.gameObject.AddComponent<Outline>();
+        outline.effectColor = new Color(0f, 0f, 0f, 0.8f);
+        outline.effectDistance = new Vector2(2f, -2f);
+        Engine.Frame(1f / 60f);
+        var painter = new CountingPainter();
+        CanvasSystem.Instance.Draw(painter);
+        Assert.Equal(5, painter.texts.Count);
+        var main = painter.texts[4];
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), main.color);
+        var offsets = painter.texts.Take(4).Select(t => t.at - main.at).OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        Assert.Equal(new[] { new Vector2(-3f, -3f), new Vector2(-3f, 3f), new Vector2(3f, -3f), new Vector2(3f, 3f) }, offsets);
+        Assert.All(painter.texts.Take(4), t => Assert.Equal(new Color(0f, 0f, 0f, 0.4f), t.color));
     }
 
     [Fact]
@@ -311,5 +336,25 @@ public class UIWidgetTests
         kit.Click(940f, 360f);
         Assert.Equal((0, 1), (originalClicks, copyClicks));
         Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
+    }
+
+    /// <summary>Area the mesh's quads and polygons cover, in local units.</summary>
+    private static float Area(UIMesh mesh)
+    {
+        float sum = 0f;
+        for (int i = 0; i < mesh.quadCount; i++) sum += mesh.quads[i].rect.width * mesh.quads[i].rect.height;
+        for (int p = 0; p < mesh.polygonCount; p++)
+        {
+            var poly = mesh.polygons[p];
+            float twice = 0f;
+            for (int i = 0; i < poly.count; i++)
+            {
+                var a = mesh.points[poly.start + i];
+                var b = mesh.points[poly.start + (i + 1) % poly.count];
+                twice += a.X * b.Y - b.X * a.Y;
+            }
+            sum += MathF.Abs(twice) * 0.5f;
+        }
+        return sum;
     }
 }

@@ -200,14 +200,16 @@ public static partial class SoundLibrary
         {
             float f = 280f * MathF.Pow(1.47f, p) * (0.9f + 0.2f * (float)rng.NextDouble());
             if (f > 9000f) f = 1500f + 6000f * (float)rng.NextDouble();
-            float decay = 0.05f + 0.3f * (float)rng.NextDouble();
+            // Panels ring briefly; only the low, heavy parts carry on.
+            float longest = f < 1500f ? 0.33f : 0.15f;
+            float decay = longest * (0.4f + 0.6f * (float)rng.NextDouble());
             s.Add(Tone(Waveform.Sine, len, f, 0.18f).Decay(decay, 0.001f), (float)rng.NextDouble() * 0.02f);
         }
         var crunch = Noise(NoiseColor.White, len, 220 + variant).HighPass(900f).BandPass(2500f, 0.6f);
         // Debris: a shower of short bursts thinning out over the tail.
         crunch.Grains(rng).Shape(t => MathF.Exp(-t / (variant == 3 ? 0.5f : 0.25f)));
         s.Add(crunch, 0f, 0.6f);
-        return s.Drive(1.8f).HighPass(35f).Normalize(0.9f);
+        return s.Drive(1.8f).HighPass(35f).FadeOut(0.1f).Normalize(0.9f);
     }
 
     /// <summary>Chops a sound into random 5..25 ms grains, half of them nearly silent: crackle.</summary>

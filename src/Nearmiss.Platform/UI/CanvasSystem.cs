@@ -66,9 +66,43 @@ public sealed class CanvasSystem : EngineSystem
         {
             var g = _graphics[i];
             if (!g || !g.isActiveAndEnabled) continue;
-            try { g.Draw(_batch); } catch (Exception e) { Engine.LogComponentException(e, g, "Draw"); }
+            try
+            {
+                DrawShadows(g);
+                g.Draw(_batch);
+            }
+            catch (Exception e)
+            {
+                _batch.EndShadow();
+                Engine.LogComponentException(e, g, "Draw");
+            }
         }
         _batch.Begin(null);
+    }
+
+    private void DrawShadows(Graphic g)
+    {
+        var comps = g.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.enabled) continue;
+            float scale = g.transform.lossyScale.Y;
+            var d = s.effectDistance * scale;
+            if (s is Outline)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    _batch.BeginShadow(new Vector2((k & 1) == 0 ? d.X : -d.X, (k & 2) == 0 ? d.Y : -d.Y), s.effectColor);
+                    g.Draw(_batch);
+                }
+            }
+            else
+            {
+                _batch.BeginShadow(d, s.effectColor);
+                g.Draw(_batch);
+            }
+            _batch.EndShadow();
+        }
     }
 
     /// <summary>Places every rectangle of the enabled root canvases and collects their graphics in order.</summary>

@@ -77,6 +77,11 @@ public class Image : Graphic
             case Type.Sliced when border != Vector4.Zero:
                 Sliced(mesh, r, uv, border);
                 break;
+            case Type.Filled when fillMethod != FillMethod.Radial360 && sprite != null && UISprites.TryGetBorder(sprite, out _):
+                // A sliced bar keeps its rounded start; the fill cuts it off at the amount.
+                Sliced(mesh, r, uv, Border);
+                ClipToFill(mesh, r);
+                break;
             case Type.Filled:
                 Filled(mesh, r, uv);
                 break;
@@ -122,26 +127,41 @@ public class Image : Graphic
     {
         float amount = _fillAmount;
         if (amount <= 0f) return;
-        switch (fillMethod)
+        if (fillMethod == FillMethod.Radial360) Radial(mesh, r, uv, amount);
+        else
         {
-            case FillMethod.Horizontal:
-            {
-                float w = r.width * amount;
-                float x0 = fillOrigin == (int)OriginHorizontal.Right ? r.xMax - w : r.xMin;
-                mesh.AddQuad(new Rect(x0, r.y, w, r.height), UvAt(r, uv, new Rect(x0, r.y, w, r.height)));
-                break;
-            }
-            case FillMethod.Vertical:
-            {
-                float h = r.height * amount;
-                float y0 = fillOrigin == (int)OriginVertical.Top ? r.yMax - h : r.yMin;
-                mesh.AddQuad(new Rect(r.x, y0, r.width, h), UvAt(r, uv, new Rect(r.x, y0, r.width, h)));
-                break;
-            }
-            default:
-                Radial(mesh, r, uv, amount);
-                break;
+            var part = FillRect(r);
+            mesh.AddQuad(part, UvAt(r, uv, part));
         }
+    }
+
+    private void ClipToFill(UIMesh mesh, Rect r)
+    {
+        var keep = FillRect(r);
+        int n = 0;
+        for (int i = 0; i < mesh.quadCount; i++)
+        {
+            var q = mesh.quads[i];
+            float x0 = Math.Max(q.rect.xMin, keep.xMin), x1 = Math.Min(q.rect.xMax, keep.xMax);
+            float y0 = Math.Max(q.rect.yMin, keep.yMin), y1 = Math.Min(q.rect.yMax, keep.yMax);
+            if (x1 <= x0 || y1 <= y0) continue;
+            var part = Rect.MinMax(x0, y0, x1, y1);
+            mesh.quads[n++] = new UIMesh.Quad { rect = part, uv = UvAt(q.rect, q.uv, part) };
+        }
+        mesh.quadCount = n;
+    }
+
+    /// <summary>The part of <paramref name="r"/> a horizontal or vertical fill covers.</summary>
+    private Rect FillRect(Rect r)
+    {
+        float amount = _fillAmount;
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float w = r.width * amount;
+            return new Rect(fillOrigin == (int)OriginHorizontal.Right ? r.xMax - w : r.xMin, r.y, w, r.height);
+        }
+        float h = r.height * amount;
+        return new Rect(r.x, fillOrigin == (int)OriginVertical.Top ? r.yMax - h : r.yMin, r.width, h);
     }
 
     private static Vector4 UvAt(Rect r, Vector4 uv, Rect part)

@@ -35,7 +35,7 @@ public class Text : Graphic
     private struct Line { public int start, length; public float width; }
 
     private record struct LayoutKey(string text, int size, FontStyle style, float width, float height, float spacing,
-        HorizontalWrapMode h, VerticalWrapMode v, bool bestFit, int min, int max, IPainter2D metrics);
+        HorizontalWrapMode h, VerticalWrapMode v, bool bestFit, int min, int max);
 
     public string text { get => _text; set => _text = value ?? ""; }
 
@@ -69,7 +69,7 @@ public class Text : Graphic
     /// <summary>Number of lines shown (after wrapping and truncation).</summary>
     public int lineCount { get { Layout(); return _lines.Count; } }
 
-    /// <summary>Measures with the window's font metrics (identical headless).</summary>
+    /// <summary>Measures with the window's font metrics; headless measuring uses the same font, so layouts agree.</summary>
     private static IPainter2D Metrics => Graphics.Painter;
 
     /// <summary>Start and length of a shown line.</summary>
@@ -84,7 +84,7 @@ public class Text : Graphic
         var r = rectTransform.rect;
         var m = Metrics;
         var key = new LayoutKey(_text, fontSize, fontStyle, r.width, r.height, lineSpacing, horizontalOverflow,
-            verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, m);
+            verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
         if (_laidOut && key == _key) return;
         _key = key;
         _laidOut = true;

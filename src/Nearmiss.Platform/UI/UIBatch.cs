@@ -41,26 +41,6 @@ internal sealed class UIMesh
         points[pointCount++] = p;
         polygons[polygonCount - 1].count++;
     }
-
-    /// <summary>Covered area in local units (tests and fill checks).</summary>
-    public float Area()
-    {
-        float sum = 0f;
-        for (int i = 0; i < quadCount; i++) sum += quads[i].rect.width * quads[i].rect.height;
-        for (int p = 0; p < polygonCount; p++)
-        {
-            var poly = polygons[p];
-            float twice = 0f;
-            for (int i = 0; i < poly.count; i++)
-            {
-                var a = points[poly.start + i];
-                var b = points[poly.start + (i + 1) % poly.count];
-                twice += a.X * b.Y - b.X * a.Y;
-            }
-            sum += MathF.Abs(twice) * 0.5f;
-        }
-        return sum;
-    }
 }
 
 /// <summary>
@@ -76,12 +56,32 @@ internal sealed class UIBatch
     public readonly UIMesh local = new();
 
     private IPainter2D _painter;
+    private Vector2 _offset;
+    private Color _shadow;
+    private bool _shadowing;
 
-    public void Begin(IPainter2D painter) => _painter = painter;
+    public void Begin(IPainter2D painter)
+    {
+        _painter = painter;
+        _shadowing = false;
+    }
+
+    /// <summary>Following draws go <paramref name="offset"/> pixels aside in one colour (keeping their alpha).</summary>
+    public void BeginShadow(Vector2 offset, Color color)
+    {
+        _offset = offset;
+        _shadow = color;
+        _shadowing = true;
+    }
+
+    public void EndShadow() => _shadowing = false;
+
+    private Color Shade(Color c) => _shadowing ? new Color(_shadow.r, _shadow.g, _shadow.b, _shadow.a * c.a) : c;
 
     /// <summary>Draws <see cref="local"/> placed by the object's local-to-world (screen) matrix.</summary>
     public void Draw(in Matrix4x4 world, Texture texture, Color color)
     {
+        color = Shade(color);
         if (_painter == null || color.a <= 0f) return;
         var m = local;
         var axisX = new Vector2(world.M11, world.M12);
@@ -98,6 +98,7 @@ internal sealed class UIBatch
     private void Quad(in Matrix4x4 world, Rect r, Vector4 uv, float sx, float sy, float angle, bool flipY, Texture texture, Color color)
     {
         var c = Vector2.Transform(r.center, world);
+        if (_shadowing) c += _offset;
         float w = r.width * sx, h = r.height * sy;
         var dest = new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
         if (flipY) uv = new Vector4(uv.X, uv.W, uv.Z, uv.Y);
@@ -147,7 +148,8 @@ internal sealed class UIBatch
     /// <summary>Draws a line of text; <paramref name="topLeft"/> is in screen pixels (y up).</summary>
     public void Text(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color, bool bold)
     {
+        color = Shade(color);
         if (_painter == null || color.a <= 0f || pixelSize <= 0f) return;
-        _painter.DrawText(text, topLeft, pixelSize, color, bold);
+        _painter.DrawText(text, _shadowing ? topLeft + _offset : topLeft, pixelSize, color, bold);
     }
 }

@@ -42,7 +42,10 @@ public static class UISprites
     /// <summary>A disc of <paramref name="radius"/> pixels (knobs, toggle marks), not sliced.</summary>
     public static Sprite Circle(int radius) => Make(2, Math.Clamp(radius, 1, 256), 0);
 
-    /// <summary>White at the top fading to clear at the bottom: a gloss laid over panels and buttons.</summary>
+    /// <summary>
+    /// White at the top fading to clear at the bottom, with soft left and right ends: a gloss laid
+    /// over buttons. Sliced across only, so the ends keep their width on any button.
+    /// </summary>
     public static Sprite Gloss => Make(3, 1, 0);
 
     private static Sprite Make(int kind, int radius, int thickness)
@@ -87,15 +90,19 @@ public static class UISprites
 
     private static Sprite GlossSprite()
     {
-        const int h = 64;
-        var t = new Texture2D(1, h) { name = "Gloss", wrapMode = TextureWrapMode.Clamp, filterMode = FilterMode.Bilinear };
+        const int h = 64, end = 16, w = end * 2 + 2;
+        var t = new Texture2D(w, h) { name = "Gloss", wrapMode = TextureWrapMode.Clamp, filterMode = FilterMode.Bilinear };
         for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
         {
             float k = y / (h - 1f);
-            t.SetPixel(0, y, new Color(1f, 1f, 1f, k * k * 0.9f));
+            float side = Mathf.Clamp01(Math.Min(x + 0.5f, w - x - 0.5f) / end);
+            t.SetPixel(x, y, new Color(1f, 1f, 1f, k * k * 0.9f * Mathf.SmoothStep(0f, 1f, side)));
         }
         t.Apply();
-        return Sprite.Create(t, new Rect(0, 0, 1, h), new Vector2(0.5f, 0.5f));
+        var sprite = Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
+        SetBorder(sprite, new Vector4(end, 0f, end, 0f));
+        return sprite;
     }
 }
 
