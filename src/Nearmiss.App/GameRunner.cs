@@ -31,11 +31,11 @@ public static class GameRunner
 
         string prefsPath = string.IsNullOrEmpty(o.PrefsPath) ? FilePrefsStore.DefaultPath() : o.PrefsPath;
         Prefs.Use(new FilePrefsStore(prefsPath));
-        ApplyPrefOverrides(o.Prefs);
 
         using IAppHost host = CreateHost(o);
         GameBoot.Register();
         afterBoot?.Invoke();
+        ApplyPrefOverrides(o.Prefs);
 
         int startIndex = ResolveScene(o.Scene);
         if (startIndex == int.MinValue) return 2;

@@ -113,6 +113,30 @@ public class UIPointerTests
     }
 
     [Fact]
+    public void Widgets_that_vanish_in_their_own_handlers_leave_the_pointer_working()
+    {
+        var kit = new UITestKit();
+        var canvas = UITestKit.MakeCanvas();
+        var close = UITestKit.MakeButton(canvas, "close", 0f, 0f);
+        close.onClick.AddListener(() => EngineObject.Destroy(canvas.gameObject));
+        var menu = UITestKit.MakeCanvas("menu");
+        var hide = UITestKit.MakeButton(menu, "hide", 400f, 0f);
+        var trigger = hide.gameObject.AddComponent<EventTrigger>();
+        trigger.AddListener(EventTriggerType.PointerDown, e => { e.Use(); hide.gameObject.SetActive(false); });
+
+        kit.Click(640f, 360f);
+        kit.Frame();
+        Assert.False(canvas);
+        kit.MoveTo(1040f, 360f);
+        kit.Press();
+        kit.MoveTo(1100f, 360f);
+        kit.Release();
+        Assert.False(hide.gameObject.activeSelf);
+        Assert.False(EventSystem.current.IsPointerOverGameObject());
+        Assert.Equal(0, Log.ExceptionCount);
+    }
+
+    [Fact]
     public void Enter_and_exit_follow_the_pointer_through_the_hierarchy()
     {
         var kit = new UITestKit();
@@ -213,5 +237,24 @@ public class UIPointerTests
         group.ignoreParentGroups = true;
         kit.Frame();
         Assert.Equal(0.5f, inner.drawColor.a);
+    }
+}
+
+public class UIFactoryTests
+{
+    [Fact]
+    public void A_button_built_in_code_shows_its_label_and_calls_its_handler()
+    {
+        var kit = new UITestKit();
+        int resumed = 0;
+        var canvas = UIFactory.Canvas("Pause menu", sortingOrder: 10);
+        var resume = UIFactory.Button(canvas, "Resume", "RESUME", () => resumed++);
+        UIFactory.Place(resume, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 80f));
+        kit.Click(640f, 80f);
+        Assert.Equal(1, resumed);
+        Assert.Equal("RESUME", resume.GetComponentInChildren<Text>().text);
+        // The label and the gloss let the pointer through to the button.
+        kit.MoveTo(640f, 110f);
+        Assert.Same(resume.gameObject, EventSystem.current.pointerOverGameObject);
     }
 }

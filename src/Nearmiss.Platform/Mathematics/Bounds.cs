@@ -36,6 +36,17 @@ public struct Bounds : IEquatable<Bounds>
 
     public void Expand(Vector3 amount) => extents += amount * 0.5f;
 
+    /// <summary>The world box around this local box under a row-vector transform.</summary>
+    public Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(center, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
+            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
+            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+        return new Bounds { center = c, extents = e };
+    }
+
     public bool Contains(Vector3 p)
     {
         var lo = min; var hi = max;

@@ -6,7 +6,7 @@ namespace Nearmiss.Platform.Services;
 /// <summary>
 /// Delivers the services' answers on the main thread, never inside the call that asked: a posted
 /// callback runs at the start of a later frame, once its real-time delay has passed. It also runs
-/// the open service panels (timers, Escape on the top one).
+/// the open service panels (timers, Escape on the top one) and brings up the screens that draw them.
 /// </summary>
 public sealed class ServiceQueue : EngineSystem
 {
@@ -53,6 +53,7 @@ public sealed class ServiceQueue : EngineSystem
         if (_waiting.Count > 0) DeliverDue();
         ServicePanels.Tick(Input.Input.GetKeyDown(KeyCode.Escape));
         Notices.Update();
+        if (ServicePanels.Count > 0 || Notices.Current != null) ServiceScreens.Ensure();
     }
 
     private void DeliverDue()

@@ -1,12 +1,13 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 
 namespace Nearmiss.Platform.UI;
 
 /// <summary>
 /// Runs the interface in the frame. At the start of a frame (after input, before any Update) it
 /// lays out every enabled canvas and dispatches the pointer; after LateUpdate it lays out again
-/// and, when a painter is attached, draws the canvases over the 3D picture. Layout and hit testing
+/// again; when a window draws, it paints the canvases over the 3D picture. Layout and hit testing
 /// run headless too.
 /// </summary>
 public sealed class CanvasSystem : EngineSystem
@@ -18,17 +19,16 @@ public sealed class CanvasSystem : EngineSystem
 
     internal readonly EventSystem events;
 
-    public CanvasSystem() => events = new EventSystem(this);
+    public CanvasSystem()
+    {
+        events = new EventSystem(this);
+        RenderSystem.OverlayDraw += DrawOverlay;
+    }
 
     public static CanvasSystem Instance => Engine.GetOrAddSystem<CanvasSystem>();
 
-    /// <summary>Draws after the scene's cameras.</summary>
+    /// <summary>Before the renderer, whose overlay draws the canvases.</summary>
     public override int Order => 900;
-
-    /// <summary>Where the canvases are drawn; null in headless runs.</summary>
-    internal IUIPainter Painter { get; set; }
-
-    internal ITextMetrics TextMetrics => Painter?.Metrics ?? EstimatedTextMetrics.Instance;
 
     /// <summary>Graphics of the enabled canvases in drawing order (last is top-most), as of the latest layout.</summary>
     internal IReadOnlyList<Graphic> DrawOrder => _graphics;
@@ -50,25 +50,59 @@ public sealed class CanvasSystem : EngineSystem
 
     public override void LateFrame() => Layout();
 
-    public override void Render()
+    public override void Shutdown()
     {
-        var painter = Painter;
-        if (painter == null) return;
-        Draw(painter);
+        events.Clear();
+        RenderSystem.OverlayDraw -= DrawOverlay;
     }
 
-    public override void Shutdown() => events.Clear();
+    private void DrawOverlay() => Draw(Graphics.Painter);
 
-    internal void Draw(IUIPainter painter)
+    /// <summary>Paints every enabled canvas, bottom to top.</summary>
+    internal void Draw(IPainter2D painter)
     {
-        _batch.Begin(painter, Screen.height);
+        _batch.Begin(painter);
         for (int i = 0; i < _graphics.Count; i++)
         {
             var g = _graphics[i];
             if (!g || !g.isActiveAndEnabled) continue;
-            try { g.Draw(_batch); } catch (Exception e) { Engine.LogComponentException(e, g, "Draw"); }
+            try
+            {
+                DrawShadows(g);
+                g.Draw(_batch);
+            }
+            catch (Exception e)
+            {
+                _batch.EndShadow();
+                Engine.LogComponentException(e, g, "Draw");
+            }
         }
-        _batch.Flush();
+        _batch.Begin(null);
+    }
+
+    private void DrawShadows(Graphic g)
+    {
+        var comps = g.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.enabled) continue;
+            float scale = g.transform.lossyScale.Y;
+            var d = s.effectDistance * scale;
+            if (s is Outline)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    _batch.BeginShadow(new Vector2((k & 1) == 0 ? d.X : -d.X, (k & 2) == 0 ? d.Y : -d.Y), s.effectColor);
+                    g.Draw(_batch);
+                }
+            }
+            else
+            {
+                _batch.BeginShadow(d, s.effectColor);
+                g.Draw(_batch);
+            }
+            _batch.EndShadow();
+        }
     }
 
     /// <summary>Places every rectangle of the enabled root canvases and collects their graphics in order.</summary>

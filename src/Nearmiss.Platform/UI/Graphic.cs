@@ -67,8 +67,8 @@ public abstract class Graphic : UIBehaviour
         _alphaFade = new Fade(duration, ignoreTimeScale);
     }
 
-    /// <summary>True when the screen point lies inside this graphic's rectangle.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
+    /// <summary>True when the screen point lies inside this graphic's rectangle (as of the latest layout).</summary>
+    public virtual bool Raycast(Vector2 screenPoint) => rectTransform.ContainsLaidOut(screenPoint);
 
     /// <summary>Width and height the content would like (text extent, sprite size).</summary>
     public virtual Vector2 preferredSize => rectTransform.rect.size;

@@ -1,11 +1,13 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 
 namespace Nearmiss.Platform.UI;
 
 /// <summary>
 /// A coloured or textured rectangle: simple, nine-sliced by the sprite's border, or filled
-/// (horizontally, vertically or radially) up to <see cref="fillAmount"/>.
+/// (horizontally, vertically or radially) up to <see cref="fillAmount"/>. Without a sprite it is
+/// a flat rectangle of its colour.
 /// </summary>
 public class Image : Graphic
 {
@@ -25,6 +27,9 @@ public class Image : Graphic
     /// <summary>Fits the sprite inside the rectangle at its own aspect ratio.</summary>
     public bool preserveAspect;
     [SerializeField] private float _fillAmount = 1f;
+    public Sprite sprite;
+    /// <summary>Scales the sprite's slice border down (2 draws corners half as large).</summary>
+    public float pixelsPerUnitMultiplier = 1f;
 
     public float fillAmount
     {
@@ -32,39 +37,56 @@ public class Image : Graphic
         set => _fillAmount = float.IsFinite(value) ? Mathf.Clamp01(value) : 0f;
     }
 
-    /// <summary>Texture drawn in the rectangle; null draws flat colour.</summary>
-    protected virtual object Texture => null;
-    /// <summary>Texture region, in 0..1 texture coordinates.</summary>
-    protected virtual Rect UvRect => new(0f, 0f, 1f, 1f);
-    /// <summary>Nine-slice border in canvas units: left, bottom, right, top.</summary>
-    protected virtual Vector4 Border => Vector4.Zero;
-    /// <summary>Width over height of the picture, or 0 when it has none.</summary>
-    protected virtual float Aspect => 0f;
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null) return;
+        rectTransform.sizeDelta = sprite.rect.size;
+    }
+
+    public override Vector2 preferredSize => sprite != null ? sprite.rect.size : base.preferredSize;
+
+    private Vector4 Border
+    {
+        get
+        {
+            if (sprite == null || !UISprites.TryGetBorder(sprite, out var b)) return Vector4.Zero;
+            float k = pixelsPerUnitMultiplier > 0f && float.IsFinite(pixelsPerUnitMultiplier) ? 1f / pixelsPerUnitMultiplier : 1f;
+            return b * k;
+        }
+    }
 
     internal override void Draw(UIBatch batch)
     {
         var m = batch.local;
         m.Clear();
-        BuildMesh(m, drawColor);
-        batch.Add(transform.localToWorldMatrix, Texture);
+        BuildMesh(m);
+        batch.Draw(transform.localToWorldMatrix, sprite?.texture, drawColor);
     }
 
     /// <summary>Fills <paramref name="mesh"/> with this image's geometry in local space.</summary>
-    internal void BuildMesh(UIMesh mesh, Color color)
+    internal void BuildMesh(UIMesh mesh)
     {
         var r = rectTransform.rect;
-        var uv = UvRect;
-        if (preserveAspect && Aspect > 0f && type != Type.Sliced) r = FitAspect(r, Aspect);
+        var uv = sprite != null ? sprite.uvRect : new Vector4(0f, 0f, 1f, 1f);
+        if (preserveAspect && sprite != null && type != Type.Sliced && sprite.rect.height > 0f)
+            r = FitAspect(r, sprite.rect.width / sprite.rect.height);
+        var border = type == Type.Sliced ? Border : Vector4.Zero;
         switch (type)
         {
-            case Type.Sliced when Border != Vector4.Zero:
-                Sliced(mesh, r, uv, Border, color);
+            case Type.Sliced when border != Vector4.Zero:
+                Sliced(mesh, r, uv, border);
+                break;
+            case Type.Filled when fillMethod != FillMethod.Radial360 && sprite != null && UISprites.TryGetBorder(sprite, out _):
+                // A sliced bar keeps its rounded start; the fill cuts it off at the amount.
+                Sliced(mesh, r, uv, Border);
+                ClipToFill(mesh, r);
                 break;
             case Type.Filled:
-                Filled(mesh, r, uv, color);
+                Filled(mesh, r, uv);
                 break;
             default:
-                mesh.AddQuad(r.position, new Vector2(r.xMax, r.yMax), uv.position, new Vector2(uv.xMax, uv.yMax), color);
+                mesh.AddQuad(r, uv);
                 break;
         }
     }
@@ -81,69 +103,80 @@ public class Image : Graphic
         return new Rect(r.x, r.center.Y - h * 0.5f, r.width, h);
     }
 
-    private void Sliced(UIMesh mesh, Rect r, Rect uv, Vector4 border, Color color)
+    private void Sliced(UIMesh mesh, Rect r, Vector4 uv, Vector4 border)
     {
         // Borders shrink together when the rectangle is smaller than both of them.
         float sx = border.X + border.Z > r.width && border.X + border.Z > 0f ? r.width / (border.X + border.Z) : 1f;
         float sy = border.Y + border.W > r.height && border.Y + border.W > 0f ? r.height / (border.Y + border.W) : 1f;
         Span<float> xs = stackalloc float[] { r.xMin, r.xMin + border.X * sx, r.xMax - border.Z * sx, r.xMax };
         Span<float> ys = stackalloc float[] { r.yMin, r.yMin + border.Y * sy, r.yMax - border.W * sy, r.yMax };
-        var ub = UvBorder(uv, border);
-        Span<float> us = stackalloc float[] { uv.xMin, uv.xMin + ub.X, uv.xMax - ub.Z, uv.xMax };
-        Span<float> vs = stackalloc float[] { uv.yMin, uv.yMin + ub.Y, uv.yMax - ub.W, uv.yMax };
+        // The border in texture coordinates comes from the sprite's own pixels.
+        var tex = new Vector2(sprite.texture.width, sprite.texture.height);
+        UISprites.TryGetBorder(sprite, out var pb);
+        Span<float> us = stackalloc float[] { uv.X, uv.X + pb.X / tex.X, uv.Z - pb.Z / tex.X, uv.Z };
+        Span<float> vs = stackalloc float[] { uv.Y, uv.Y + pb.Y / tex.Y, uv.W - pb.W / tex.Y, uv.W };
         for (int j = 0; j < 3; j++)
         for (int i = 0; i < 3; i++)
         {
             if (i == 1 && j == 1 && !fillCenter) continue;
-            mesh.AddQuad(new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
-                new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), color);
+            mesh.AddQuad(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]));
         }
     }
 
-    /// <summary>The border in texture coordinates (sprites override with their own pixel size).</summary>
-    protected virtual Vector4 UvBorder(Rect uv, Vector4 border) => Vector4.Zero;
-
-    private void Filled(UIMesh mesh, Rect r, Rect uv, Color color)
+    private void Filled(UIMesh mesh, Rect r, Vector4 uv)
     {
         float amount = _fillAmount;
         if (amount <= 0f) return;
-        switch (fillMethod)
+        if (fillMethod == FillMethod.Radial360) Radial(mesh, r, uv, amount);
+        else
         {
-            case FillMethod.Horizontal:
-            {
-                float w = r.width * amount;
-                float x0 = fillOrigin == (int)OriginHorizontal.Right ? r.xMax - w : r.xMin;
-                AddSub(mesh, r, uv, new Rect(x0, r.y, w, r.height), color);
-                break;
-            }
-            case FillMethod.Vertical:
-            {
-                float h = r.height * amount;
-                float y0 = fillOrigin == (int)OriginVertical.Top ? r.yMax - h : r.yMin;
-                AddSub(mesh, r, uv, new Rect(r.x, y0, r.width, h), color);
-                break;
-            }
-            default:
-                Radial(mesh, r, uv, amount, color);
-                break;
+            var part = FillRect(r);
+            mesh.AddQuad(part, UvAt(r, uv, part));
         }
     }
 
-    private static void AddSub(UIMesh mesh, Rect r, Rect uv, Rect sub, Color color)
-        => mesh.AddQuad(sub.position, new Vector2(sub.xMax, sub.yMax), UvAt(r, uv, sub.position), UvAt(r, uv, new Vector2(sub.xMax, sub.yMax)), color);
-
-    private static Vector2 UvAt(Rect r, Rect uv, Vector2 p)
+    private void ClipToFill(UIMesh mesh, Rect r)
     {
-        float u = r.width > 0f ? (p.X - r.x) / r.width : 0f;
-        float v = r.height > 0f ? (p.Y - r.y) / r.height : 0f;
-        return new Vector2(uv.x + u * uv.width, uv.y + v * uv.height);
+        var keep = FillRect(r);
+        int n = 0;
+        for (int i = 0; i < mesh.quadCount; i++)
+        {
+            var q = mesh.quads[i];
+            float x0 = Math.Max(q.rect.xMin, keep.xMin), x1 = Math.Min(q.rect.xMax, keep.xMax);
+            float y0 = Math.Max(q.rect.yMin, keep.yMin), y1 = Math.Min(q.rect.yMax, keep.yMax);
+            if (x1 <= x0 || y1 <= y0) continue;
+            var part = Rect.MinMax(x0, y0, x1, y1);
+            mesh.quads[n++] = new UIMesh.Quad { rect = part, uv = UvAt(q.rect, q.uv, part) };
+        }
+        mesh.quadCount = n;
+    }
+
+    /// <summary>The part of <paramref name="r"/> a horizontal or vertical fill covers.</summary>
+    private Rect FillRect(Rect r)
+    {
+        float amount = _fillAmount;
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float w = r.width * amount;
+            return new Rect(fillOrigin == (int)OriginHorizontal.Right ? r.xMax - w : r.xMin, r.y, w, r.height);
+        }
+        float h = r.height * amount;
+        return new Rect(r.x, fillOrigin == (int)OriginVertical.Top ? r.yMax - h : r.yMin, r.width, h);
+    }
+
+    private static Vector4 UvAt(Rect r, Vector4 uv, Rect part)
+    {
+        float du = uv.Z - uv.X, dv = uv.W - uv.Y;
+        return new Vector4(uv.X + (part.xMin - r.x) / r.width * du, uv.Y + (part.yMin - r.y) / r.height * dv,
+            uv.X + (part.xMax - r.x) / r.width * du, uv.Y + (part.yMax - r.y) / r.height * dv);
     }
 
     /// <summary>
     /// A pie slice swept from the origin side, measured in the unit square stretched over the
-    /// rectangle (so a quarter fill covers exactly a quarter of any rectangle).
+    /// rectangle (so a quarter fill covers exactly a quarter of any rectangle). The slice is one
+    /// polygon: the centre, then the rim from the start angle through the corners it passes.
     /// </summary>
-    private void Radial(UIMesh mesh, Rect r, Rect uv, float amount, Color color)
+    private void Radial(UIMesh mesh, Rect r, Vector4 uv, float amount)
     {
         float start = fillOrigin switch
         {
@@ -156,8 +189,10 @@ public class Image : Graphic
         float sweep = amount * MathF.PI * 2f;
         var centre = r.center;
         var half = r.size * 0.5f;
-        int c = mesh.AddVertex(centre, UvAt(r, uv, centre), color);
-        int prev = mesh.AddVertex(Edge(start), UvAt(r, uv, Edge(start)), color);
+        if (r.width <= 0f || r.height <= 0f) return;
+        mesh.BeginPolygon(r, uv);
+        mesh.AddPoint(centre);
+        mesh.AddPoint(Edge(start));
 
         // Step through the square's corners (at odd multiples of 45 degrees) inside the sweep.
         float travelled = 0f;
@@ -168,10 +203,7 @@ public class Image : Graphic
             float step = Math.Min(toCorner, sweep - travelled);
             if (step <= 1e-6f) step = Math.Min(MathF.PI * 0.5f, sweep - travelled);
             travelled += step;
-            var p = Edge(start + dir * travelled);
-            int next = mesh.AddVertex(p, UvAt(r, uv, p), color);
-            if (fillClockwise) mesh.AddTriangle(c, prev, next); else mesh.AddTriangle(c, next, prev);
-            prev = next;
+            mesh.AddPoint(Edge(start + dir * travelled));
         }
 
         Vector2 Edge(float angle)

@@ -124,13 +124,21 @@ public sealed class RectTransform : Component
     public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
     {
         Realign();
+        return ToLocal(screen, out local);
+    }
+
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var l) && rect.Contains(l);
+
+    /// <summary>Hit test right after a layout pass, which already placed every rectangle.</summary>
+    internal bool ContainsLaidOut(Vector2 screen) => ToLocal(screen, out var l) && rect.Contains(l);
+
+    private bool ToLocal(Vector2 screen, out Vector2 local)
+    {
         if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) { local = default; return false; }
         var p = Vector3.Transform(new Vector3(screen.X, screen.Y, 0f), inv);
         local = new Vector2(p.X, p.Y);
         return true;
     }
-
-    public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var l) && rect.Contains(l);
 
     // ---- layout ----------------------------------------------------------------------------
 

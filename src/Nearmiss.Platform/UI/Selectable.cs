@@ -67,8 +67,6 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
     /// <summary>Own flag and every canvas group above allow interaction.</summary>
     public virtual bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(gameObject);
 
-    protected bool IsPressed() => IsActive() && _pointerDown && _pointerInside;
-
     protected internal override void Awake()
     {
         base.Awake();

@@ -1,5 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 
 namespace Nearmiss.Platform.UI;
 
@@ -30,12 +31,11 @@ public class Text : Graphic
     [NonSerialized] private LayoutKey _key;
     [NonSerialized] private bool _laidOut;
     [NonSerialized] private float _usedSize;
-    [NonSerialized] private ITextMetrics _metrics;
 
     private struct Line { public int start, length; public float width; }
 
     private record struct LayoutKey(string text, int size, FontStyle style, float width, float height, float spacing,
-        HorizontalWrapMode h, VerticalWrapMode v, bool bestFit, int min, int max, ITextMetrics metrics);
+        HorizontalWrapMode h, VerticalWrapMode v, bool bestFit, int min, int max);
 
     public string text { get => _text; set => _text = value ?? ""; }
 
@@ -55,7 +55,7 @@ public class Text : Graphic
             for (int i = 0; i <= s.Length; i++)
             {
                 if (i < s.Length && s[i] != '\n') continue;
-                w = Math.Max(w, m.Width(s[start..i], fontSize, bold));
+                w = Math.Max(w, Width(m, s[start..i], fontSize, bold));
                 if (i < s.Length) lines++;
                 start = i + 1;
             }
@@ -69,22 +69,22 @@ public class Text : Graphic
     /// <summary>Number of lines shown (after wrapping and truncation).</summary>
     public int lineCount { get { Layout(); return _lines.Count; } }
 
-    internal ITextMetrics Metrics => _metrics ?? CanvasSystem.Instance.TextMetrics;
-
-    /// <summary>Tests measure with a known font.</summary>
-    internal void UseMetrics(ITextMetrics metrics) => _metrics = metrics;
+    /// <summary>Measures with the window's font metrics; headless measuring uses the same font, so layouts agree.</summary>
+    private static IPainter2D Metrics => Graphics.Painter;
 
     /// <summary>Start and length of a shown line.</summary>
     internal (int start, int length) GetLine(int index) { Layout(); return (_lines[index].start, _lines[index].length); }
 
-    private float LineStep(ITextMetrics m, float size) => m.LineHeight(size) * (float.IsFinite(lineSpacing) ? lineSpacing : 1f);
+    private static float Width(IPainter2D m, ReadOnlySpan<char> s, float size, bool bold) => m.MeasureText(s, size, bold).X;
+
+    private float LineStep(IPainter2D m, float size) => m.LineHeight(size) * (float.IsFinite(lineSpacing) ? lineSpacing : 1f);
 
     private void Layout()
     {
         var r = rectTransform.rect;
         var m = Metrics;
         var key = new LayoutKey(_text, fontSize, fontStyle, r.width, r.height, lineSpacing, horizontalOverflow,
-            verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, m);
+            verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
         if (_laidOut && key == _key) return;
         _key = key;
         _laidOut = true;
@@ -106,7 +106,7 @@ public class Text : Graphic
         if (verticalOverflow == VerticalWrapMode.Truncate) Truncate(m, _usedSize, r.height);
     }
 
-    private bool Fits(ITextMetrics m, float size, Rect r, bool bold)
+    private bool Fits(IPainter2D m, float size, Rect r, bool bold)
     {
         Break(m, size, r.width, bold);
         float height = LineStep(m, size) * (_lines.Count - 1) + m.LineHeight(size);
@@ -115,7 +115,7 @@ public class Text : Graphic
         return true;
     }
 
-    private void Truncate(ITextMetrics m, float size, float height)
+    private void Truncate(IPainter2D m, float size, float height)
     {
         float step = LineStep(m, size);
         int keep = _lines.Count;
@@ -126,7 +126,7 @@ public class Text : Graphic
     }
 
     /// <summary>Splits the text into lines at newlines and, when wrapping, at spaces (or inside long words).</summary>
-    private void Break(ITextMetrics m, float size, float maxWidth, bool bold)
+    private void Break(IPainter2D m, float size, float maxWidth, bool bold)
     {
         _lines.Clear();
         var s = _text.AsSpan();
@@ -144,7 +144,7 @@ public class Text : Graphic
         }
     }
 
-    private void WrapParagraph(ITextMetrics m, ReadOnlySpan<char> s, int start, int end, float size, float maxWidth, bool bold)
+    private void WrapParagraph(IPainter2D m, ReadOnlySpan<char> s, int start, int end, float size, float maxWidth, bool bold)
     {
         if (start == end) { AddLine(m, s, start, end, size, bold); return; }
         int lineStart = start;
@@ -157,7 +157,7 @@ public class Text : Graphic
             {
                 int space = s[i..end].IndexOf(' ');
                 int wordEnd = space < 0 ? end : i + space;
-                if (m.Width(s[lineStart..wordEnd], size, bold) > maxWidth) break;
+                if (Width(m, s[lineStart..wordEnd], size, bold) > maxWidth) break;
                 lastFit = wordEnd;
                 i = wordEnd + 1;
                 if (space < 0) break;
@@ -166,7 +166,7 @@ public class Text : Graphic
             {
                 // A word longer than the line breaks between letters.
                 int cut = lineStart + 1;
-                while (cut < end && s[cut] != ' ' && m.Width(s[lineStart..(cut + 1)], size, bold) <= maxWidth) cut++;
+                while (cut < end && s[cut] != ' ' && Width(m, s[lineStart..(cut + 1)], size, bold) <= maxWidth) cut++;
                 lastFit = cut;
             }
             AddLine(m, s, lineStart, lastFit, size, bold);
@@ -175,8 +175,8 @@ public class Text : Graphic
         }
     }
 
-    private void AddLine(ITextMetrics m, ReadOnlySpan<char> s, int start, int end, float size, bool bold)
-        => _lines.Add(new Line { start = start, length = end - start, width = m.Width(s[start..end], size, bold) });
+    private void AddLine(IPainter2D m, ReadOnlySpan<char> s, int start, int end, float size, bool bold)
+        => _lines.Add(new Line { start = start, length = end - start, width = Width(m, s[start..end], size, bold) });
 
     internal override void Draw(UIBatch batch)
     {

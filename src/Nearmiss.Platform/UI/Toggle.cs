@@ -48,6 +48,9 @@ public class Toggle : Selectable, IPointerClickHandler
         PlayEffect(true);
     }
 
+    // Builders usually assign the mark after the toggle was added.
+    protected internal override void Start() => PlayEffect(true);
+
     protected internal override void OnDisable()
     {
         if (_group) _group.UnregisterToggle(this);

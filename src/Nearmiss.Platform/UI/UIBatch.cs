@@ -1,169 +1,155 @@
+using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 
 namespace Nearmiss.Platform.UI;
 
-/// <summary>One corner of interface geometry: position, texture coordinate, colour.</summary>
-public struct UIVertex
-{
-    public Vector2 position;
-    public Vector2 uv;
-    public Color color;
-
-    public UIVertex(Vector2 position, Vector2 uv, Color color) { this.position = position; this.uv = uv; this.color = color; }
-}
-
-/// <summary>Growable vertex and index lists reused frame after frame.</summary>
+/// <summary>
+/// A graphic's shapes in its local space, reused frame after frame: axis-aligned textured quads
+/// and filled polygons whose texture follows a frame rectangle (radial fills).
+/// </summary>
 internal sealed class UIMesh
 {
-    public UIVertex[] vertices = new UIVertex[256];
-    public int[] indices = new int[512];
-    public int vertexCount, indexCount;
+    public struct Quad { public Rect rect; public Vector4 uv; }
+    public struct Polygon { public int start, count; public Rect frame; public Vector4 uv; }
 
-    public void Clear() { vertexCount = 0; indexCount = 0; }
+    public Quad[] quads = new Quad[16];
+    public Polygon[] polygons = new Polygon[2];
+    public Vector2[] points = new Vector2[16];
+    public int quadCount, polygonCount, pointCount;
 
-    public int AddVertex(Vector2 position, Vector2 uv, Color color)
+    public void Clear() { quadCount = 0; polygonCount = 0; pointCount = 0; }
+
+    /// <summary>A rectangle with its texture corners (uMin, vMin, uMax, vMax, v up).</summary>
+    public void AddQuad(Rect rect, Vector4 uv)
     {
-        if (vertexCount == vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
-        vertices[vertexCount] = new UIVertex(position, uv, color);
-        return vertexCount++;
+        if (rect.width <= 0f || rect.height <= 0f) return;
+        if (quadCount == quads.Length) Array.Resize(ref quads, quads.Length * 2);
+        quads[quadCount++] = new Quad { rect = rect, uv = uv };
     }
 
-    public void AddTriangle(int a, int b, int c)
+    /// <summary>Starts a polygon textured as if <paramref name="frame"/> showed <paramref name="uv"/>.</summary>
+    public void BeginPolygon(Rect frame, Vector4 uv)
     {
-        if (indexCount + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
-        indices[indexCount++] = a;
-        indices[indexCount++] = b;
-        indices[indexCount++] = c;
+        if (polygonCount == polygons.Length) Array.Resize(ref polygons, polygons.Length * 2);
+        polygons[polygonCount++] = new Polygon { start = pointCount, count = 0, frame = frame, uv = uv };
     }
 
-    /// <summary>Quad from its min and max corners with matching texture corners.</summary>
-    public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)
+    public void AddPoint(Vector2 p)
     {
-        if (max.X <= min.X || max.Y <= min.Y) return;
-        int a = AddVertex(min, uvMin, color);
-        int b = AddVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y), color);
-        int c = AddVertex(max, uvMax, color);
-        int d = AddVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMin.Y), color);
-        AddTriangle(a, b, c);
-        AddTriangle(c, d, a);
-    }
-
-    /// <summary>Total area of the triangles (tests and fill checks).</summary>
-    public float Area()
-    {
-        float sum = 0f;
-        for (int i = 0; i + 2 < indexCount; i += 3)
-        {
-            var a = vertices[indices[i]].position;
-            var b = vertices[indices[i + 1]].position;
-            var c = vertices[indices[i + 2]].position;
-            sum += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
-        }
-        return sum;
+        if (pointCount == points.Length) Array.Resize(ref points, points.Length * 2);
+        points[pointCount++] = p;
+        polygons[polygonCount - 1].count++;
     }
 }
 
 /// <summary>
-/// Where the interface draws: the window's 2D painter, or a measuring stand-in. Coordinates are
-/// window pixels with the origin at the top-left.
-/// </summary>
-internal interface IUIPainter
-{
-    /// <summary>Coloured, optionally textured triangles (texture null draws flat colour).</summary>
-    void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, object texture);
-
-    /// <summary>One line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
-    void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color, bool bold);
-
-    ITextMetrics Metrics { get; }
-}
-
-/// <summary>Text extents at a given size, in the same units as the size.</summary>
-internal interface ITextMetrics
-{
-    float Width(ReadOnlySpan<char> text, float size, bool bold);
-    /// <summary>Distance between baselines of single-spaced lines.</summary>
-    float LineHeight(float size);
-}
-
-/// <summary>Proportional estimate used when no font is loaded (headless runs and tests).</summary>
-internal sealed class EstimatedTextMetrics : ITextMetrics
-{
-    public static readonly EstimatedTextMetrics Instance = new();
-
-    public float Width(ReadOnlySpan<char> text, float size, bool bold)
-    {
-        float w = 0f;
-        foreach (char c in text) w += Advance(c);
-        return w * size * (bold ? 1.06f : 1f);
-    }
-
-    public float LineHeight(float size) => size * 1.2f;
-
-    private static float Advance(char c) => c switch
-    {
-        ' ' or 'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' or 'I' => 0.3f,
-        'm' or 'w' or 'M' or 'W' => 0.85f,
-        >= 'A' and <= 'Z' => 0.68f,
-        >= '0' and <= '9' => 0.58f,
-        _ => 0.55f,
-    };
-}
-
-/// <summary>
-/// Collects a frame's interface geometry in canvas order and hands it to the painter, merging
-/// neighbours that share a texture into one call. Text flushes the geometry before it so the
-/// stacking order holds.
+/// Turns graphics' local shapes into painter calls. Quads become (possibly turned) texture draws;
+/// polygons are cut into one-pixel rows, each a textured span, because the painter draws
+/// rectangles only.
 /// </summary>
 internal sealed class UIBatch
 {
-    private readonly UIMesh _out = new();
-    private object _texture;
-    private IUIPainter _painter;
-    private float _screenHeight;
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>Scratch mesh a graphic fills in its local space before <see cref="Add"/>.</summary>
+    /// <summary>Scratch shapes a graphic fills before <see cref="Draw"/>.</summary>
     public readonly UIMesh local = new();
 
-    public ITextMetrics Metrics => _painter?.Metrics ?? EstimatedTextMetrics.Instance;
+    private IPainter2D _painter;
+    private Vector2 _offset;
+    private Color _shadow;
+    private bool _shadowing;
 
-    public void Begin(IUIPainter painter, float screenHeight)
+    public void Begin(IPainter2D painter)
     {
         _painter = painter;
-        _screenHeight = screenHeight;
-        _out.Clear();
-        _texture = null;
+        _shadowing = false;
     }
 
-    /// <summary>Appends <see cref="local"/>, placed by the object's local-to-world (screen) matrix.</summary>
-    public void Add(in Matrix4x4 localToScreen, object texture)
+    /// <summary>Following draws go <paramref name="offset"/> pixels aside in one colour (keeping their alpha).</summary>
+    public void BeginShadow(Vector2 offset, Color color)
     {
-        var m = local;
-        if (m.indexCount == 0) return;
-        if (!ReferenceEquals(texture, _texture)) { Flush(); _texture = texture; }
-        int baseIndex = _out.vertexCount;
-        for (int i = 0; i < m.vertexCount; i++)
-        {
-            var v = m.vertices[i];
-            var p = Vector2.Transform(v.position, localToScreen);
-            _out.AddVertex(new Vector2(p.X, _screenHeight - p.Y), v.uv, v.color);
-        }
-        for (int i = 0; i + 2 < m.indexCount; i += 3)
-            // Flipping y mirrors the winding; keep triangles facing the viewer.
-            _out.AddTriangle(baseIndex + m.indices[i], baseIndex + m.indices[i + 2], baseIndex + m.indices[i + 1]);
+        _offset = offset;
+        _shadow = color;
+        _shadowing = true;
     }
 
-    /// <summary>Draws a line of text; <paramref name="topLeft"/> is in screen pixels, origin bottom-left.</summary>
+    public void EndShadow() => _shadowing = false;
+
+    private Color Shade(Color c) => _shadowing ? new Color(_shadow.r, _shadow.g, _shadow.b, _shadow.a * c.a) : c;
+
+    /// <summary>Draws <see cref="local"/> placed by the object's local-to-world (screen) matrix.</summary>
+    public void Draw(in Matrix4x4 world, Texture texture, Color color)
+    {
+        color = Shade(color);
+        if (_painter == null || color.a <= 0f) return;
+        var m = local;
+        var axisX = new Vector2(world.M11, world.M12);
+        var axisY = new Vector2(world.M21, world.M22);
+        float sx = axisX.Length(), sy = axisY.Length();
+        if (sx <= 0f || sy <= 0f) return;
+        float angle = MathF.Atan2(axisX.Y, axisX.X) * Mathf.Rad2Deg;
+        // A mirrored axis shows the texture mirrored.
+        bool flipY = axisX.X * axisY.Y - axisX.Y * axisY.X < 0f;
+        for (int i = 0; i < m.quadCount; i++) Quad(world, m.quads[i].rect, m.quads[i].uv, sx, sy, angle, flipY, texture, color);
+        for (int p = 0; p < m.polygonCount; p++) Polygon(world, m.polygons[p], sx, sy, angle, flipY, texture, color);
+    }
+
+    private void Quad(in Matrix4x4 world, Rect r, Vector4 uv, float sx, float sy, float angle, bool flipY, Texture texture, Color color)
+    {
+        var c = Vector2.Transform(r.center, world);
+        if (_shadowing) c += _offset;
+        float w = r.width * sx, h = r.height * sy;
+        var dest = new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+        if (flipY) uv = new Vector4(uv.X, uv.W, uv.Z, uv.Y);
+        if (texture == null && MathF.Abs(angle) < 0.01f) _painter.FillRect(dest, color);
+        else _painter.DrawTexture(texture ?? Texture2D.whiteTexture, dest, uv, color, angle, Centre);
+    }
+
+    private void Polygon(in Matrix4x4 world, in UIMesh.Polygon poly, float sx, float sy, float angle, bool flipY, Texture texture, Color color)
+    {
+        if (poly.count < 3) return;
+        var pts = local.points.AsSpan(poly.start, poly.count);
+        float yMin = float.MaxValue, yMax = float.MinValue;
+        foreach (var p in pts) { yMin = MathF.Min(yMin, p.Y); yMax = MathF.Max(yMax, p.Y); }
+        float row = 1f / sy;
+        Span<float> xs = stackalloc float[16];
+        var f = poly.frame;
+        for (float y = yMin; y < yMax; y += row)
+        {
+            float y1 = MathF.Min(y + row, yMax);
+            float mid = (y + y1) * 0.5f;
+            int n = 0;
+            for (int i = 0; i < pts.Length && n < xs.Length; i++)
+            {
+                var a = pts[i];
+                var b = pts[(i + 1) % pts.Length];
+                if ((a.Y <= mid) == (b.Y <= mid)) continue;
+                xs[n++] = a.X + (mid - a.Y) / (b.Y - a.Y) * (b.X - a.X);
+            }
+            xs[..n].Sort();
+            for (int k = 0; k + 1 < n; k += 2)
+            {
+                var span = Rect.MinMax(xs[k], y, xs[k + 1], y1);
+                if (span.width <= 0f) continue;
+                Quad(world, span, UvOf(f, poly.uv, span), sx, sy, angle, flipY, texture, color);
+            }
+        }
+    }
+
+    private static Vector4 UvOf(Rect frame, Vector4 uv, Rect part)
+    {
+        float u0 = (part.xMin - frame.x) / frame.width, u1 = (part.xMax - frame.x) / frame.width;
+        float v0 = (part.yMin - frame.y) / frame.height, v1 = (part.yMax - frame.y) / frame.height;
+        float du = uv.Z - uv.X, dv = uv.W - uv.Y;
+        return new Vector4(uv.X + u0 * du, uv.Y + v0 * dv, uv.X + u1 * du, uv.Y + v1 * dv);
+    }
+
+    /// <summary>Draws a line of text; <paramref name="topLeft"/> is in screen pixels (y up).</summary>
     public void Text(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color, bool bold)
     {
-        Flush();
-        _painter?.DrawText(text, new Vector2(topLeft.X, _screenHeight - topLeft.Y), pixelSize, color, bold);
-    }
-
-    public void Flush()
-    {
-        if (_out.indexCount > 0 && _painter != null)
-            _painter.DrawTriangles(_out.vertices.AsSpan(0, _out.vertexCount), _out.indices.AsSpan(0, _out.indexCount), _texture);
-        _out.Clear();
+        color = Shade(color);
+        if (_painter == null || color.a <= 0f || pixelSize <= 0f) return;
+        _painter.DrawText(text, _shadowing ? topLeft + _offset : topLeft, pixelSize, color, bold);
     }
 }
