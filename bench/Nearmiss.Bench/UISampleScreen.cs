@@ -25,9 +25,22 @@ public static class UISampleScreen
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomLeft = new(0f, 0f),
         BottomRight = new(1f, 0f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Middle = new(0.5f, 0.5f);
 
-    public static Parts Build()
+    /// <summary>Builds the screen; without <paramref name="backdrop"/> it lies over whatever the cameras draw.</summary>
+    public static Parts Build(bool backdrop = true)
     {
         var parts = new Parts();
+        if (backdrop) BuildBackdrop();
+        var hud = parts.hud = UIFactory.Canvas("HUD");
+        BuildHud(hud, parts);
+        BuildControls(hud, parts);
+
+        var menu = parts.menu = UIFactory.Canvas("Pause menu", sortingOrder: 10);
+        BuildMenu(menu, parts);
+        return parts;
+    }
+
+    private static void BuildBackdrop()
+    {
         var back = UIFactory.Canvas("Backdrop", sortingOrder: -10);
         var sky = UIFactory.Image(back, "Sky", new Color(0.07f, 0.1f, 0.17f, 1f));
         sky.rectTransform.Stretch();
@@ -40,14 +53,6 @@ public static class UISampleScreen
             var stripe = UIFactory.Image(road, $"Stripe {i}", new Color(0.9f, 0.85f, 0.6f, 0.55f));
             UIFactory.Place(stripe, Bottom, new Vector2(0f, 30f + i * 50f), new Vector2(10f, 30f));
         }
-
-        var hud = parts.hud = UIFactory.Canvas("HUD");
-        BuildHud(hud, parts);
-        BuildControls(hud, parts);
-
-        var menu = parts.menu = UIFactory.Canvas("Pause menu", sortingOrder: 10);
-        BuildMenu(menu, parts);
-        return parts;
     }
 
     private static void BuildHud(Canvas hud, Parts parts)
