@@ -115,6 +115,31 @@ public class RenderingEffectsTests
     }
 
     [Fact]
+    public void A_kept_velocity_handle_steers_particles_already_in_flight()
+    {
+        var ps = Emitter(rate: 0f, lifetime: 10f);
+        var main = ps.main;
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var shape = ps.shape;
+        shape.enabled = false;
+        var velocity = ps.velocityOverLifetime;
+        velocity.enabled = true;
+        velocity.space = ParticleSystemSimulationSpace.World;
+        velocity.y = -10f;
+        ps.Emit(3);
+        Run(0.5f);
+        var before = ps.particles[0].position;
+        Assert.Equal(-5f, before.Y, 1);
+
+        velocity.x = -2f;
+        velocity.y = new MinMaxCurve(-4f, -4f);
+        Run(0.5f);
+        var moved = ps.particles[0].position - before;
+        Assert.Equal(-1f, moved.X, 1);
+        Assert.Equal(-2f, moved.Y, 1);
+    }
+
+    [Fact]
     public void Local_particles_move_with_their_emitter_and_world_ones_stay_behind()
     {
         Vector3 Drawn(ParticleSystemSimulationSpace space)

@@ -129,6 +129,22 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
+    public void Sprites_and_see_through_meshes_share_one_order()
+    {
+        Cam("cam", 0, new Vector3(0, 0, -10)).orthographic = true;
+        var back = new GameObject("backdrop").AddComponent<SpriteRenderer>();
+        back.sprite = Rendering.Sprite.Create(new Texture2D(4, 4) { name = "Sky" }, 1f);
+        back.sortingOrder = -10;
+        back.transform.position = new Vector3(0, 0, 5);
+        Box("hills", Vector3.Zero, new Material(Shader.Find("Sprites/Default")));
+        var ball = new GameObject("ball").AddComponent<SpriteRenderer>();
+        ball.sprite = Rendering.Sprite.Create(new Texture2D(4, 4) { name = "Ball" }, 4f);
+        ball.sortingOrder = 5;
+        var drawn = Frame().Where(c => c.StartsWith("batch") || c.StartsWith("mesh")).ToList();
+        Assert.Equal(new[] { "batch Sky 6", "mesh hills/0", "batch Ball 6" }, drawn);
+    }
+
+    [Fact]
     public void Sprites_draw_in_sorting_order_and_batch_by_texture()
     {
         Cam("cam", 0, new Vector3(0, 0, -10)).orthographic = true;
