@@ -239,6 +239,64 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
+    public void Each_scene_keeps_its_own_sky_and_fog_even_while_the_next_one_builds()
+    {
+        SceneManager.Register(0, new SceneDefinition("Day", _ =>
+        {
+            Cam("cam", 0, Vector3.Zero);
+            RenderSettings.fog = false;
+            RenderSettings.skyTopColor = Color.blue;
+        }));
+        SceneManager.Register(1, new SceneDefinition("Night", BuildNight));
+        static IEnumerable<float> BuildNight(Scene s)
+        {
+            Cam("cam", 0, Vector3.Zero);
+            RenderSettings.fog = true;
+            yield return 0.5f;
+            RenderSettings.skyTopColor = Color.black;
+            yield return 1f;
+        }
+        CameraFrame seen = default;
+        var probe = new FrameProbe(f => seen = f);
+        Graphics.Backend = probe;
+
+        SceneManager.LoadSceneNow(0);
+        Engine.Frame(1f / 60f);
+        Assert.False(seen.fog);
+        Assert.Equal(Color.blue, seen.skyTop);
+
+        var op = SceneManager.LoadSceneAsync(1);
+        Engine.Frame(1f / 60f);
+        // Half built: the day scene still draws with its own settings.
+        Assert.Equal(Color.blue, seen.skyTop);
+        Assert.False(RenderSettings.fog);
+        while (!op.isDone) Engine.Frame(1f / 60f);
+        Engine.Frame(1f / 60f);
+        Assert.True(seen.fog);
+        Assert.Equal(Color.black, seen.skyTop);
+
+        SceneManager.LoadSceneNow(0);
+        Engine.Frame(1f / 60f);
+        Assert.False(seen.fog);
+        Assert.Equal(Color.blue, seen.skyTop);
+    }
+
+    private sealed class FrameProbe : IRenderBackend
+    {
+        private readonly Action<CameraFrame> _seen;
+        private readonly HeadlessPainter _painter = new();
+        public FrameProbe(Action<CameraFrame> seen) => _seen = seen;
+        public void BeginCamera(in CameraFrame frame, LightSet lights) => _seen(frame);
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
+        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) { }
+        public void EndCamera() { }
+        public IPainter2D BeginOverlay() => _painter;
+        public void EndOverlay() { }
+        public void Release(object gpu) { }
+    }
+
+    [Fact]
     public void Destroyed_assets_free_their_gpu_copy_and_headless_frames_draw_nothing()
     {
         Cam("cam", 0, Vector3.Zero);

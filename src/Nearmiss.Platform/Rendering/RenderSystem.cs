@@ -81,10 +81,7 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < flares.Count; i++) flares[i].StepFade(cam, Time.unscaledDeltaTime);
     }
 
-    public override void SceneUnloading(Scene scene)
-    {
-        if (scene == SceneManager.GetActiveScene()) RenderSettings.Reset();
-    }
+    public override void SceneUnloading(Scene scene) => RenderSettings.Forget(scene);
 
     public override void Render()
     {
@@ -127,7 +124,7 @@ public sealed class RenderSystem : EngineSystem
 
     private static Light FindSun()
     {
-        var s = RenderSettings.sun;
+        var s = RenderSettings.Active.sun;
         if (s && s.isActiveAndEnabled) return s;
         Light best = null;
         var lights = RenderWorld.Lights;
@@ -225,7 +222,8 @@ public sealed class RenderSystem : EngineSystem
 
     private CameraFrame BuildFrame(Camera cam)
     {
-        var sky = RenderSettings.skybox;
+        var rs = RenderSettings.Active;
+        var sky = rs.skybox;
         var frame = new CameraFrame
         {
             camera = cam,
@@ -236,16 +234,16 @@ public sealed class RenderSystem : EngineSystem
             target = cam.targetTexture,
             clearFlags = cam.clearFlags,
             background = cam.backgroundColor,
-            skyTop = sky != null ? sky.color : RenderSettings.skyTopColor,
-            skyHorizon = sky != null ? sky.GetColor("_Color2") : RenderSettings.skyHorizonColor,
-            ambient = RenderSettings.ambientLight,
-            fog = RenderSettings.fog,
-            fogColor = RenderSettings.fogColor,
-            fogMode = RenderSettings.fogMode,
-            fogDensity = RenderSettings.fogDensity,
-            fogStart = RenderSettings.fogStartDistance,
-            fogEnd = RenderSettings.fogEndDistance,
-            wetness = Mathf.Clamp01(RenderSettings.wetness),
+            skyTop = sky != null ? sky.color : rs.skyTopColor,
+            skyHorizon = sky != null && sky.color2.a > 0f ? sky.color2 : rs.skyHorizonColor,
+            ambient = rs.ambientLight,
+            fog = rs.fog,
+            fogColor = rs.fogColor,
+            fogMode = rs.fogMode,
+            fogDensity = rs.fogDensity,
+            fogStart = rs.fogStartDistance,
+            fogEnd = rs.fogEndDistance,
+            wetness = rs.wetness,
             orthographic = cam.orthographic,
         };
         if (_sun != null && _sun.isActiveAndEnabled && _sun.intensity > 0f)
