@@ -49,10 +49,9 @@ public class WorldRoadPoolTests : IDisposable
 
     private static Zarn_RoadPooling Pool(GameObject[] templates, int copies, bool automatic = true)
     {
-        var go = new GameObject("Road Pool");
         using (Engine.DeferActivation())
         {
-            var pool = go.AddComponent<Zarn_RoadPooling>();
+            var pool = new GameObject("Road Pool").AddComponent<Zarn_RoadPooling>();
             pool.roadAmountInPool = copies;
             pool.automaticRoadLength = automatic;
             pool.asphaltLayer = 1 << AsphaltLayer;

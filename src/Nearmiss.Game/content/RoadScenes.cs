@@ -2,12 +2,14 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
+using Nearmiss.Platform.UI;
 
 namespace Nearmiss.Game.content;
 
 /// <summary>
 /// The three road scenes (Highway by day, Rainy, City Night): lighting and sky, the endless road,
-/// lane markers, the traffic pool with its templates, and the chase camera.
+/// lane markers, the traffic pool with its templates, the chase camera, the run controller with
+/// its spawn point, and the in-run and results interface layers.
 /// </summary>
 internal static class RoadScenes
 {
@@ -15,6 +17,8 @@ internal static class RoadScenes
     public const int RoadLayer = 11;
     public const int SegmentTemplates = 2;
     public const int SegmentPasses = 5;
+    /// <summary>The player starts in the second lane right of the centre line.</summary>
+    public static readonly Vector3 SpawnPoint = new(RoadKit.LaneX(2), 0.05f, 0f);
 
     /// <summary>Names the road layer and lets traffic volumes sense traffic cars and nothing else.</summary>
     public static void RegisterLayers(int trafficLayer, int volumeLayer)
@@ -28,15 +32,36 @@ internal static class RoadScenes
 
     public static void Build(Scene scene, RoadTheme theme)
     {
+        SocialServices.Spawn();
         Lighting(theme);
-        var camera = ChaseCamera(theme);
+        ChaseCamera(theme);
         Road(theme);
         Traffic(theme);
+        RunController(theme);
+    }
+
+    private static void RunController(RoadTheme theme)
+    {
+        var spawn = new GameObject("Spawn Location");
+        spawn.transform.position = SpawnPoint;
+
+        var gameplayCanvas = BuildGameplayCanvas(out var pauseButton);
+        var gameoverCanvas = NewCanvas("Gameover Canvas", 10);
+
+        new GameObject("Mobr Scene Manager").AddComponent<Mobr_SceneManager>();
+
+        var controller = new GameObject("GamePlay Handler").AddComponent<Zarn_GamePlayHandler>();
+        controller.sceneKind = theme.kind;
+        controller.dayOrNight = theme.dayOrNight;
+        controller.mode = Zarn_GamePlayHandler.Mode.OneWay;
+        controller.spawnLocation = spawn.transform;
+        controller.gameplayCanvas = gameplayCanvas;
+        controller.gameoverCanvas = gameoverCanvas;
+        pauseButton.onClick.AddListener(controller.Paused);
     }
 
     private static void Lighting(RoadTheme theme)
     {
-        RenderSettings.Reset();
         RenderSettings.ambientLight = theme.ambient;
         RenderSettings.skyTopColor = theme.skyTop;
         RenderSettings.skyHorizonColor = theme.skyHorizon;
@@ -129,5 +154,44 @@ internal static class RoadScenes
         var pool = new GameObject("Traffic Pooling").AddComponent<Zarn_TrafficPooling>();
         pool.lines = markers;
         pool.trafficCars = entries;
+    }
+
+    private static Canvas NewCanvas(string name, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<CanvasScaler>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    private static Canvas BuildGameplayCanvas(out Button pauseButton)
+    {
+        var canvas = NewCanvas("Gameplay Canvas", 0);
+        canvas.gameObject.AddComponent<Mobr_UIDashboardDisplay>();
+
+        var buttonObject = new GameObject("Pause Button");
+        buttonObject.transform.SetParent(canvas.transform, false);
+        var rect = buttonObject.AddComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = new Vector2(1f, 1f);
+        rect.pivot = new Vector2(1f, 1f);
+        rect.sizeDelta = new Vector2(64f, 64f);
+        rect.anchoredPosition = new Vector2(-20f, -20f);
+        var image = buttonObject.AddComponent<Image>();
+        image.color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
+        pauseButton = buttonObject.AddComponent<Button>();
+        pauseButton.targetGraphic = image;
+
+        var labelObject = new GameObject("Label");
+        labelObject.transform.SetParent(buttonObject.transform, false);
+        labelObject.AddComponent<RectTransform>().Stretch();
+        var label = labelObject.AddComponent<Text>();
+        label.text = "II";
+        label.fontSize = 30;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Color.white;
+        label.raycastTarget = false;
+        return canvas;
     }
 }

@@ -122,8 +122,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             MarkDirty(rb.wheels[i]);
         }
         rb.wheels.Clear();
-        _world.Remove(jb);
+        // Read the body's last motion before the world frees it.
         rb.ReleaseBody();
+        _world.Remove(jb);
         _bodies.Remove(rb);
         // Colliders further down may now belong to a body above this one.
         if (rb.gameObject != null && !rb.gameObject.IsDestroyed) MarkHierarchyDirty(rb);
