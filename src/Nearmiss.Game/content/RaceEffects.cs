@@ -13,13 +13,13 @@ internal static class RaceEffects
     {
         var root = RacingTunables.TemplateRoot("Explosion");
 
-        var fire = Burst(root.transform, "Fireball", Shader.Find("Particles/Additive"), 160, 0.35f);
+        var fire = Burst(root.transform, "Fireball", Shader.Find("Particles/Additive"), 240, 0.3f);
         var fireMain = fire.main;
-        fireMain.startLifetime = new MinMaxCurve(0.5f, 0.9f);
-        fireMain.startSpeed = new MinMaxCurve(4f, 11f);
-        fireMain.startSize = new MinMaxCurve(1.2f, 2.6f);
+        fireMain.startLifetime = new MinMaxCurve(0.6f, 1.1f);
+        fireMain.startSpeed = new MinMaxCurve(1.5f, 5f);
+        fireMain.startSize = new MinMaxCurve(1.8f, 3.4f);
         fireMain.startColor = new MinMaxGradient(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.35f, 0.05f));
-        fireMain.gravityModifier = -0.2f;
+        fireMain.gravityModifier = -0.4f;
         var fireFade = fire.colorOverLifetimeModule;
         fireFade.enabled = true;
         fireFade.color = new MinMaxGradient(new Color(1f, 0.9f, 0.5f, 1f), new Color(0.6f, 0.1f, 0f, 0f));
