@@ -25,6 +25,7 @@ public static class GameBoot
 
         SceneManager.Register(HighwayBuildIndex, new SceneDefinition("Highway", HighwayScene.Build));
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
+        SocialServices.Register();
 
         // The reward rule holds for every rewarded advert, whichever screen asked for it.
         Adverts.RewardedCompleted -= Zarn_GamePlayHandler.CreditRewardedAdvert;
