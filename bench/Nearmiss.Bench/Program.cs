@@ -1,1 +1,6 @@
-class B{static void Main(){}}
+using BenchmarkDotNet.Running;
+
+class B
+{
+    static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(B).Assembly).Run(args);
+}
