@@ -74,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightParams = new Vector4[RaylibShaders.MaxLights];
     private bool _targetBound;
+    private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
     private Rendering.Material _lastMaterial;
 
@@ -94,6 +95,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         float scaleX = 1f, scaleY = 1f;
+        _scaleX = _scaleY = 1f;
         if (f.target != null)
         {
             var t = TargetFor(f.target);
@@ -105,6 +107,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // The viewport is in framebuffer pixels; the screen size is in window units.
             scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
             scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
+            _scaleX = scaleX;
+            _scaleY = scaleY;
         }
         int vx = (int)(f.viewport.x * scaleX), vy = (int)(f.viewport.y * scaleY);
         int vw = Math.Max(1, (int)(f.viewport.width * scaleX)), vh = Math.Max(1, (int)(f.viewport.height * scaleY));
@@ -278,22 +282,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    public void DrawProjected(Rendering.Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 projectorViewProjection, Vector3 projectorPosition, Texture cookie, Color color)
+    public void DrawProjected(Rendering.Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw p)
     {
         var gpu = Upload(mesh);
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
+        var area = p.screenArea;
+        if (area.width < 1f || area.height < 1f) return;
         var s = _projector;
-        Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, projectorViewProjection);
-        SetVec3(s.shader, s.projectorPos, projectorPosition);
+        Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, p.viewProjection);
+        SetVec3(s.shader, s.projectorPos, p.position);
         _material.Shader = s.shader;
-        _material.Maps[0].Texture = TextureOf(cookie);
-        _material.Maps[0].Color = ToRl(color);
+        _material.Maps[0].Texture = TextureOf(p.cookie);
+        _material.Maps[0].Color = ToRl(p.color);
         Rlgl.DrawRenderBatchActive();
+        // Only the pixels the pool can reach are shaded.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)(area.x * _scaleX), (int)(area.y * _scaleY), (int)MathF.Ceiling(area.width * _scaleX) + 1, (int)MathF.Ceiling(area.height * _scaleY) + 1);
         Rlgl.DisableDepthMask();
         Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
+        Rlgl.DisableScissorTest();
     }
 
     private GpuMesh Upload(Rendering.Mesh mesh)
