@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -26,6 +27,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int version = -1;
         public RlMesh[] subs = Array.Empty<RlMesh>();
         public bool[] ok = Array.Empty<bool>();
+        /// <summary>Vertices each sub-mesh's buffers hold; dynamic meshes keep spare room to grow into.</summary>
+        public int[] capacity = Array.Empty<int>();
     }
 
     private sealed class GpuTexture
@@ -323,13 +326,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             FreeMesh(gpu);
             gpu.subs = new RlMesh[subs];
             gpu.ok = new bool[subs];
+            gpu.capacity = new int[subs];
         }
-        for (int s = 0; s < subs; s++) UploadSub(mesh, s, ref gpu.subs[s], ref gpu.ok[s]);
+        for (int s = 0; s < subs; s++) UploadSub(mesh, s, ref gpu.subs[s], ref gpu.ok[s], ref gpu.capacity[s]);
         gpu.version = mesh.version;
         return gpu;
     }
 
-    private static void UploadSub(Rendering.Mesh mesh, int sub, ref RlMesh m, ref bool ok)
+    private static void UploadSub(Rendering.Mesh mesh, int sub, ref RlMesh m, ref bool ok, ref int capacity)
     {
         var tris = mesh.SubMeshRaw(sub);
         var pos = mesh.VerticesRaw;
@@ -342,19 +346,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (ok) Rl.UnloadMesh(m);
             m = default;
             ok = false;
+            capacity = 0;
             return;
         }
-        bool reuse = ok && m.VertexCount == n;
+        // Buffers are reused while the data fits; a dynamic mesh that grows gets room to spare so
+        // changing counts (skid marks, terrain) do not reallocate every frame.
+        bool reuse = ok && n <= capacity && (mesh.isDynamic || n == capacity);
         if (!reuse)
         {
             if (ok) Rl.UnloadMesh(m);
+            capacity = mesh.isDynamic ? Math.Max(n, (int)BitOperations.RoundUpToPowerOf2((uint)n)) : n;
             m = default;
-            m.VertexCount = n;
-            m.TriangleCount = n / 3;
-            m.Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
-            m.Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
-            m.TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float)));
-            m.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
+            m.VertexCount = capacity;
+            m.Vertices = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            m.Normals = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            m.TexCoords = (float*)Rl.MemAlloc((uint)(capacity * 2 * sizeof(float)));
+            m.Colors = (byte*)Rl.MemAlloc((uint)(capacity * 4));
         }
         bool hasN = nrm.Length == pos.Length, hasUv = uv.Length == pos.Length, hasC = col.Length == pos.Length;
         for (int i = 0; i < n; i++)
@@ -389,6 +396,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rl.UploadMesh(ref m, mesh.isDynamic);
         }
+        // Only the filled part is drawn.
+        m.VertexCount = n;
+        m.TriangleCount = n / 3;
         ok = true;
     }
 
@@ -398,6 +408,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (gpu.ok[i]) Rl.UnloadMesh(gpu.subs[i]);
         gpu.subs = Array.Empty<RlMesh>();
         gpu.ok = Array.Empty<bool>();
+        gpu.capacity = Array.Empty<int>();
     }
 
     // ---- batches ----------------------------------------------------------------------------
