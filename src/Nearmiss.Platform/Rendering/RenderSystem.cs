@@ -1,0 +1,632 @@
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+
+namespace Nearmiss.Platform.Rendering;
+
+/// <summary>
+/// Steps particles, trails and flares every frame, and, when a backend is present, draws every
+/// camera in depth order (cameras into textures first): terrain and opaque meshes, light pools,
+/// transparent meshes back to front, sprites by sorting order, particles and trails. Then the
+/// overlay: lens flares and whatever the interface paints through <see cref="OverlayDraw"/>.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    public override int Order => 1000;
+
+    /// <summary>Raised once per drawn frame after every camera, with <see cref="Graphics.Painter"/> ready to paint.</summary>
+    public static event Action OverlayDraw;
+
+    static RenderSystem() => Engine.ResetHooks += () => OverlayDraw = null;
+
+    private struct DrawItem
+    {
+        public Renderer renderer;
+        public Mesh mesh;
+        public int subMesh;
+        public Material material;
+        public float distance;
+        public int order;
+        public int id;
+    }
+
+    private sealed class BackToFront : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.order.CompareTo(b.order);
+            if (c != 0) return c;
+            c = b.distance.CompareTo(a.distance);
+            return c != 0 ? c : a.id.CompareTo(b.id);
+        }
+    }
+
+    private sealed class ByDepth : IComparer<Camera>
+    {
+        public int Compare(Camera a, Camera b)
+        {
+            // Cameras drawing into textures go first so the screen cameras' overlay can show them.
+            int ta = a.targetTexture != null ? 0 : 1, tb = b.targetTexture != null ? 0 : 1;
+            if (ta != tb) return ta.CompareTo(tb);
+            int c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.GetInstanceID().CompareTo(b.GetInstanceID());
+        }
+    }
+
+    private static readonly BackToFront SortBackToFront = new();
+    private static readonly ByDepth SortByDepth = new();
+
+    private readonly List<Camera> _cameras = new();
+    private DrawItem[] _transparent = new DrawItem[256];
+    private int _transparentCount;
+    private BatchVertex[] _batch = new BatchVertex[6 * 1024];
+    private readonly LightSet _lights = new();
+    private readonly float[] _lightScore = new float[LightLimits.MaxLights];
+    private readonly Vector4[] _planes = new Vector4[6];
+    private Light _sun;
+
+    /// <summary>Figures of the last drawn frame, for benchmarks and diagnostics.</summary>
+    public int DrawCalls { get; private set; }
+    public int CulledRenderers { get; private set; }
+    /// <summary>CPU time of the last <see cref="Render"/> call, in milliseconds.</summary>
+    public double LastRenderMilliseconds { get; private set; }
+
+    public override void LateFrame()
+    {
+        float dt = Time.deltaTime;
+        ParticleSimulation.Step(dt);
+        var trails = RenderWorld.Trails;
+        for (int i = 0; i < trails.Count; i++) ((TrailRenderer)trails[i]).Step();
+        var cam = Camera.main;
+        var flares = RenderWorld.Flares;
+        for (int i = 0; i < flares.Count; i++) flares[i].StepFade(cam, Time.unscaledDeltaTime);
+    }
+
+    public override void SceneUnloading(Scene scene) => RenderSettings.Forget(scene);
+
+    public override void Render()
+    {
+        Graphics.FlushReleases();
+        var backend = Graphics.Backend;
+        if (backend == null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawCalls = 0;
+        CulledRenderers = 0;
+
+        _cameras.Clear();
+        var all = RenderWorld.Cameras;
+        for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
+        _cameras.Sort(SortByDepth);
+        _sun = FindSun();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (!cam || !cam.isActiveAndEnabled) continue;
+            try { DrawCamera(backend, cam); }
+            catch (Exception e) { Log.Exception(e, $"Drawing camera '{cam.name}'"); }
+        }
+        Camera.current = null;
+
+        var painter = backend.BeginOverlay();
+        Graphics._activePainter = painter;
+        try
+        {
+            DrawFlares(painter);
+            try { OverlayDraw?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "Interface overlay"); }
+        }
+        finally
+        {
+            Graphics._activePainter = null;
+            backend.EndOverlay();
+        }
+        LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    private static Light FindSun()
+    {
+        var s = RenderSettings.Active.sun;
+        if (s && s.isActiveAndEnabled) return s;
+        Light best = null;
+        var lights = RenderWorld.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Directional) continue;
+            if (best == null || l.intensity > best.intensity) best = l;
+        }
+        return best;
+    }
+
+    private void DrawCamera(IRenderBackend backend, Camera cam)
+    {
+        Camera.current = cam;
+        CallCameraHooks(cam, true);
+        var frame = BuildFrame(cam);
+        var viewProj = frame.view * frame.projection;
+        ExtractPlanes(viewProj);
+        SelectLights(cam, frame.position);
+        backend.BeginCamera(frame, _lights);
+
+        float drawDistance = cam.farClipPlane * QualitySettings.drawDistance;
+        float maxSq = drawDistance * drawDistance;
+        int mask = cam.cullingMask;
+        var camPos = frame.position;
+        _transparentCount = 0;
+        var forward = cam.transform.forward;
+
+        var terrains = RenderWorld.Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var t = terrains[i];
+            if ((mask & (1 << t.gameObject.layer)) == 0) continue;
+            var mesh = t.DrawMesh();
+            if (mesh == null) continue;
+            var model = t.transform.localToWorldMatrix;
+            var mat = t.materialTemplate ?? DefaultMaterials.Terrain;
+            backend.DrawMesh(mesh, 0, mat, model, LightMaskFor(t.gameObject.layer, mesh.bounds.Transformed(model)));
+            DrawCalls++;
+        }
+
+        var meshes = RenderWorld.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = (MeshRenderer)meshes[i];
+            if (!r.enabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.Filter?.sharedMesh;
+            if (mesh is null || mesh.destroyed || mesh.vertexCount == 0) continue;
+            var model = r.transform.localToWorldMatrix;
+            var world = mesh.bounds.Transformed(model);
+            if (world.SqrDistance(camPos) > maxSq || !InFrustum(world)) { CulledRenderers++; continue; }
+            int lightMask = LightMaskFor(r.gameObject.layer, world);
+            var mats = r.MaterialsRaw;
+            int subs = mesh.subMeshCount;
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = mats.Length == 0 ? DefaultMaterials.Lit : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterials.Lit;
+                if (mat.IsTransparent)
+                {
+                    AddItem(ref _transparent, ref _transparentCount, r, mesh, s, mat, Vector3.Dot(world.center - camPos, forward), r.sortingOrder);
+                    continue;
+                }
+                backend.DrawMesh(mesh, s, mat, model, lightMask);
+                DrawCalls++;
+            }
+        }
+
+        DrawProjectors(backend, mask);
+
+        CollectSprites(frame, mask, maxSq, forward);
+        DrawBlended(backend);
+
+        DrawParticles(backend, cam, mask, maxSq);
+        DrawTrails(backend, cam, mask);
+
+        backend.EndCamera();
+        CallCameraHooks(cam, false);
+    }
+
+    private static void CallCameraHooks(Camera cam, bool before)
+    {
+        var comps = cam.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try
+            {
+                if (before) b.OnPreRender();
+                else b.OnPostRender();
+            }
+            catch (Exception e) { Engine.LogComponentException(e, b, before ? "OnPreRender" : "OnPostRender"); }
+        }
+    }
+
+    private CameraFrame BuildFrame(Camera cam)
+    {
+        var rs = RenderSettings.Active;
+        var sky = rs.skybox;
+        var frame = new CameraFrame
+        {
+            camera = cam,
+            view = cam.worldToCameraMatrix,
+            projection = cam.projectionMatrix,
+            position = cam.transform.position,
+            viewport = cam.pixelRect,
+            target = cam.targetTexture,
+            clearFlags = cam.clearFlags,
+            background = cam.backgroundColor,
+            skyTop = sky != null ? sky.color : rs.skyTopColor,
+            skyHorizon = sky != null && sky.color2.a > 0f ? sky.color2 : rs.skyHorizonColor,
+            ambient = rs.ambientLight,
+            fog = rs.fog,
+            fogColor = rs.fogColor,
+            fogMode = rs.fogMode,
+            fogDensity = rs.fogDensity,
+            fogStart = rs.fogStartDistance,
+            fogEnd = rs.fogEndDistance,
+            wetness = rs.wetness,
+            orthographic = cam.orthographic,
+        };
+        if (_sun != null && _sun.isActiveAndEnabled && _sun.intensity > 0f)
+        {
+            frame.sunDirection = _sun.transform.forward;
+            frame.sunColor = _sun.color * _sun.intensity;
+        }
+        else frame.sunDirection = -Vector3.UnitY;
+        return frame;
+    }
+
+    // ---- lights -----------------------------------------------------------------------------
+
+    private void SelectLights(Camera cam, Vector3 camPos)
+    {
+        _lights.count = 0;
+        var lights = RenderWorld.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f || l.cullingMask == 0) continue;
+            var pos = l.transform.position;
+            if (!SphereInFrustum(pos, l.range)) continue;
+            float score = Vector3.Distance(pos, camPos) - l.range;
+            InsertLight(l, score);
+        }
+        // Lights asking for per-pixel first, then the nearest Auto ones up to the quality's budget.
+        int pixelBudget = QualitySettings.pixelLightCount;
+        for (int i = 0; i < _lights.count; i++)
+        {
+            var l = _lights.source[i];
+            bool pixel = l.renderMode switch
+            {
+                LightRenderMode.ForcePixel => true,
+                LightRenderMode.ForceVertex => false,
+                _ => pixelBudget > 0,
+            };
+            if (pixel && l.renderMode == LightRenderMode.Auto) pixelBudget--;
+            var t = l.transform;
+            _lights.position[i] = t.position;
+            _lights.direction[i] = t.forward;
+            var c = l.color * l.intensity;
+            _lights.color[i] = new Vector3(c.r, c.g, c.b);
+            _lights.range[i] = l.range;
+            if (l.type == LightType.Spot)
+            {
+                float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+                _lights.cosOuter[i] = MathF.Cos(half);
+                _lights.cosInner[i] = MathF.Cos(half * 0.7f);
+            }
+            else { _lights.cosOuter[i] = -2f; _lights.cosInner[i] = -1f; }
+            _lights.perPixel[i] = pixel;
+        }
+    }
+
+    private void InsertLight(Light l, float score)
+    {
+        int n = _lights.count;
+        if (n == LightLimits.MaxLights)
+        {
+            if (score >= _lightScore[n - 1]) return;
+            n--;
+        }
+        int at = n;
+        while (at > 0 && _lightScore[at - 1] > score)
+        {
+            _lightScore[at] = _lightScore[at - 1];
+            _lights.source[at] = _lights.source[at - 1];
+            at--;
+        }
+        _lightScore[at] = score;
+        _lights.source[at] = l;
+        _lights.count = n + 1;
+    }
+
+    /// <summary>Bits 0..15: selected lights reaching the box; bit 16: the sun.</summary>
+    private int LightMaskFor(int layer, Bounds world)
+    {
+        int m = 0;
+        for (int i = 0; i < _lights.count; i++)
+        {
+            var l = _lights.source[i];
+            if (!l.Affects(layer)) continue;
+            float r = _lights.range[i];
+            if (world.SqrDistance(_lights.position[i]) > r * r) continue;
+            m |= 1 << i;
+        }
+        if (_sun != null && _sun.Affects(layer)) m |= 1 << 16;
+        return m;
+    }
+
+    // ---- culling ----------------------------------------------------------------------------
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+    }
+
+    private bool InFrustum(in Bounds b)
+    {
+        var c = b.center; var e = b.extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d + r < 0f) return false;
+        }
+        return true;
+    }
+
+    private bool SphereInFrustum(Vector3 c, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            if ((p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W) / len < -radius) return false;
+        }
+        return true;
+    }
+
+    private static void AddItem(ref DrawItem[] items, ref int count, Renderer r, Mesh mesh, int sub, Material mat, float distance, int order)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = new DrawItem { renderer = r, mesh = mesh, subMesh = sub, material = mat, distance = distance, order = order, id = r.GetInstanceID() };
+    }
+
+    // ---- light pools ------------------------------------------------------------------------
+
+    private void DrawProjectors(IRenderBackend backend, int mask)
+    {
+        var projectors = RenderWorld.Projectors;
+        if (projectors.Count == 0) return;
+        var meshes = RenderWorld.Meshes;
+        for (int p = 0; p < projectors.Count; p++)
+        {
+            var pr = projectors[p];
+            var color = pr.material != null ? pr.material.color : Color.white;
+            if (color.r + color.g + color.b <= 1e-4f) continue;
+            var area = pr.FrustumBounds();
+            if (!InFrustum(area)) continue;
+            var vp = pr.ViewProjection();
+            var cookie = pr.material?.mainTexture ?? BuiltinTextures.SoftCircle;
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var r = (MeshRenderer)meshes[i];
+                int layer = r.gameObject.layer;
+                if (!r.enabled || (mask & (1 << layer)) == 0 || (pr.ignoreLayers & (1 << layer)) != 0) continue;
+                var mesh = r.Filter?.sharedMesh;
+                if (mesh is null || mesh.vertexCount == 0) continue;
+                var model = r.transform.localToWorldMatrix;
+                if (!mesh.bounds.Transformed(model).Intersects(area)) continue;
+                var mats = r.MaterialsRaw;
+                for (int s = 0; s < mesh.subMeshCount; s++)
+                {
+                    var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
+                    if (mat != null && mat.IsTransparent) continue;
+                    backend.DrawProjected(mesh, s, model, vp, pr.transform.position, cookie, color);
+                    DrawCalls++;
+                }
+            }
+        }
+    }
+
+    // ---- batches ----------------------------------------------------------------------------
+
+    private void EnsureBatch(int vertices)
+    {
+        if (_batch.Length < vertices) Array.Resize(ref _batch, Math.Max(vertices, _batch.Length * 2));
+    }
+
+    // Sprites and see-through meshes share one order: sorting order first, then far to near.
+    private void CollectSprites(in CameraFrame frame, int mask, float maxSq, Vector3 forward)
+    {
+        var sprites = RenderWorld.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var r = (SpriteRenderer)sprites[i];
+            if (!r.enabled || r.sprite == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var b = r.bounds;
+            if (b.SqrDistance(frame.position) > maxSq || !InFrustum(b)) { CulledRenderers++; continue; }
+            AddItem(ref _transparent, ref _transparentCount, r, null, 0, null, Vector3.Dot(r.transform.position - frame.position, forward), r.sortingOrder);
+        }
+    }
+
+    private void DrawBlended(IRenderBackend backend)
+    {
+        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, SortBackToFront);
+        int n = 0;
+        Texture current = null;
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var it = ref _transparent[i];
+            if (it.renderer is not SpriteRenderer sr)
+            {
+                if (n > 0) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; n = 0; }
+                var model = it.renderer.transform.localToWorldMatrix;
+                backend.DrawMesh(it.mesh, it.subMesh, it.material, model, LightMaskFor(it.renderer.gameObject.layer, it.renderer.bounds));
+                DrawCalls++;
+                continue;
+            }
+            var sp = sr.sprite;
+            // Neighbouring sprites of one texture go out as one batch.
+            if (n > 0 && sp.texture != current) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; n = 0; }
+            current = sp.texture;
+            EnsureBatch(n + 6);
+            var m = sr.transform.localToWorldMatrix;
+            var lb = sp.bounds;
+            var lo = lb.min; var hi = lb.max;
+            var uv = sp.uvRect;
+            float u0 = sr.flipX ? uv.Z : uv.X, u1 = sr.flipX ? uv.X : uv.Z;
+            float v0 = sr.flipY ? uv.W : uv.Y, v1 = sr.flipY ? uv.Y : uv.W;
+            var c = new Color32(sr.color);
+            var p00 = Vector3.Transform(new Vector3(lo.X, lo.Y, 0), m);
+            var p10 = Vector3.Transform(new Vector3(hi.X, lo.Y, 0), m);
+            var p01 = Vector3.Transform(new Vector3(lo.X, hi.Y, 0), m);
+            var p11 = Vector3.Transform(new Vector3(hi.X, hi.Y, 0), m);
+            n = Quad(n, p00, p10, p11, p01, new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), c, c);
+        }
+        if (n > 0) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; }
+    }
+
+    /// <summary>Two triangles a-b-c, a-c-d; colours split between the a/b edge and the c/d edge.</summary>
+    private int Quad(int n, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color32 ab, Color32 cd)
+    {
+        _batch[n++] = new BatchVertex(a, ua, ab);
+        _batch[n++] = new BatchVertex(b, ub, ab);
+        _batch[n++] = new BatchVertex(c, uc, cd);
+        _batch[n++] = new BatchVertex(a, ua, ab);
+        _batch[n++] = new BatchVertex(c, uc, cd);
+        _batch[n++] = new BatchVertex(d, ud, cd);
+        return n;
+    }
+
+    private void DrawParticles(IRenderBackend backend, Camera cam, int mask, float maxSq)
+    {
+        var list = RenderWorld.Particles;
+        if (list.Count == 0) return;
+        var ct = cam.transform;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var r = (ParticleSystemRenderer)list[k];
+            var ps = r.System;
+            if (!r.enabled || ps == null || ps.count == 0 || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (Vector3.DistanceSquared(r.transform.position, camPos) > maxSq) { CulledRenderers++; continue; }
+            var mat = r.sharedMaterial ?? DefaultMaterials.Particles;
+            var tex = mat.mainTexture ?? BuiltinTextures.SoftCircle;
+            var tint = mat.color;
+            bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+            var m = r.transform.localToWorldMatrix;
+            var rot = r.transform.rotation;
+            bool stretch = r.renderMode == ParticleSystemRenderMode.Stretch;
+            EnsureBatch(ps.count * 6);
+            int n = 0;
+            for (int i = 0; i < ps.count; i++)
+            {
+                ref var p = ref ps.particles[i];
+                var pos = local ? Vector3.Transform(p.position, m) : p.position;
+                ps.Appearance(i, out var col, out float size);
+                var c = new Color32(col * tint);
+                float h = size * 0.5f;
+                if (stretch)
+                {
+                    var v = local ? Vector3.Transform(p.current, rot) : p.current;
+                    float speed = v.Length();
+                    var dir = speed > 1e-4f ? v / speed : up;
+                    // Streak along the motion, widened across the view.
+                    var side = Vector3.Cross(dir, pos - camPos);
+                    float sl = side.Length();
+                    side = sl > 1e-5f ? side / sl * h : right * h;
+                    float len = size * r.lengthScale + speed * r.velocityScale;
+                    var tail = pos - dir * len;
+                    n = Quad(n, tail - side, tail + side, pos + side, pos - side, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), c, c);
+                }
+                else
+                {
+                    var rx = right * h; var uy = up * h;
+                    n = Quad(n, pos - rx - uy, pos + rx - uy, pos + rx + uy, pos - rx + uy, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), c, c);
+                }
+            }
+            backend.DrawTriangles(tex, mat.shader.blend == BlendMode.Opaque ? BlendMode.Alpha : mat.shader.blend, _batch, n);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawTrails(IRenderBackend backend, Camera cam, int mask)
+    {
+        var list = RenderWorld.Trails;
+        if (list.Count == 0) return;
+        var camPos = cam.transform.position;
+        float now = Time.time;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var tr = (TrailRenderer)list[k];
+            if (!tr.enabled || tr.count < 2 || (mask & (1 << tr.gameObject.layer)) == 0 || tr.time <= 0f) continue;
+            var mat = tr.sharedMaterial ?? DefaultMaterials.Particles;
+            var tex = mat.mainTexture ?? Texture2D.whiteTexture;
+            EnsureBatch((tr.count - 1) * 6);
+            int n = 0;
+            Vector3 prevL = default, prevR = default;
+            Color32 prevC = default;
+            float prevU = 0f;
+            for (int i = tr.count - 1; i >= 0; i--)
+            {
+                var p = tr.GetPosition(i);
+                var next = tr.GetPosition(Math.Max(i - 1, 0));
+                var before = tr.GetPosition(Math.Min(i + 1, tr.count - 1));
+                var tangent = next - before;
+                if (tangent.LengthSquared() < 1e-10f) tangent = Vector3.UnitZ;
+                var side = Vector3.Cross(tangent, p - camPos);
+                float sl = side.Length();
+                side = sl > 1e-6f ? side / sl : Vector3.UnitX;
+                float age = Mathf.Clamp01((now - tr.points[(tr.head + i) % tr.points.Length].born) / tr.time);
+                float w = Mathf.Lerp(tr.startWidth, tr.endWidth, age) * 0.5f;
+                var c = new Color32(Color.Lerp(tr.startColor, tr.endColor, age) * mat.color);
+                var l = p - side * w; var rr = p + side * w;
+                float u = 1f - age;
+                if (i < tr.count - 1)
+                    n = Quad(n, prevL, prevR, rr, l, new Vector2(prevU, 0), new Vector2(prevU, 1), new Vector2(u, 1), new Vector2(u, 0), prevC, c);
+                prevL = l; prevR = rr; prevC = c; prevU = u;
+            }
+            if (n == 0) continue;
+            backend.DrawTriangles(tex, mat.shader.blend == BlendMode.Opaque ? BlendMode.Alpha : mat.shader.blend, _batch, n);
+            DrawCalls++;
+        }
+    }
+
+    // ---- overlay ----------------------------------------------------------------------------
+
+    private static void DrawFlares(IPainter2D painter)
+    {
+        var flares = RenderWorld.Flares;
+        if (flares.Count == 0) return;
+        var cam = Camera.main;
+        if (cam == null || cam.targetTexture != null) return;
+        float sh = Screen.height;
+        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        for (int i = 0; i < flares.Count; i++)
+        {
+            var f = flares[i];
+            float strength = f.brightness * f.fade;
+            if (strength <= 0.001f) continue;
+            var sp = cam.WorldToScreenPoint(f.transform.position);
+            if (sp.Z <= 0f) continue;
+            var at = new Vector2(sp.X, sp.Y);
+            var flare = f.flare;
+            var tex = flare?.texture ?? BuiltinTextures.Glow;
+            float glow = (flare?.glowSize ?? 0.35f) * sh * MathF.Min(strength, 2f);
+            var col = f.color;
+            painter.DrawTexture(tex, new Rect(at.X - glow * 0.5f, at.Y - glow * 0.5f, glow, glow), new Vector4(0, 0, 1, 1),
+                new Color(col.r, col.g, col.b, Mathf.Clamp01(strength)));
+            var ghosts = flare?.ghostPositions ?? DefaultGhosts;
+            var sizes = flare?.ghostSizes ?? DefaultGhostSizes;
+            for (int g = 0; g < ghosts.Length; g++)
+            {
+                var gp = Vector2.Lerp(at, centre, ghosts[g]);
+                float gs = (g < sizes.Length ? sizes[g] : 0.1f) * sh * MathF.Min(strength, 1.5f);
+                painter.DrawTexture(BuiltinTextures.SoftCircle, new Rect(gp.X - gs * 0.5f, gp.Y - gs * 0.5f, gs, gs), new Vector4(0, 0, 1, 1),
+                    new Color(col.r, col.g * 0.9f, col.b * 0.8f, Mathf.Clamp01(strength * 0.25f)));
+            }
+        }
+    }
+
+    private static readonly float[] DefaultGhosts = { 0.45f, 0.8f, 1.25f, 1.6f };
+    private static readonly float[] DefaultGhostSizes = { 0.18f, 0.1f, 0.26f, 0.08f };
+}
+
+/// <summary>Materials used when a renderer brings none.</summary>
+internal static class DefaultMaterials
+{
+    private static Material _lit, _particles, _terrain;
+
+    static DefaultMaterials() => Engine.ResetHooks += () => { _lit = null; _particles = null; _terrain = null; };
+
+    public static Material Lit => _lit ??= new Material(Shader.Standard) { name = "Default-Material", color = new Color(0.8f, 0.8f, 0.8f) };
+    public static Material Particles => _particles ??= new Material(Shader.Find("Particles/Alpha Blended")) { name = "Default-Particle" };
+    public static Material Terrain => _terrain ??= new Material(Shader.Standard) { name = "Default-Terrain" };
+}
