@@ -326,6 +326,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         {
             var c = _statics[i];
             var t = c.transform;
+            if (c is MeshCollider mesh && mesh.MeshChanged)
+            {
+                c.shapeDirty = true;
+                MarkDirty(c);
+                continue;
+            }
             if (t.version == c.syncedVersion) continue;
             if (t.lossyScale != c.builtScale)
             {
