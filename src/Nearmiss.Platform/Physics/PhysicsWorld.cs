@@ -68,6 +68,40 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _world.AllowDeactivation = true;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _onBeginCollide = OnBeginCollide;
+    }
+
+    private readonly Action<Arbiter> _onBeginCollide;
+
+    /// <summary>Every body reports new contact pairs, so the pair gets its materials' friction and bounce.</summary>
+    internal JBody CreateJitterBody()
+    {
+        var jb = _world.CreateRigidBody();
+        jb.BeginCollide += _onBeginCollide;
+        return jb;
+    }
+
+    /// <summary>
+    /// The solver takes a pair's first impact from the bodies' own values, so each body carries its
+    /// (first solid) collider's material; the pair's exact combination follows from the next step.
+    /// </summary>
+    private static void ApplySurface(JBody jb, Collider c)
+    {
+        var m = c.sharedMaterial;
+        jb.Friction = MathF.Max(m?.dynamicFriction ?? PhysicMaterial.DefaultFriction, 0f);
+        jb.Restitution = Math.Clamp(m?.bounciness ?? 0f, 0f, 1f);
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) return;
+        var ma = a.sharedMaterial;
+        var mb = b.sharedMaterial;
+        cd.Friction = PhysicMaterial.Combine(ma?.dynamicFriction ?? PhysicMaterial.DefaultFriction, mb?.dynamicFriction ?? PhysicMaterial.DefaultFriction,
+            ma?.frictionCombine ?? PhysicMaterialCombine.Average, mb?.frictionCombine ?? PhysicMaterialCombine.Average);
+        cd.Restitution = PhysicMaterial.Combine(ma?.bounciness ?? 0f, mb?.bounciness ?? 0f,
+            ma?.bounceCombine ?? PhysicMaterialCombine.Average, mb?.bounceCombine ?? PhysicMaterialCombine.Average);
     }
 
     internal static PhysicsWorld Current => Engine.GetSystem<PhysicsWorld>();
@@ -98,7 +132,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     internal void AddBody(Rigidbody rb)
     {
         if (rb.body != null) return;
-        rb.CreateBody(_world.CreateRigidBody());
+        rb.CreateBody(CreateJitterBody());
         _bodies.Add(rb);
         MarkHierarchyDirty(rb);
         rb.shapesDirty = true;
@@ -234,7 +268,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private void CreateStatic(Collider c)
     {
         var t = c.transform;
-        var jb = _world.CreateRigidBody();
+        var jb = CreateJitterBody();
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
         jb.Position = t.position.J();
@@ -247,6 +281,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
             _byShape[c.shapes[i].ShapeId] = c;
         }
+        ApplySurface(jb, c);
         c.staticBody = jb;
         c.syncedVersion = t.version;
         c.builtScale = t.lossyScale;
@@ -314,6 +349,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             }
         }
         rb.ApplyMassProperties();
+        for (int i = 0; i < rb.colliders.Count; i++)
+            if (!rb.colliders[i].isTrigger) { ApplySurface(jb, rb.colliders[i]); break; }
         jb.Position = (origin + Vector3.Transform(rb.centerOfMass, rot)).J();
         rb.shapesDirty = false;
         rb.ResetInterpolation();
