@@ -51,7 +51,6 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly List<ContactRecord> _records = new(256);
     private readonly Stack<Collision> _collisionPool = new();
     private int _stamp;
-    private bool _inStep;
 
     // Query state, read by the cached filter delegates.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -106,9 +105,6 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     internal static PhysicsWorld Current => Engine.GetSystem<PhysicsWorld>();
     internal static PhysicsWorld Get() => Engine.GetOrAddSystem<PhysicsWorld>();
-
-    internal World World => _world;
-    internal int BodyCount => _bodies.Count;
 
     public override void Shutdown()
     {
@@ -413,9 +409,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             var rb = _bodies[i];
             if (rb.wheels.Count > 0) WheelCollider.SolveVehicle(rb, dt, this);
         }
-        _inStep = true;
-        try { _world.Step(dt, false); }
-        finally { _inStep = false; }
+        _world.Step(dt, false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         CollectContacts();
         DispatchContacts();
@@ -686,7 +680,6 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         QueryTriggerInteraction triggers, JBody ignoreBody = null)
     {
         hit = default;
-        if (_inStep) return false;
         FlushStructure();
         float len = direction.Length();
         if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
@@ -790,6 +783,4 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Ground probe for a wheel: ignores its own body, triggers and layers its layer does not touch.</summary>
     internal bool WheelRay(Vector3 origin, Vector3 down, float length, int layer, JBody own, out RaycastHit hit)
         => Raycast(origin, down, out hit, length, ~Physics.IgnoreMaskOf(layer), QueryTriggerInteraction.Ignore, own);
-
-    internal Collider ColliderOf(RigidBodyShape s) => _byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
 }
