@@ -197,6 +197,18 @@ public sealed class GolfInterfaceScreenTests
         Assert.Equal(1f, Time.timeScale);
         Assert.True(ball.enabled);
 
+        // Escape on a service screen closes that screen only.
+        world.SignIn();
+        ui.ShowLeaderboardUI();
+        world.Frames(2);
+        Assert.NotNull(ServicePanels.Find<GameServiceScreen>());
+        world.Input.Press(KeyCode.Escape);
+        world.Frame();
+        world.Input.Release(KeyCode.Escape);
+        world.Frame();
+        Assert.Null(ServicePanels.Find<GameServiceScreen>());
+        Assert.False(ui.leaveConfirm.activeSelf);
+
         // With no main menu in the catalogue the game stays, and says so.
         ui.AskToLeave();
         ui.BackToMenu();
