@@ -16,6 +16,7 @@ public static class Program
             int frames = args.Length >= 2 && int.TryParse(args[1], out int n) && n > 0 ? n : 10_000;
             return FrameBench.MeasurePlain(frames);
         }
+        if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return RenderBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

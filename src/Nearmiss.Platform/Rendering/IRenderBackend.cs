@@ -66,7 +66,7 @@ public interface IRenderBackend
     /// <summary>World-space triangles (three vertices each), textured and tinted, not lit.</summary>
     void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count);
     /// <summary>Adds a projector's light onto one sub-mesh already drawn.</summary>
-    void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 projectorViewProjection, Texture cookie, Color color);
+    void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 projectorViewProjection, Vector3 projectorPosition, Texture cookie, Color color);
     void EndCamera();
     /// <summary>Screen-space drawing over every camera (interface, flares).</summary>
     IPainter2D BeginOverlay();

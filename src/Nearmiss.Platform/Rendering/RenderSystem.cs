@@ -68,6 +68,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Figures of the last drawn frame, for benchmarks and diagnostics.</summary>
     public int DrawCalls { get; private set; }
     public int CulledRenderers { get; private set; }
+    /// <summary>CPU time of the last <see cref="Render"/> call, in milliseconds.</summary>
+    public double LastRenderMilliseconds { get; private set; }
 
     public override void LateFrame()
     {
@@ -90,6 +92,7 @@ public sealed class RenderSystem : EngineSystem
         Graphics.FlushReleases();
         var backend = Graphics.Backend;
         if (backend == null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawCalls = 0;
         CulledRenderers = 0;
 
@@ -120,6 +123,7 @@ public sealed class RenderSystem : EngineSystem
             Graphics._activePainter = null;
             backend.EndOverlay();
         }
+        LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private static Light FindSun()
@@ -414,7 +418,7 @@ public sealed class RenderSystem : EngineSystem
                 {
                     var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
                     if (mat != null && mat.IsTransparent) continue;
-                    backend.DrawProjected(mesh, s, model, vp, cookie, color);
+                    backend.DrawProjected(mesh, s, model, vp, pr.transform.position, cookie, color);
                     DrawCalls++;
                 }
             }
