@@ -5,7 +5,8 @@ namespace Nearmiss.Bench;
 /// <summary>
 /// <c>dotnet run -c Release --project bench/Nearmiss.Bench -- --filter '*FrameBench*'</c> runs any
 /// benchmark class by filter; <c>-- --frames N</c> is a quick plain measurement of the engine frame
-/// (time per frame and bytes allocated per steady frame) without the benchmark harness.
+/// (time per frame and bytes allocated per steady frame) without the benchmark harness;
+/// <c>-- render-...</c> runs the window renderer measurements.
 /// </summary>
 public static class Program
 {

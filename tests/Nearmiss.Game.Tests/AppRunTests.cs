@@ -124,9 +124,12 @@ public sealed class AppRunTests : IDisposable
     public void Contributed_figures_join_the_summary()
     {
         var (_, s, _) = Run(new RunOptions { Frames = 1, Summary = true }, _ =>
-            RunSummary.Contribute += d => { d["score"] = 1234; d["ended"] = null; });
+        {
+            SceneManager.Register(0, new SceneDefinition("Probe Scene", _ => new GameObject("probe")));
+            RunSummary.Contribute += d => { d["score"] = 1234; d["ended"] = null; };
+        });
         Assert.Equal(1234, s.GetProperty("score").GetInt32());
         Assert.Equal(JsonValueKind.Null, s.GetProperty("ended").ValueKind);
-        Assert.Equal("Untitled", s.GetProperty("scene").GetString());
+        Assert.Equal("Probe Scene", s.GetProperty("scene").GetString());
     }
 }

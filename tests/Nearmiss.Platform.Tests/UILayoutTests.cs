@@ -13,6 +13,7 @@ public class UILayoutTests
         { "top-right corner", new[] { 1f, 1f, 1f, 1f, 1f, 1f, -10f, -10f, 100f, 50f }, 1280, 720, .5f, new[] { 1170f, 660f, 1270f, 710f } },
         { "top-right corner at 1.5x", new[] { 1f, 1f, 1f, 1f, 1f, 1f, -10f, -10f, 100f, 50f }, 1920, 1080, .5f, new[] { 1755f, 990f, 1905f, 1065f } },
         { "bottom bar stretched", new[] { 0f, 0f, 1f, 0f, .5f, 0f, 0f, 20f, -40f, 60f }, 1280, 720, .5f, new[] { 20f, 20f, 1260f, 80f } },
+        { "stretched bar pivoted at its left", new[] { 0f, 0f, 1f, 0f, 0f, 0f, 20f, 20f, -40f, 60f }, 1280, 720, .5f, new[] { 20f, 20f, 1260f, 80f } },
         // 1000x800 matching the width: 0.78125 px per unit, the canvas is 1280x1024 units.
         { "bottom bar, narrow window, width match", new[] { 0f, 0f, 1f, 0f, .5f, 0f, 0f, 20f, -40f, 60f }, 1000, 800, 0f, new[] { 15.625f, 15.625f, 984.375f, 62.5f } },
         // Matching the height: 1.1111 px per unit, the canvas is 900x720 units.

@@ -9,5 +9,6 @@ public static class GameBoot
     public static void Register()
     {
         SceneManager.ClearCatalogue();
+        SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
     }
 }

@@ -22,9 +22,6 @@ public sealed class ServiceQueue : EngineSystem
 
     public override int Order => -100;
 
-    /// <summary>Number of callbacks not yet delivered.</summary>
-    public int PendingCount => _waiting.Count;
-
     /// <summary>Runs <paramref name="action"/> on a later frame, no sooner than <paramref name="delaySeconds"/> of real time.</summary>
     public static void Post(Action action, float delaySeconds = 0f)
     {

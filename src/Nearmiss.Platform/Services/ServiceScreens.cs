@@ -150,7 +150,7 @@ public sealed class ServiceScreens : Behaviour
     {
         var boards = GameService.Leaderboards;
         float rowH = 58f;
-        var card = CardAt(dim, 820f, 200f + rowH * Math.Max(1, boards.Count));
+        var card = CardAt(dim, 820f, 176f + rowH * Math.Max(1, boards.Count));
         Header(card, "Leaderboards", "Your best scores, signed in as " + GameService.PlayerName);
         if (boards.Count == 0) EmptyLine(card, "No leaderboards are set up");
         for (int i = 0; i < boards.Count; i++)
@@ -158,7 +158,7 @@ public sealed class ServiceScreens : Behaviour
             var row = Row(card, i, rowH);
             var best = GameService.BestOf(boards[i]);
             Label(row, "Name", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(460f, rowH), boards[i].Title, 20, TextAnchor.MiddleLeft, Color.white, pivotX: 0f);
-            Label(row, "Value", new Vector2(1f, 0.5f), new Vector2(-20f, 8f), new Vector2(260f, 30f),
+            Label(row, "Value", new Vector2(1f, 0.5f), new Vector2(-20f, best == null ? 0f : 8f), new Vector2(260f, 30f),
                 best == null ? "No score yet" : best.Value.ToString("N0", CultureInfo.InvariantCulture), best == null ? 18 : 24,
                 TextAnchor.MiddleRight, best == null ? Muted : Accent, pivotX: 1f);
             if (best != null)
@@ -175,7 +175,7 @@ public sealed class ServiceScreens : Behaviour
         for (int i = 0; i < list.Count; i++) if (GameService.IsUnlocked(list[i], out _)) unlocked++;
         int rows = (list.Count + 1) / 2;
         float rowH = 44f;
-        var card = CardAt(dim, 1000f, 200f + rowH * Math.Max(1, rows));
+        var card = CardAt(dim, 1000f, 184f + rowH * Math.Max(1, rows));
         Header(card, "Achievements", $"{unlocked} of {list.Count} unlocked, signed in as {GameService.PlayerName}");
         if (list.Count == 0) EmptyLine(card, "No achievements are set up");
         for (int i = 0; i < list.Count; i++)
@@ -183,7 +183,7 @@ public sealed class ServiceScreens : Behaviour
             bool done = GameService.IsUnlocked(list[i], out var when);
             int col = i / Math.Max(1, rows), line = i % Math.Max(1, rows);
             var cell = Box(card, "Achievement", new Vector2(col * 0.5f, 1f), new Vector2(col * 0.5f + 0.5f, 1f),
-                new Vector2(col == 0 ? 10f : -10f, -112f - line * rowH), new Vector2(-50f, rowH - 4f), line % 2 == 0 ? RowA : RowB, Rounded);
+                new Vector2(col == 0 ? 10f : -10f, -120f - line * rowH), new Vector2(-50f, rowH - 4f), line % 2 == 0 ? RowA : RowB, Rounded);
             Box(cell, "Badge", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(24f, 24f), done ? Accent : Locked, Dot);
             Label(cell, "Name", new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(300f, rowH), list[i].Title, 17, TextAnchor.MiddleLeft, done ? Color.white : Muted, pivotX: 0f);
             Label(cell, "State", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(120f, rowH),
@@ -197,7 +197,7 @@ public sealed class ServiceScreens : Behaviour
         var card = CardAt(dim, 720f, 420f);
         Label(card, "Tag", new Vector2(0f, 1f), new Vector2(86f, -26f), new Vector2(140f, 22f), "Advertisement", 14, TextAnchor.MiddleLeft, Muted);
         var art = Box(card, "Art", Centre, Centre, new Vector2(0f, 14f), new Vector2(640f, 250f), Color.Hex("0F5E9C"), Rounded);
-        Box(art, "Sun", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-90f, -70f), new Vector2(90f, 90f), Color.Hex("F7C548"), Dot);
+        Box(art, "Sun", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -56f), new Vector2(72f, 72f), Color.Hex("F7C548"), Dot);
         Box(art, "Hill", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 40f), new Vector2(0f, 80f), Color.Hex("3C8D40"), Rounded);
         var head = Label(art, "Headline", Centre, new Vector2(0f, 40f), new Vector2(600f, 50f), "Nearmiss Golf", 40, TextAnchor.MiddleCenter, Color.white);
         head.fontStyle = FontStyle.Bold;
@@ -229,7 +229,7 @@ public sealed class ServiceScreens : Behaviour
 
     private void BuildNotice()
     {
-        var toast = Box(_canvas, "Notice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(640f, 54f), Card.WithAlpha(0.94f), Rounded);
+        var toast = Box(_canvas, "Notice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(640f, 50f), Card.WithAlpha(0.94f), Rounded);
         toast.raycastTarget = false;
         _noticeText = Label(toast, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32f, 0f), "", 18, TextAnchor.MiddleCenter, Color.white);
         _noticeText.raycastTarget = false;
