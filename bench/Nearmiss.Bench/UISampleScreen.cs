@@ -25,9 +25,22 @@ public static class UISampleScreen
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomLeft = new(0f, 0f),
         BottomRight = new(1f, 0f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Middle = new(0.5f, 0.5f);
 
-    public static Parts Build()
+    /// <summary>Builds the screen; without <paramref name="backdrop"/> it lies over whatever the cameras draw.</summary>
+    public static Parts Build(bool backdrop = true)
     {
         var parts = new Parts();
+        if (backdrop) BuildBackdrop();
+        var hud = parts.hud = UIFactory.Canvas("HUD");
+        BuildHud(hud, parts);
+        BuildControls(hud, parts);
+
+        var menu = parts.menu = UIFactory.Canvas("Pause menu", sortingOrder: 10);
+        BuildMenu(menu, parts);
+        return parts;
+    }
+
+    private static void BuildBackdrop()
+    {
         var back = UIFactory.Canvas("Backdrop", sortingOrder: -10);
         var sky = UIFactory.Image(back, "Sky", new Color(0.07f, 0.1f, 0.17f, 1f));
         sky.rectTransform.Stretch();
@@ -40,14 +53,6 @@ public static class UISampleScreen
             var stripe = UIFactory.Image(road, $"Stripe {i}", new Color(0.9f, 0.85f, 0.6f, 0.55f));
             UIFactory.Place(stripe, Bottom, new Vector2(0f, 30f + i * 50f), new Vector2(10f, 30f));
         }
-
-        var hud = parts.hud = UIFactory.Canvas("HUD");
-        BuildHud(hud, parts);
-        BuildControls(hud, parts);
-
-        var menu = parts.menu = UIFactory.Canvas("Pause menu", sortingOrder: 10);
-        BuildMenu(menu, parts);
-        return parts;
     }
 
     private static void BuildHud(Canvas hud, Parts parts)
@@ -73,11 +78,9 @@ public static class UISampleScreen
         var gauge = UIFactory.Rect(hud, "Speed gauge");
         UIFactory.Place(gauge, TopRight, new Vector2(-104f, -20f), new Vector2(150f, 150f));
         var ringBack = UIFactory.Image(gauge, "Ring back", new Color(1f, 1f, 1f, 0.12f), UISprites.RoundedFrame(75, 14), Image.Type.Simple);
-        ringBack.type = Image.Type.Simple;
         ringBack.rectTransform.Stretch();
-        var ring = parts.speedRing = UIFactory.Image(gauge, "Ring", new Color(0.3f, 0.85f, 1f, 1f), UISprites.RoundedFrame(75, 14));
+        var ring = parts.speedRing = UIFactory.Image(gauge, "Ring", new Color(0.3f, 0.85f, 1f, 1f), UISprites.RoundedFrame(75, 14), Image.Type.Filled);
         ring.rectTransform.Stretch();
-        ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillOrigin = (int)Image.Origin360.Bottom;
         ring.fillAmount = 0.68f;
@@ -90,9 +93,8 @@ public static class UISampleScreen
 
         var bomb = UIFactory.Image(hud, "Bomb track", UIFactory.TrackColor, UISprites.RoundedRect(10));
         UIFactory.Place(bomb, Bottom, new Vector2(0f, 24f), new Vector2(420f, 30f));
-        var fill = parts.bombFill = UIFactory.Image(bomb, "Bomb fill", new Color(0.95f, 0.25f, 0.2f, 1f), UISprites.RoundedRect(10));
+        var fill = parts.bombFill = UIFactory.Image(bomb, "Bomb fill", new Color(0.95f, 0.25f, 0.2f, 1f), UISprites.RoundedRect(10), Image.Type.Filled);
         fill.rectTransform.Stretch(3f);
-        fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0.62f;
         var bombLabel = UIFactory.Label(bomb, "Label", "BOMB  62%", 18, TextAnchor.MiddleCenter, bold: true);
@@ -105,8 +107,7 @@ public static class UISampleScreen
         UIFactory.Place(wheelRoot, BottomLeft, new Vector2(40f, 40f), new Vector2(200f, 200f));
         var group = wheelRoot.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0.9f;
-        var rim = UIFactory.Image(wheelRoot, "Rim", new Color(0.85f, 0.88f, 0.95f, 1f), UISprites.RoundedFrame(100, 20));
-        rim.type = Image.Type.Simple;
+        var rim = UIFactory.Image(wheelRoot, "Rim", new Color(0.85f, 0.88f, 0.95f, 1f), UISprites.RoundedFrame(100, 20), Image.Type.Simple);
         rim.rectTransform.Stretch();
         var spoke = UIFactory.Image(wheelRoot, "Spoke", new Color(0.85f, 0.88f, 0.95f, 1f), UISprites.RoundedRect(6));
         UIFactory.Place(spoke, Middle, Vector2.Zero, new Vector2(170f, 22f));

@@ -5,6 +5,7 @@ using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Backends.Headless;
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.App;
@@ -34,6 +35,8 @@ public static class GameRunner
 
         using IAppHost host = CreateHost(o);
         GameBoot.Register();
+        // The player signs in once per launch; the service's file sits beside the prefs.
+        GameService.Initialize();
         afterBoot?.Invoke();
         ApplyPrefOverrides(o.Prefs);
 

@@ -101,3 +101,23 @@ public class UILayoutTests
         Assert.Equal(rt.position, copy.position);
     }
 }
+
+public class UIScalerTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(float.NaN, 720f, 1f)]
+    [InlineData(-5f, 720f, 1f)]
+    public void A_bad_reference_size_warns_once_and_falls_back_to_1280x720(float refW, float refH, float expectedScale)
+    {
+        var kit = new UITestKit();
+        var warnings = new List<string>();
+        Log.MessageLogged += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var canvas = UITestKit.MakeCanvas();
+        canvas.GetComponent<CanvasScaler>().referenceResolution = new Vector2(refW, refH);
+        kit.Frame(3);
+        Assert.Equal(expectedScale, canvas.scaleFactor);
+        Assert.Single(warnings);
+        Assert.Contains("1280x720", warnings[0]);
+    }
+}

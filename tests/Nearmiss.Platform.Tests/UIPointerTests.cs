@@ -137,6 +137,36 @@ public class UIPointerTests
     }
 
     [Fact]
+    public void An_event_trigger_hands_its_listeners_the_pointer_position_and_a_used_flag()
+    {
+        var kit = new UITestKit();
+        var canvas = UITestKit.MakeCanvas();
+        var wheel = UITestKit.At<Image>(canvas, "wheel", 0f, 0f, 200f, 200f);
+        wheel.gameObject.AddComponent<CanvasGroup>();
+        var trigger = wheel.gameObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        void Add(EventTriggerType type, bool use)
+        {
+            var entry = new EventTrigger.Entry { eventID = type };
+            entry.callback.AddListener(data =>
+            {
+                var p = (PointerEventData)data;
+                if (use) data.Use();
+                seen.Add($"{type} {p.position.X} {data.used}");
+            });
+            trigger.triggers.Add(entry);
+        }
+        Add(EventTriggerType.PointerDown, true);
+        Add(EventTriggerType.Drag, true);
+        Add(EventTriggerType.EndDrag, false);
+        kit.MoveTo(600f, 360f);
+        kit.Press();
+        kit.MoveTo(660f, 360f);
+        kit.Release();
+        Assert.Equal(new[] { "PointerDown 600 True", "Drag 660 True", "EndDrag 660 False" }, seen);
+    }
+
+    [Fact]
     public void Enter_and_exit_follow_the_pointer_through_the_hierarchy()
     {
         var kit = new UITestKit();

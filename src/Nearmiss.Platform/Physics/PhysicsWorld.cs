@@ -345,7 +345,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     {
         float dt = Time.fixedDeltaTime;
         if (!(dt > 0f)) return;
-        float pending = Time.fixedAccumulator + Time.deltaTime;
+        float pending = (float)Time.fixedAccumulator + Time.deltaTime;
         bool stepsComing = pending >= dt - 1e-6f;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -379,7 +379,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         DispatchTriggers();
         if (Time.fixedAccumulator < dt - 1e-6f)
         {
-            float alpha = Math.Clamp(Time.fixedAccumulator / dt, 0f, 1f);
+            float alpha = Math.Clamp((float)Time.fixedAccumulator / dt, 0f, 1f);
             for (int i = 0; i < _bodies.Count; i++)
                 if (_bodies[i].interpolation != RigidbodyInterpolation.None) _bodies[i].ShowBlend(alpha);
         }

@@ -6,8 +6,8 @@ namespace Nearmiss.Platform.UI;
 
 /// <summary>
 /// Runs the interface in the frame. At the start of a frame (after input, before any Update) it
-/// lays out every enabled canvas and dispatches the pointer; after LateUpdate it lays out again
-/// again; when a window draws, it paints the canvases over the 3D picture. Layout and hit testing
+/// lays out every enabled canvas and dispatches the pointer; after LateUpdate it lays out again,
+/// and when a window draws, it paints the canvases over the 3D picture. Layout and hit testing
 /// run headless too.
 /// </summary>
 public sealed class CanvasSystem : EngineSystem

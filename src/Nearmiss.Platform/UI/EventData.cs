@@ -26,7 +26,6 @@ public struct RaycastResult
     /// <summary>0 for the top-most hit, counting down the stack.</summary>
     public int depth;
     public bool isValid => gameObject != null;
-    public void Clear() => this = default;
 }
 
 /// <summary>One pointer (a mouse button) and the objects it interacts with.</summary>

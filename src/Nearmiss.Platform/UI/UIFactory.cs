@@ -59,12 +59,13 @@ public static class UIFactory
         return rt;
     }
 
-    public static Image Image(Component parent, string name, Color color, Sprite sprite = null, Image.Type type = UI.Image.Type.Simple)
+    /// <summary>An image; without a <paramref name="type"/> a sprite with a slice border is drawn sliced.</summary>
+    public static Image Image(Component parent, string name, Color color, Sprite sprite = null, Image.Type? type = null)
     {
         var image = Rect(parent, name).gameObject.AddComponent<Image>();
         image.color = color;
         image.sprite = sprite;
-        image.type = sprite != null && UISprites.TryGetBorder(sprite, out _) && type == UI.Image.Type.Simple ? UI.Image.Type.Sliced : type;
+        image.type = type ?? (sprite != null && UISprites.TryGetBorder(sprite, out _) ? UI.Image.Type.Sliced : UI.Image.Type.Simple);
         return image;
     }
 
