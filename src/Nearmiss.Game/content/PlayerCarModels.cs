@@ -59,7 +59,7 @@ internal static class PlayerCarModels
         com.transform.localPosition = new Vector3(0f, RideHeight + 0.2f, 0.1f);
 
         float wheelX = look.width * 0.5f - WheelModels.Width * 0.5f;
-        float wheelZ = WheelBase(look);
+        float wheelZ = AxleOffset(look);
         var style = WheelModels.Catalogue[look.wheelStyle];
         AddWheel(root.transform, "FrontLeft", new Vector3(-wheelX, 0f, wheelZ), style);
         AddWheel(root.transform, "FrontRight", new Vector3(wheelX, 0f, wheelZ), style);
@@ -79,7 +79,8 @@ internal static class PlayerCarModels
         return root;
     }
 
-    private static float WheelBase(CarLook look) => look.length * 0.5f - 0.8f;
+    /// <summary>Distance of each axle from the middle of the car.</summary>
+    private static float AxleOffset(CarLook look) => look.length * 0.5f - 0.8f;
 
     private static void AddWheel(Transform car, string name, Vector3 groundPoint, WheelModels.WheelStyle style)
     {
@@ -102,7 +103,7 @@ internal static class PlayerCarModels
         var b = new MeshBuilder();
         float l2 = look.length * 0.5f, w = look.width;
         float y0 = RideHeight, y1 = RideHeight + look.bodyHeight, y2 = y1 + look.cabinHeight;
-        float wz = WheelBase(look), arch = WheelModels.Radius + 0.1f;
+        float wz = AxleOffset(look), arch = WheelModels.Radius + 0.1f;
         // Low cars keep a strip of body above the arch.
         float archTop = MathF.Min(WheelModels.Radius + arch * 0.9f, y1 - 0.1f);
         float archShoulder = WheelModels.Radius + (archTop - WheelModels.Radius) * 0.65f;
