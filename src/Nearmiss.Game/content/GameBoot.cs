@@ -10,5 +10,6 @@ public static class GameBoot
     {
         SceneManager.ClearCatalogue();
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
+        SocialServices.Register();
     }
 }

@@ -112,7 +112,7 @@ public class ScoreManager : Behaviour
     }
 
     /// <summary>Scores are decimal text (an integer entry is read as it stands); anything else counts as 0.</summary>
-    private static int ReadStored(string key)
+    public static int ReadStored(string key)
     {
         if (!Prefs.HasKey(key)) return 0;
         string text = Prefs.GetString(key, null);
