@@ -8,7 +8,7 @@ namespace Nearmiss.Bench;
 
 /// <summary>
 /// Window-side renderer measurements (run under a display, e.g. Xvfb):
-///   render-shot PATH day|night[-front] [frames] [quality]   saves a picture of the sample scene
+///   render-shot PATH day|night[-front]|2d [frames] [quality]   saves a picture of the sample scene
 ///   render-bench [frames]                 500 meshes and 8 lights: renderer and frame times, bytes per frame
 /// </summary>
 public static class RenderBench
@@ -18,19 +18,24 @@ public static class RenderBench
         if (args.Length == 0) { Console.Error.WriteLine("render-shot PATH day|night [frames] | render-bench [frames]"); return 2; }
         return args[0] switch
         {
+            "render-shot" when args.Length >= 3 && args[2] == "2d" => Shot(args[1], false, false, args.Length > 3 ? int.Parse(args[3]) : 90, 2, true),
             "render-shot" when args.Length >= 3 => Shot(args[1], args[2].StartsWith("night"), args[2].EndsWith("-front"), args.Length > 3 ? int.Parse(args[3]) : 90, args.Length > 4 ? int.Parse(args[4]) : 2),
             "render-bench" => Bench(args.Length > 1 ? int.Parse(args[1]) : 600),
             _ => 2,
         };
     }
 
-    private static int Shot(string path, bool night, bool front, int frames, int quality)
+    private static int Shot(string path, bool night, bool front, int frames, int quality, bool flat = false)
     {
         Engine.Reset();
         using var host = RaylibHost.TryCreate(false);
         if (host == null) return 1;
         QualitySettings.SetQualityLevel(quality);
-        using (Engine.DeferActivation()) RenderShowcase.Build(night);
+        using (Engine.DeferActivation())
+        {
+            if (flat) RenderShowcase.Build2D();
+            else RenderShowcase.Build(night);
+        }
         if (front)
         {
             // Ahead of the player's car, looking back at it and the road it lights.
@@ -81,7 +86,43 @@ public static class RenderBench
         Console.WriteLine($"whole frame ms (incl. present): median {frameTimes[frames / 2]:F3}  p95 {frameTimes[frames * 95 / 100]:F3}");
         Console.WriteLine($"bytes allocated per frame: {allocated / (double)frames:F1}  gen0 collections: {gcs}");
         Engine.Shutdown();
+        host.Dispose();
+        SceneWork(frames);
         return 0;
+    }
+
+    /// <summary>The render system's own share (culling, sorting, light choice, batching) with a backend that does nothing.</summary>
+    private static void SceneWork(int frames)
+    {
+        Engine.Reset();
+        Graphics.Backend = new NullBackend();
+        BuildGrid();
+        var render = Engine.GetSystem<RenderSystem>();
+        for (int i = 0; i < 120; i++) Engine.Frame(1f / 60f);
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Frame(1f / 60f);
+            times[i] = render.LastRenderMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"render system alone (no GPU calls) ms: median {times[frames / 2]:F3}  p95 {times[frames * 95 / 100]:F3}  bytes/frame {allocated / (double)frames:F1}");
+        Graphics.Backend = null;
+    }
+
+    private sealed class NullBackend : IRenderBackend
+    {
+        private readonly HeadlessPainter _painter = new();
+        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
+        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) { }
+        public void EndCamera() { }
+        public IPainter2D BeginOverlay() => _painter;
+        public void EndOverlay() { }
+        public void Release(object gpu) { }
     }
 
     private static void Step(RaylibHost host)

@@ -1,15 +1,31 @@
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Services;
+using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.content;
 
 /// <summary>Registers everything the game brings: layers, resources and the scene catalogue.</summary>
 public static class GameBoot
 {
+    public const int HighwayBuildIndex = 1;
+
     /// <summary>Called once at start-up and after every engine reset in tests.</summary>
     public static void Register()
     {
         SceneManager.ClearCatalogue();
+
+        LayerMask.SetLayerName(8, "Player");
+        LayerMask.SetLayerName(RacingTunables.TrafficCarLayer, "TrafficCar");
+        LayerMask.SetLayerName(10, "TrafficCarVolume");
+
+        Resources.Register(Zarn_ZarnProperties.ResourcePath, RacingTunables.CreateProperties);
+        Resources.Register(Zarn_PlayerCars.ResourcePath, RacingTunables.CreatePlayerCars);
+        Resources.Register(Zarn_Wheels.ResourcePath, RacingTunables.CreateWheels);
+        Resources.Register(Mobr_Settings.ResourcePath, RacingTunables.CreateSettings);
+
+        SceneManager.Register(HighwayBuildIndex, new SceneDefinition("Highway", HighwayScene.Build));
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
+        // Also hooks the one standing credit for a watched rewarded advert.
         SocialServices.Register();
     }
 }

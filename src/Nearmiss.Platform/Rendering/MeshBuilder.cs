@@ -354,7 +354,8 @@ public sealed class MeshBuilder
         var side = new Vector2[n];
         float k = inset > 0f ? Math.Clamp(1f - inset, 0.5f, 1f) : 1f;
         for (int i = 0; i < n; i++) side[i] = centroid + (pts[i] - centroid) * k;
-        float sideX = inset > 0f ? hw : hw;
+        // With an inset the outline's own edges form a narrower wall and chamfers run out to the sides.
+        float sideX = hw;
         float wallX = inset > 0f ? hw - inset * hw * 0.35f : hw;
         Vector3 At(Vector2 p, float x) => center + new Vector3(x, p.Y, p.X);
 

@@ -44,6 +44,95 @@ public static class RenderShowcase
         new GameObject("Caption").AddComponent<ShowcaseCaption>().caption = night ? "Night: head lights, street lights, rain" : "Day: sun, sky, fog";
     }
 
+    /// <summary>
+    /// A flat 2D sample for orthographic drawing: a gradient backdrop sprite, hills as a dynamic
+    /// mesh, a ball sprite with a trail, falling particles and sorting by order.
+    /// </summary>
+    public static void Build2D()
+    {
+        RenderSettings.ambientLight = Color.white;
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 10f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.55f, 0.78f, 0.95f);
+        camGo.transform.position = new Vector3(0, 5, -10);
+
+        var sky = new Texture2D(4, 64) { name = "Sky" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 4; x++) sky.SetPixel(x, y, Color.Lerp(new Color(0.98f, 0.85f, 0.6f), new Color(0.35f, 0.6f, 0.95f), y / 63f));
+        sky.Apply();
+        var back = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
+        back.sprite = Sprite.Create(sky, 2f);
+        back.sortingOrder = -10;
+        back.transform.position = new Vector3(0, 5, 5);
+        back.transform.localScale = new Vector3(20f, 0.7f, 1f);
+
+        // Hills: a surface line closed down to the bottom, rebuilt in place like streamed terrain.
+        var surface = new List<Vector2>();
+        for (int i = 0; i <= 40; i++)
+        {
+            float x = -22f + i * 1.1f;
+            surface.Add(new Vector2(x, 1.5f + MathF.Sin(x * 0.35f) * 1.6f + MathF.Sin(x * 1.3f) * 0.3f - (MathF.Abs(x - 6f) < 0.8f ? 1.2f : 0f)));
+        }
+        var verts = new List<Vector3>();
+        var cols = new List<Color>();
+        var tris = new List<int>();
+        for (int i = 0; i < surface.Count; i++)
+        {
+            verts.Add(new Vector3(surface[i].X, surface[i].Y, 0)); cols.Add(new Color(0.35f, 0.75f, 0.3f));
+            verts.Add(new Vector3(surface[i].X, -6f, 0)); cols.Add(new Color(0.45f, 0.3f, 0.18f));
+            if (i == 0) continue;
+            int a = (i - 1) * 2, b = a + 1, c = a + 2, d = a + 3;
+            tris.AddRange(new[] { a, c, d, a, d, b });
+        }
+        var hills = new Mesh { name = "Hills" };
+        hills.MarkDynamic();
+        hills.SetVertices(verts);
+        hills.SetColors(cols);
+        hills.SetTriangles(tris, 0, true);
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().sharedMesh = hills;
+        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Ground" };
+
+        var dot = BuiltinTextures.SoftCircle;
+        var ball = new GameObject("Ball");
+        ball.transform.position = new Vector3(-4f, 5.5f, 0);
+        var br = ball.AddComponent<SpriteRenderer>();
+        br.sprite = Sprite.Create(dot, 48f);
+        br.color = Color.white;
+        br.sortingOrder = 5;
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.time = 1f;
+        trail.startWidth = 0.35f;
+        trail.startColor = new Color(1f, 1f, 1f, 0.8f);
+        trail.endColor = new Color(1f, 1f, 1f, 0f);
+        ball.AddComponent<ShowcaseBounce>();
+
+        var snow = new GameObject("Falling");
+        snow.transform.position = new Vector3(0, 16, 0);
+        snow.transform.rotation = Quat.Euler(90f, 0, 0);
+        snow.AddComponent<ParticleSystemRenderer>();
+        var ps = snow.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.startLifetime = 4f;
+        main.startSpeed = 0f;
+        main.startSize = new MinMaxCurve(0.12f, 0.3f);
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var em = ps.emission;
+        em.rateOverTime = 60f;
+        var sh = ps.shape;
+        sh.shapeType = ParticleSystemShapeType.Box;
+        sh.scale = new Vector3(40f, 1f, 1f);
+        var vol = ps.velocityOverLifetime;
+        vol.enabled = true;
+        vol.space = ParticleSystemSimulationSpace.World;
+        vol.x = new MinMaxCurve(-1.5f, -0.5f);
+        vol.y = new MinMaxCurve(-5f, -2.5f);
+        new GameObject("Caption").AddComponent<ShowcaseCaption>().caption = "2D: orthographic camera, sprites, dynamic mesh";
+    }
+
     private static void Lighting(bool night)
     {
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -254,9 +343,7 @@ public static class RenderShowcase
             b.Paint(new Color(0.35f, 0.25f, 0.15f)).Cylinder(new Vector3(x, 1f, z), 0.16f, 2f, Vector3.UnitY, 8);
             b.Paint(night ? new Color(0.05f, 0.12f, 0.05f) : new Color(0.18f, 0.42f, 0.16f)).Frustum(new Vector3(x, 3.2f, z), 1.5f, 0.1f, 3.4f, Vector3.UnitY, 10);
         }
-        var mat = new Material { name = "Scenery" };
-        if (night) mat.SetColor("_EmissionColor", new Color(0.0f, 0.0f, 0.0f));
-        MeshObject("Scenery", b.ToMesh("Scenery"), mat);
+        MeshObject("Scenery", b.ToMesh("Scenery"), new Material { name = "Scenery" });
     }
 
     private static void Effects(GameObject player, bool night)
@@ -367,6 +454,16 @@ internal sealed class ShowcaseDrive : Behaviour
     protected internal override void Update()
     {
         transform.position += new Vector3(MathF.Sin(Time.time * 1.5f) * 0.6f * Time.deltaTime, 0, 0);
+    }
+}
+
+/// <summary>Bounces the 2D sample's ball along an arc so its trail shows.</summary>
+internal sealed class ShowcaseBounce : Behaviour
+{
+    protected internal override void Update()
+    {
+        float t = Time.time;
+        transform.position = new Vector3(-8f + t * 3f, 4f + MathF.Abs(MathF.Sin(t * 2.2f)) * 4f, 0);
     }
 }
 

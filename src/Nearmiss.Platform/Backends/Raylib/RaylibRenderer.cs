@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public RlShader shader;
         public int viewPos, fogParams, fogColor, skyTop, skyHorizon;
         public int ambient, sunDir, sunColor, sunOn, wetness;
-        public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask;
+        public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
         public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
         public int invViewProj, projectorViewProj, projectorPos, additive;
 
@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             int L(string n) => Rl.GetShaderLocation(shader, n);
             viewPos = L("viewPos"); fogParams = L("fogParams"); fogColor = L("fogColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
-            lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask");
+            lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
             surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
             invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive");
         }
@@ -186,15 +186,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetColor3(s.shader, s.sunColor, f.sunColor);
         SetInt(s.shader, s.sunOn, f.sunColor.r + f.sunColor.g + f.sunColor.b > 0f ? 1 : 0);
         SetFloat(s.shader, s.wetness, f.wetness);
-        int n = lights.count;
+        int n = lights.count, pixelBits = 0;
         for (int i = 0; i < n; i++)
         {
+            if (lights.perPixel[i]) pixelBits |= 1 << i;
             _lightPos[i] = lights.position[i];
             _lightDir[i] = lights.direction[i];
             _lightColor[i] = lights.color[i];
             _lightParams[i] = new Vector4(lights.range[i], lights.cosOuter[i], lights.cosInner[i], lights.perPixel[i] ? 1f : 0f);
         }
         SetInt(s.shader, s.lightCount, n);
+        SetInt(s.shader, s.pixelLights, pixelBits);
+        SetInt(s.shader, s.vertexLights, ((1 << n) - 1) & ~pixelBits);
         if (n == 0) return;
         fixed (Vector3* p = _lightPos) Rl.SetShaderValueV(s.shader, s.lightPos, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
         fixed (Vector3* p = _lightDir) Rl.SetShaderValueV(s.shader, s.lightDir, p, Raylib_cs.ShaderUniformDataType.Vec3, n);

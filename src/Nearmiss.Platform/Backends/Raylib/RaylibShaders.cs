@@ -16,7 +16,10 @@ uniform vec3 lightDir[MAX_LIGHTS];
 uniform vec3 lightColor[MAX_LIGHTS];
 // x: range, y: cos outer, z: cos inner, w: 1 per pixel / 0 per vertex
 uniform vec4 lightParams[MAX_LIGHTS];
+// Lights reaching this draw, and which of the camera's lights run per vertex or per pixel.
 uniform int lightMask;
+uniform int vertexLights;
+uniform int pixelLights;
 
 // Lamps light surfaces at grazing angles too (a head light along the road): wrapped diffuse.
 float wrapped(vec3 N, vec3 L) { return clamp((dot(N, L) + 0.35) / 1.35, 0.0, 1.0); }
@@ -62,16 +65,13 @@ void main()
     fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
     vec3 sum = vec3(0.0);
-    if ((surfaceFlags & 1) != 0)
+    int vm = (surfaceFlags & 1) != 0 ? (lightMask & vertexLights) : 0;
+    for (int i = 0; i < MAX_LIGHTS && (vm >> i) != 0; i++)
     {
-        for (int i = 0; i < MAX_LIGHTS; i++)
-        {
-            if (i >= lightCount) break;
-            if ((lightMask & (1 << i)) == 0 || lightParams[i].w > 0.5) continue;
-            vec3 L;
-            float att = attenuation(i, fragPos, L);
-            sum += lightColor[i] * att * wrapped(fragNormal, L);
-        }
+        if ((vm & (1 << i)) == 0) continue;
+        vec3 L;
+        float att = attenuation(i, fragPos, L);
+        sum += lightColor[i] * att * wrapped(fragNormal, L);
     }
     vertexLight = sum;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -156,10 +156,10 @@ void main()
             vec3 H = normalize(L + V);
             spec += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength * step(0.0, ndl);
         }
-        for (int i = 0; i < MAX_LIGHTS; i++)
+        int pm = lightMask & pixelLights;
+        for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
         {
-            if (i >= lightCount) break;
-            if ((lightMask & (1 << i)) == 0 || lightParams[i].w < 0.5) continue;
+            if ((pm & (1 << i)) == 0) continue;
             vec3 L;
             float att = attenuation(i, fragPos, L);
             if (att <= 0.0) continue;
