@@ -25,7 +25,10 @@ public static class GameBoot
 
         SceneManager.Register(HighwayBuildIndex, new SceneDefinition("Highway", HighwayScene.Build));
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
-        // Also hooks the one standing credit for a watched rewarded advert.
         SocialServices.Register();
+
+        // The reward rule holds for every rewarded advert, whichever screen asked for it.
+        Adverts.RewardedCompleted -= Zarn_GamePlayHandler.CreditRewardedAdvert;
+        Adverts.RewardedCompleted += Zarn_GamePlayHandler.CreditRewardedAdvert;
     }
 }

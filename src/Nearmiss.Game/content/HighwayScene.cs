@@ -22,6 +22,7 @@ internal static class HighwayScene
 
     public static void Build(Scene scene)
     {
+        SocialServices.Spawn();
         RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.5f);
         RenderSettings.skyTopColor = new Color(0.22f, 0.46f, 0.82f);
         RenderSettings.skyHorizonColor = new Color(0.78f, 0.86f, 0.93f);

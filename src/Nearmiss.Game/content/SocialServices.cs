@@ -8,7 +8,7 @@ namespace Nearmiss.Game.content;
 
 /// <summary>
 /// The game service's configuration (18 road achievements, 6 road leaderboards), the coin packs,
-/// the standing reward for watched adverts, and the persistent social services object.
+/// and the persistent social services object.
 /// </summary>
 public static class SocialServices
 {
@@ -79,10 +79,6 @@ public static class SocialServices
 
         foreach (var pack in TestScript.CoinPacks) Store.RegisterProduct(pack.productId, pack.title, pack.price);
         StoreRating.StorePageUrl = AppInfo.Instance.APP_STORE_PAGE;
-
-        // One standing rule, so a watched advert pays once whichever screen asked for it.
-        Adverts.RewardedCompleted -= TestScript.CreditRewardedAdvert;
-        Adverts.RewardedCompleted += TestScript.CreditRewardedAdvert;
     }
 
     /// <summary>

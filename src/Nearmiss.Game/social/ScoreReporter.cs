@@ -54,11 +54,13 @@ public class ScoreReporter : Behaviour
         // A duplicate lives until the end of its first frame; it must not answer in the meantime.
         if (Instance != this) return;
         GameService.UserAuthenticated += OnUserAuthenticated;
+        Zarn_GamePlayHandler.GameStateChanged += OnGameStateChanged;
     }
 
     protected override void OnDisable()
     {
         GameService.UserAuthenticated -= OnUserAuthenticated;
+        Zarn_GamePlayHandler.GameStateChanged -= OnGameStateChanged;
     }
 
     protected override void OnDestroy()

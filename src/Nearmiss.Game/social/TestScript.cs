@@ -12,7 +12,6 @@ namespace Nearmiss.Game.social;
 public class TestScript : Behaviour
 {
     public const string CurrencyKey = "Currency";
-    public const int RewardedAdvertCoins = 5000;
     public const string ShareSubject = "Play This Game";
 
     /// <summary>Store products of the coin packs, with the credit each one buys.</summary>
@@ -45,7 +44,7 @@ public class TestScript : Behaviour
 
     public void ShareURL() => Sharing.ShareLink(sampleURL, ShareSubject);
 
-    /// <summary>The credit for a watched advert is the boot's standing rule, whichever screen asked.</summary>
+    /// <summary>A watched advert pays through the boot's standing rule, whichever screen asked for it.</summary>
     public void ShowRewardedAdToEarnCoins()
     {
         Log.Info(" ShowRewardedAdToEarnCoins ");
@@ -80,9 +79,6 @@ public class TestScript : Behaviour
         }
         Log.Warning($"Store answered for '{productId}', which is no coin pack; nothing credited");
     }
-
-    /// <summary>Credits a watched rewarded advert; subscribed once at boot.</summary>
-    public static void CreditRewardedAdvert() => AddCurrency(RewardedAdvertCoins);
 
     /// <summary>A balance near the top stops at the largest value instead of wrapping negative.</summary>
     public static void AddCurrency(int amount)
