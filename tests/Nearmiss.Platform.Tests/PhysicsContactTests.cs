@@ -99,6 +99,23 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Fast_sliding_contact_stays_one_contact_without_flickering()
+    {
+        PhysicsTestKit.Reset();
+        PhysicsTestKit.Ground();
+        var box = PhysicsTestKit.Box(new Vector3(0f, 0.75f, 0f), new Vector3(2f, 1.5f, 4.5f), 1200f);
+        var log = box.gameObject.AddComponent<ContactLog>();
+        for (int i = 0; i < 50; i++)
+        {
+            box.velocity = new Vector3(0f, box.velocity.Y, 25f);
+            PhysicsTestKit.Steps(1);
+        }
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(0, log.Count("exit"));
+        Assert.InRange(log.Count("stay"), 45, 50);
+    }
+
+    [Fact]
     public void Collision_reaches_behaviours_on_the_body_object_for_a_child_collider()
     {
         PhysicsTestKit.Reset();

@@ -32,6 +32,8 @@ internal static class RacingTunables
             toolbarSelectedIndex = 0,
             _1MMoneyForTesting = false,
             trafficCarsLayer = 1 << TrafficCarLayer,
+            explosionEffect = RaceEffects.Explosion(),
+            attachableSiren = RaceEffects.Siren(),
             buttonClickAudioClip = RaceSounds.Click(),
             nearMissAudioClip = RaceSounds.NearMiss(),
             labelSlideAudioClip = RaceSounds.LabelSlide(),

@@ -122,8 +122,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             MarkDirty(rb.wheels[i]);
         }
         rb.wheels.Clear();
-        _world.Remove(jb);
+        // Read the body's last motion before the world frees it.
         rb.ReleaseBody();
+        _world.Remove(jb);
         _bodies.Remove(rb);
         // Colliders further down may now belong to a body above this one.
         if (rb.gameObject != null && !rb.gameObject.IsDestroyed) MarkHierarchyDirty(rb);
@@ -445,17 +446,20 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     private void Record(ref ContactData cd, bool awake)
     {
-        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        // Low bits: points still valid; high bits: points the solver used this step. Sliding contacts
+        // can lose their points at the end of the step they were solved in, so either counts as touching.
+        uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+        if (used == 0) return;
         if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) return;
         bool isNew = Mark(_collisionPairs, a, b);
         if (!awake) return;
         var rec = new ContactRecord { key = PairKey(a, b), a = a, b = b, isNew = isNew };
         // Body 1 holds the first shape of the key; the normal pushes body 2 away from it.
         var body1Pos = cd.Body1.Data.Position.N();
-        if ((cd.UsageMask & ContactData.MaskContact0) != 0) Add(ref rec, cd.Contact0, body1Pos);
-        if ((cd.UsageMask & ContactData.MaskContact1) != 0) Add(ref rec, cd.Contact1, body1Pos);
-        if ((cd.UsageMask & ContactData.MaskContact2) != 0) Add(ref rec, cd.Contact2, body1Pos);
-        if ((cd.UsageMask & ContactData.MaskContact3) != 0) Add(ref rec, cd.Contact3, body1Pos);
+        if ((used & ContactData.MaskContact0) != 0) Add(ref rec, cd.Contact0, body1Pos);
+        if ((used & ContactData.MaskContact1) != 0) Add(ref rec, cd.Contact1, body1Pos);
+        if ((used & ContactData.MaskContact2) != 0) Add(ref rec, cd.Contact2, body1Pos);
+        if ((used & ContactData.MaskContact3) != 0) Add(ref rec, cd.Contact3, body1Pos);
         _records.Add(rec);
     }
 
