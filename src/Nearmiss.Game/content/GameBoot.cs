@@ -23,6 +23,7 @@ public static class GameBoot
         Resources.Register(Zarn_PlayerCars.ResourcePath, RacingTunables.CreatePlayerCars);
         Resources.Register(Zarn_Wheels.ResourcePath, RacingTunables.CreateWheels);
         Resources.Register(Mobr_Settings.ResourcePath, RacingTunables.CreateSettings);
+        Resources.Register(Mobr_GroundMaterials.ResourcePath, GroundSurfaces.Create);
 
         SceneManager.Register(RoadScenes.HighwayBuildIndex, RoadScenes.Definition(RoadTheme.Highway));
         SceneManager.Register(RoadScenes.RainyBuildIndex, RoadScenes.Definition(RoadTheme.Rainy));

@@ -80,6 +80,7 @@ internal static class RacingTunables
     {
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
+        skidmarksManager = GroundSurfaces.Skidmarks(),
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>
