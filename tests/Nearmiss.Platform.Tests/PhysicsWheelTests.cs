@@ -8,11 +8,11 @@ public class PhysicsWheelTests
 {
     private const float Radius = 0.35f;
 
-    private static PhysicsRig SettledRig()
+    private static PhysicsRig SettledRig(float mass = 1350f)
     {
         PhysicsTestKit.Reset();
         PhysicsTestKit.Ground(length: 8000f, width: 400f);
-        var rig = new PhysicsRig(new Vector3(0f, 0.8f, 0f));
+        var rig = new PhysicsRig(new Vector3(0f, 0.8f, 0f), mass: mass);
         PhysicsTestKit.Seconds(3f);
         return rig;
     }
@@ -23,11 +23,14 @@ public class PhysicsWheelTests
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 
-    [Fact]
-    public void Rig_settles_on_its_springs_carrying_a_quarter_of_its_weight_per_wheel()
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(1350f)]
+    [InlineData(2000f)]
+    public void Rig_settles_on_its_springs_carrying_a_quarter_of_its_weight_per_wheel(float mass)
     {
-        var rig = SettledRig();
-        float quarter = 1350f * 9.81f / 4f;
+        var rig = SettledRig(mass);
+        float quarter = mass * 9.81f / 4f;
         Assert.True(MathF.Abs(rig.body.velocity.Y) < 0.01f);
         foreach (var w in rig.all)
         {
@@ -35,8 +38,8 @@ public class PhysicsWheelTests
             Assert.InRange(hit.force, quarter * 0.95f, quarter * 1.05f);
             // The spring holds the body well inside its travel, neither hanging nor bottomed out.
             float travel = (-w.transform.InverseTransformPoint(hit.point).Y - w.radius) / w.suspensionDistance;
-            Assert.InRange(travel, 0.2f, 0.8f);
-            Assert.InRange(w.sprungMass, 1350f / 4f - 1f, 1350f / 4f + 1f);
+            Assert.InRange(travel, 0.15f, 0.85f);
+            Assert.InRange(w.sprungMass, mass / 4f - 1f, mass / 4f + 1f);
         }
     }
 

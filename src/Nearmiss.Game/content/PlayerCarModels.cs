@@ -120,6 +120,13 @@ internal static class PlayerCarModels
         car.highwaySteeringHelper = look.handling;
         car.highwayBrakingHelper = look.braking;
         root.AddComponent<Zarn_PlayerHandler>();
+        // Stored upgrades and paint; level 5 adds a fifth to the top speed and two steps of assists.
+        var mods = root.AddComponent<Zarn_ModApplier>();
+        mods.bodyRenderer = body.GetComponent<MeshRenderer>();
+        mods.materialIndex = PaintSlot;
+        mods.maxUpgradeSpeed = t.maxspeed * 1.2f;
+        mods.maxUpgradeHandling = MathF.Min(look.handling + 2f, 10f);
+        mods.maxUpgradeBrake = MathF.Min(look.braking + 2f, 10f);
         return root;
     }
 
