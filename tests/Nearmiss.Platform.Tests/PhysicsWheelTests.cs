@@ -1,6 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
+using Object = Nearmiss.Platform.Core.EngineObject;
 
 namespace Nearmiss.Platform.Tests;
 
@@ -56,6 +57,18 @@ public class PhysicsWheelTests
         }
         Assert.True(Vector3.Distance(start, rig.body.position) < 0.005f, $"moved {Vector3.Distance(start, rig.body.position)}");
         Assert.True(maxSpeed < 0.01f, $"speed reached {maxSpeed}");
+    }
+
+    [Fact]
+    public void Resting_car_wakes_when_the_ground_under_it_moves()
+    {
+        var rig = SettledRig();
+        Assert.True(rig.body.IsSleeping(), "a car standing still goes to sleep");
+        var ground = Object.FindObjectOfType<BoxCollider>();
+        Assert.Equal("Ground", ground.name);
+        ground.transform.position += new Vector3(0f, -0.5f, 0f);
+        PhysicsTestKit.Seconds(2f);
+        Assert.InRange(rig.body.position.Y, 0.09f, 0.11f);
     }
 
     [Fact]
