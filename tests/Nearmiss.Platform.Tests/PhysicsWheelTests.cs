@@ -171,6 +171,41 @@ public class PhysicsWheelTests
     }
 
     [Fact]
+    public void A_minute_of_hard_random_driving_stays_finite_upright_and_on_the_road()
+    {
+        var rig = SettledRig();
+        var random = new Random(7);
+        float maxSpeed = 0f;
+        for (int second = 0; second < 60; second++)
+        {
+            // Each second a new mix of throttle (with wheelspin), braking (with lock-ups) and steering.
+            float throttle = (float)random.NextDouble() * 3000f;
+            float brake = random.NextDouble() < 0.3 ? (float)random.NextDouble() * 6000f : 0f;
+            float steer = ((float)random.NextDouble() * 2f - 1f) * 30f;
+            rig.Drive(brake > 0f ? 0f : throttle);
+            rig.Brake(brake);
+            rig.Steer(steer);
+            foreach (var w in rig.all)
+            {
+                var side = w.sidewaysFriction;
+                side.stiffness = random.NextDouble() < 0.2 ? 0.5f : 1f;
+                w.sidewaysFriction = side;
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                PhysicsTestKit.Steps(1);
+                var p = rig.body.position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(rig.body.velocity.Length()));
+                Assert.True(Vector3.Dot(rig.body.transform.up, Vector3.UnitY) > 0.5f, $"rolled over at {second} s");
+                foreach (var w in rig.all) Assert.True(float.IsFinite(w.rpm));
+                maxSpeed = MathF.Max(maxSpeed, rig.SpeedKmh);
+            }
+        }
+        Assert.True(maxSpeed > 30f, "it did drive");
+        Assert.InRange(rig.body.position.Y, 0.3f, 1.2f);
+    }
+
+    [Fact]
     public void Wheel_in_the_air_reports_no_ground_and_hangs_at_full_travel()
     {
         PhysicsTestKit.Reset();
