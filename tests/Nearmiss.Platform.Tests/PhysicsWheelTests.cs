@@ -99,6 +99,21 @@ public class PhysicsWheelTests
     }
 
     [Fact]
+    public void Wheelspin_launch_spins_the_driven_wheels_but_keeps_the_car_straight()
+    {
+        var rig = SettledRig();
+        rig.Drive(2500f);
+        PhysicsTestKit.Seconds(1f);
+        rig.rearLeft.GetGroundHit(out var rear);
+        rig.frontLeft.GetGroundHit(out var front);
+        Assert.True(rear.forwardSlip > 0.5f, $"rear slip {rear.forwardSlip}");
+        Assert.True(MathF.Abs(front.forwardSlip) < 0.05f, "the free wheels roll");
+        PhysicsTestKit.Seconds(4f);
+        Assert.True(rig.SpeedKmh > 40f);
+        Assert.True(MathF.Abs(Yaw(rig)) < 2f, $"yawed {Yaw(rig)} degrees");
+    }
+
+    [Fact]
     public void Brake_torque_stops_the_car_without_reversing_and_holds_it()
     {
         var rig = SettledRig();
