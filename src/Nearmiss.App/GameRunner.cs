@@ -5,6 +5,7 @@ using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Backends.Headless;
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.App;
@@ -31,11 +32,13 @@ public static class GameRunner
 
         string prefsPath = string.IsNullOrEmpty(o.PrefsPath) ? FilePrefsStore.DefaultPath() : o.PrefsPath;
         Prefs.Use(new FilePrefsStore(prefsPath));
-        ApplyPrefOverrides(o.Prefs);
 
         using IAppHost host = CreateHost(o);
         GameBoot.Register();
+        // The player signs in once per launch; the service's file sits beside the prefs.
+        GameService.Initialize();
         afterBoot?.Invoke();
+        ApplyPrefOverrides(o.Prefs);
 
         int startIndex = ResolveScene(o.Scene);
         if (startIndex == int.MinValue) return 2;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Nearmiss.App;
 
@@ -24,9 +25,15 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
 
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && !(s > 0)) r.AddError("--seconds must be above 0"); });
-        screenshotFrame.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--screenshot-frame must be at least 1"); });
+        frames.CustomParser = r => ParseNumber(r, 1, "--frames must be a whole number of at least 1");
+        screenshotFrame.CustomParser = r => ParseNumber(r, 1, "--screenshot-frame must be a whole number of at least 1") ?? 0;
+        seconds.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && double.IsFinite(v)) return v;
+            r.AddError("--seconds must be a number above 0");
+            return null;
+        };
 
         var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
         {
@@ -50,5 +57,13 @@ public static class Program
             Offline = result.GetValue(offline),
         }));
         return root;
+    }
+
+    private static int? ParseNumber(System.CommandLine.Parsing.ArgumentResult r, int min, string error)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        r.AddError(error);
+        return null;
     }
 }

@@ -132,6 +132,26 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Volume_changes_ramp_over_a_frame_instead_of_clicking()
+    {
+        using var w = new AudioWorld();
+        var level = new float[4410];
+        Array.Fill(level, 0.5f);
+        var s = AudioWorld.Source(AudioClip.Create("dc", level, 1, 44100), Vector3.Zero, blend: 0);
+        s.volume = 0f;
+        s.Play();
+        AudioWorld.Step(0.1f);
+        w.Captured.Clear();
+        s.volume = 1f;
+        Engine.Frame(1f / 60f);
+        var left = new List<float>();
+        for (int i = 0; i < w.Captured.Count; i += 2) left.Add(w.Captured[i]);
+        Assert.InRange(left[0], 0f, 0.01f);
+        Assert.InRange(left[^1], 0.49f, 0.5f);
+        for (int i = 1; i < left.Count; i++) Assert.True(left[i] >= left[i - 1] && left[i] - left[i - 1] < 0.002f);
+    }
+
+    [Fact]
     public void Clip_played_at_a_point_is_gone_after_its_length_in_real_time()
     {
         using var w = new AudioWorld(capture: false);
@@ -239,6 +259,29 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Stereo_clips_keep_their_channels_and_take_mono_one_shots_on_both()
+    {
+        using var w = new AudioWorld();
+        int n = 44100;
+        var pcm = new float[2 * n];
+        for (int i = 0; i < n; i++) pcm[2 * i] = 0.5f * MathF.Sin(2f * MathF.PI * 330f * i / n); // left only
+        var clip = AudioClip.Create("stereo", pcm, 2, 44100);
+        Assert.Equal(n, clip.samples);
+        Assert.Equal(1f, clip.length);
+        var s = AudioWorld.Source(clip, Vector3.Zero, loop: true, blend: 0);
+        s.pitch = 1.5f;
+        s.Play();
+        AudioWorld.Step(0.2f);
+        var (l, r) = w.TakeRms();
+        Assert.InRange(l, 0.33f, 0.37f);
+        Assert.Equal(0f, r);
+        s.PlayOneShot(AudioWorld.Sine(500, 1f));
+        AudioWorld.Step(0.2f);
+        (_, r) = w.TakeRms();
+        Assert.InRange(r, 0.33f, 0.37f);
+    }
+
+    [Fact]
     public void One_shots_layer_over_the_clip_and_stop_with_the_source()
     {
         using var w = new AudioWorld();
@@ -306,5 +349,47 @@ public class AudioMixerTests
         Assert.Contains(warnings, t => t.Contains("disabled audio source"));
         s.gameObject.SetActive(true); // plays on activation
         Assert.True(s.isPlaying);
+    }
+
+    private sealed class CountingSink : IAudioSink
+    {
+        public long Frames;
+        public void Write(ReadOnlySpan<float> stereoFrames) => Frames += stereoFrames.Length / 2;
+    }
+
+    [Fact]
+    public void Steady_mixing_allocates_nothing()
+    {
+        using var w = new AudioWorld();
+        var sink = new CountingSink();
+        AudioMixer.Output = sink;
+        AudioWorld.Listener(Vector3.Zero);
+        var clip = AudioWorld.Sine(300, 1);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 32; i++)
+        {
+            var s = AudioWorld.Source(clip, new Vector3(i - 16, 0, 10 + i));
+            s.pitch = 0.8f + i * 0.02f;
+            s.minDistance = 5; s.maxDistance = 60;
+            if (i % 4 == 0) s.gameObject.AddComponent<AudioLowPassFilter>().cutoffFrequency = 2000;
+            if (i % 8 == 0) s.PlayOneShot(clip);
+            s.Play();
+            sources.Add(s);
+        }
+        var mixer = AudioMixer.Current;
+        void Frame(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                for (int i = 0; i < sources.Count; i++) sources[i].transform.position += new Vector3(0, 0, -0.5f);
+                mixer.Advance(1f / 60f);
+            }
+        }
+        Frame(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(150 * 735, sink.Frames);
     }
 }

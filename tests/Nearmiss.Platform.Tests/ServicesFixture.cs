@@ -57,6 +57,7 @@ public sealed class ServicesWorld : IDisposable
     {
         Engine.Reset();
         LaunchOptions.Offline = false;
+        Log.PrintToConsole = true;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

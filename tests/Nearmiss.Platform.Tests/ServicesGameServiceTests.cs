@@ -208,6 +208,22 @@ public class ServicesGameServiceTests
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_is_reported_once_and_written_when_it_can()
+    {
+        using var w = new ServicesWorld();
+        SignIn(w);
+        Directory.CreateDirectory(w.ServicePath + ".tmp"); // the temporary file can't be created
+        GameService.ReportScore(500, "scoreHighway");
+        w.Step(5);
+        Assert.Single(w.Lines, l => l.level == LogLevel.Error && l.text.Contains("could not be written"));
+        Assert.False(File.Exists(w.ServicePath));
+
+        Directory.Delete(w.ServicePath + ".tmp");
+        w.Step();
+        Assert.Contains("\"best\": 500", File.ReadAllText(w.ServicePath));
+    }
+
+    [Fact]
     public void The_built_in_screens_open_later_switch_and_close_with_escape()
     {
         using var w = new ServicesWorld();

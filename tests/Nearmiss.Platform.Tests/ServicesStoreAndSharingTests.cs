@@ -50,6 +50,13 @@ public class ServicesStoreAndSharingTests
         Assert.True(w.Logged(Core.LogLevel.Warning, "no product 'gold_bars'"));
     }
 
+    private sealed class RecordingClipboard : Clipboard.IClipboard
+    {
+        public readonly List<string> Texts = new();
+        public void SetText(string text) => Texts.Add(text);
+        public string GetText() => Texts.Count > 0 ? Texts[^1] : "";
+    }
+
     [Theory]
     [InlineData("text", "Play This Game", "Beat my score!", "Beat my score!")]
     [InlineData("link", "Play This Game", "https://example.org/nearmiss", "https://example.org/nearmiss")]
@@ -58,39 +65,30 @@ public class ServicesStoreAndSharingTests
     [InlineData("open", null, "https://example.org/more", "https://example.org/more")]
     [InlineData("open", null, "rm -rf /", null)]
     [InlineData("open", null, null, null)]
+    [InlineData("rate", null, "https://example.org/store/nearmiss", "https://example.org/store/nearmiss")]
+    [InlineData("rate", null, null, null)]
     public void Shares_and_web_addresses_go_to_the_clipboard_on_a_later_frame_and_nothing_else_runs(
         string kind, string subject, string payload, string copied)
     {
         using var w = new ServicesWorld();
-        var clipboard = new List<string>();
-        Clipboard.Backend = clipboard.Add;
+        var clipboard = new RecordingClipboard();
+        Clipboard.Device = clipboard;
         try
         {
             switch (kind)
             {
                 case "text": Sharing.ShareText(payload, subject); break;
                 case "link": Sharing.ShareLink(payload, subject); break;
+                case "rate": StoreRating.StorePageUrl = payload; StoreRating.Prompt(); break;
                 default: WebAddress.Open(payload); break;
             }
-            Assert.Empty(clipboard);
+            Assert.Empty(clipboard.Texts);
             w.Step();
-            Assert.Equal(copied == null ? Array.Empty<string>() : new[] { copied }, clipboard);
-            Assert.Equal(copied != null, Notices.Current != null);
+            Assert.Equal(copied == null ? Array.Empty<string>() : new[] { copied }, clipboard.Texts);
+            // The player always hears back from a rating prompt; a refused address only reaches the log.
+            Assert.Equal(copied != null || kind == "rate", Notices.Current != null);
+            Assert.Equal(0, Core.Log.ExceptionCount);
         }
-        finally { Clipboard.Backend = null; }
-    }
-
-    [Fact]
-    public void Without_a_clipboard_the_player_is_told_and_nothing_fails()
-    {
-        using var w = new ServicesWorld();
-        Sharing.ShareText("Beat my score!", "Play This Game");
-        StoreRating.StorePageUrl = "https://example.org/store/nearmiss";
-        StoreRating.Prompt();
-        w.Step();
-        Assert.Equal("Sharing isn't available here", Notices.Current);
-        w.StepSeconds(Notices.Seconds);
-        Assert.Equal("Thanks for playing!", Notices.Current);
-        Assert.Equal(0, Core.Log.ExceptionCount);
+        finally { Clipboard.Device = null; }
     }
 }

@@ -90,7 +90,8 @@ public static class GolfScene
         BuildBackdrop(gm, groundMat, skybox, ballSprite, trail);
 
         var session = new GameObject("Golf Session");
-        session.AddComponent<GolfSession>();
+        session.AddComponent<GolfSession>().showScreens = false;
+        GolfInterface.Build();
         if (LaunchOptions.Autopilot) session.AddComponent<GolfAutopilot>();
     }
 

@@ -13,6 +13,8 @@ namespace Nearmiss.Game.golf;
 public class GolfSession : Behaviour
 {
     public float restartDelay = 0.2f;
+    /// <summary>Off when the scene has its own screens: then this only keeps the summary figures.</summary>
+    public bool showScreens = true;
     /// <summary>Holes holed in this game.</summary>
     [NonSerialized] public int holes;
 
@@ -45,7 +47,7 @@ public class GolfSession : Behaviour
     protected override void LateUpdate()
     {
         var gm = GameManager.Instance;
-        if (!gm || LaunchOptions.Autopilot) return;
+        if (!gm || LaunchOptions.Autopilot || !showScreens) return;
         if (gm.GameState == GameState.Prepare && Asked()) gm.StartGame();
         else if (gm.GameState == GameState.GameOver && !_restarting && (Asked() || Input.GetKeyDown(KeyCode.R)))
         {
@@ -65,7 +67,7 @@ public class GolfSession : Behaviour
     private void Draw()
     {
         var gm = GameManager.Instance;
-        if (!gm) return;
+        if (!gm || !showScreens) return;
         var p = Graphics.Painter;
         float h = Screen.height, w = Screen.width;
         float s = MathF.Max(18f, h / 26f);

@@ -49,12 +49,25 @@ public class ScoreManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Reacts to the end of a racing run: re-announces the run's score under the scene's key.</summary>
-    public void OnGameStateChanged(GameState newState, GameState oldState, string sceneScoreKey)
+    protected override void OnEnable()
+    {
+        if (Instance != this) return;
+        Zarn_GamePlayHandler.GameStateChanged += OnGameStateChanged;
+    }
+
+    protected override void OnDisable() => Zarn_GamePlayHandler.GameStateChanged -= OnGameStateChanged;
+
+    /// <summary>At the end of a racing run, re-announces the run's score under the scene's key.</summary>
+    public void OnGameStateChanged(GameState newState, GameState oldState)
     {
         if (newState != GameState.AddScore) return;
         Log.Warning(" GameOver() Score Manager ");
-        if (sceneScoreKey != null) AddScore(0, sceneScoreKey);
+        switch (Zarn_GamePlayHandler._gamemode)
+        {
+            case Zarn_GamePlayHandler.GameMode.HIGHWAY: AddScore(0, "scoreHighway"); break;
+            case Zarn_GamePlayHandler.GameMode.RAINY: AddScore(0, "scoreRainy"); break;
+            case Zarn_GamePlayHandler.GameMode.CITYNIGHT: AddScore(0, "scoreCityNight"); break;
+        }
     }
 
     // ---- per-key interface (racing) ---------------------------------------------------------
@@ -112,7 +125,7 @@ public class ScoreManager : Behaviour
     }
 
     /// <summary>Scores are decimal text (an integer entry is read as it stands); anything else counts as 0.</summary>
-    private static int ReadStored(string key)
+    public static int ReadStored(string key)
     {
         if (!Prefs.HasKey(key)) return 0;
         string text = Prefs.GetString(key, null);

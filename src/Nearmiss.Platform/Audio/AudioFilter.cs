@@ -12,7 +12,8 @@ public abstract class AudioFilter : Behaviour
     internal abstract float ResonanceQ { get; }
     private protected abstract void Design(ref Biquad section, float cutoff, float q);
 
-    internal void Process(Span<float> stereo)
+    /// <summary>Filters a block of one (mono) or two (interleaved stereo) channels in place.</summary>
+    internal void Process(Span<float> block, int channels)
     {
         float c = Cutoff, q = ResonanceQ;
         if (c != _preparedCutoff || q != _preparedQ)
@@ -21,7 +22,8 @@ public abstract class AudioFilter : Behaviour
             _preparedCutoff = c;
             _preparedQ = q;
         }
-        _section.ProcessStereo(stereo);
+        if (channels == 1) _section.ProcessMono(block);
+        else _section.ProcessStereo(block);
     }
 
     protected internal override void OnEnable() => _section.ClearState();

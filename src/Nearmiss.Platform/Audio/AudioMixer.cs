@@ -36,6 +36,7 @@ public sealed class AudioMixer : EngineSystem
     private AudioListener _trackedListener;
     private Vector3 _listenerLast, _listenerVelocity;
     private int _skip, _render;
+    private int _voiceChannels; // 1 while a source plays only mono clips, else 2
 
     public AudioMixer() => Current = this;
 
@@ -226,7 +227,10 @@ public sealed class AudioMixer : EngineSystem
     private void RunSource(AudioSource s)
     {
         bool render = !s.virtualVoice && _render > 0;
-        if (render) Array.Clear(_voice, 0, _render * 2);
+        _voiceChannels = 1;
+        if (s.mainPlaying && s.clip != null && s.clip.channels == 2) _voiceChannels = 2;
+        for (int k = 0; k < s.shotCount; k++) if (s.shots[k].clip != null && s.shots[k].clip.channels == 2) _voiceChannels = 2;
+        if (render) Array.Clear(_voice, 0, _render * _voiceChannels);
 
         if (s.mainPlaying)
         {
@@ -257,31 +261,50 @@ public sealed class AudioMixer : EngineSystem
                 s.RemoveShot(k);
         }
 
+        bool fresh = s.freshStart;
+        s.freshStart = false;
         if (!render) { s.rendered = false; return; }
-        var block = _voice.AsSpan(0, _render * 2);
-        ApplyFilters(s, block);
+        ApplyFilters(s, _voice.AsSpan(0, _render * _voiceChannels), _voiceChannels);
         float gl = s.gainL, gr = s.gainR;
-        float pl = s.rendered ? s.prevGainL : gl, pr = s.rendered ? s.prevGainR : gr;
-        // Ramp over the block so per-frame volume changes never click.
+        // Ramp over the block so volume changes never click; a sound that was silent fades in
+        // from nothing, unless it has just started and its clip brings its own attack.
+        float pl = s.prevGainL, pr = s.prevGainR;
+        if (!s.rendered) pl = pr = 0f;
+        if (fresh) { pl = gl; pr = gr; }
         float inv = 1f / _render;
         float dl = (gl - pl) * inv, dr = (gr - pr) * inv;
-        for (int i = 0, j = 0; i < _render; i++, j += 2)
+        var mix = _mix;
+        var voice = _voice;
+        if (_voiceChannels == 1)
         {
-            _mix[j] += _voice[j] * (pl + dl * i);
-            _mix[j + 1] += _voice[j + 1] * (pr + dr * i);
+            for (int i = 0, j = 0; i < _render; i++, j += 2)
+            {
+                float v = voice[i];
+                mix[j] += v * (pl + dl * i);
+                mix[j + 1] += v * (pr + dr * i);
+            }
+        }
+        else
+        {
+            for (int i = 0, j = 0; i < _render; i++, j += 2)
+            {
+                mix[j] += voice[j] * (pl + dl * i);
+                mix[j + 1] += voice[j + 1] * (pr + dr * i);
+            }
         }
         s.prevGainL = gl;
         s.prevGainR = gr;
-        s.rendered = true;
+        // Once faded to nothing the source is skipped until it is heard again.
+        s.rendered = gl > 0f || gr > 0f;
     }
 
-    private void ApplyFilters(AudioSource s, Span<float> block)
+    private void ApplyFilters(AudioSource s, Span<float> block, int channels)
     {
         s.gameObject.GetComponents(_filterScratch);
         for (int i = 0; i < _filterScratch.Count; i++)
         {
             var f = _filterScratch[i];
-            if (f.enabled && f.enabledCalled) f.Process(block);
+            if (f.enabled && f.enabledCalled) f.Process(block, channels);
         }
         _filterScratch.Clear();
     }
@@ -300,7 +323,7 @@ public sealed class AudioMixer : EngineSystem
             start = _skip;
         }
         if (start >= total) return false;
-        return Advance(clip, ref pos, step, loop, total - start, (start - _skip) * 2, scale, render);
+        return Advance(clip, ref pos, step, loop, total - start, (start - _skip) * _voiceChannels, scale, render);
     }
 
     private bool Advance(AudioClip clip, ref double pos, double step, bool loop, int frames, int dstOffset, float scale, bool render)
@@ -318,7 +341,7 @@ public sealed class AudioMixer : EngineSystem
             double toEnd = (len - pos) / step;
             int k = frames - done;
             if (toEnd < k) k = Math.Max(1, (int)Math.Ceiling(toEnd));
-            if (render) Resample(clip, pos, step, k, loop, dstOffset + done * 2, scale);
+            if (render) Resample(clip, pos, step, k, loop, dstOffset + done * _voiceChannels, scale);
             pos += step * k;
             done += k;
         }
@@ -333,34 +356,40 @@ public sealed class AudioMixer : EngineSystem
     private void Resample(AudioClip clip, double pos, double step, int frames, bool loop, int dst, float scale)
     {
         var d = clip.data;
-        int len = clip.samples;
-        int last = len - 1;
+        var voice = _voice;
+        int last = clip.samples - 1;
+        int wrap = loop ? 0 : last;
+        double p = pos;
         if (clip.channels == 1)
         {
-            for (int i = 0; i < frames; i++, dst += 2)
+            bool stereoOut = _voiceChannels == 2;
+            for (int i = 0; i < frames; i++, p += step)
             {
-                double p = pos + step * i;
                 int i0 = (int)p;
                 if (i0 > last) i0 = last;
-                int i1 = i0 < last ? i0 + 1 : (loop ? 0 : last);
-                float f = (float)(p - i0);
-                float v = (d[i0] + (d[i1] - d[i0]) * f) * scale;
-                _voice[dst] += v;
-                _voice[dst + 1] += v;
+                int i1 = i0 < last ? i0 + 1 : wrap;
+                float a = d[i0];
+                float v = (a + (d[i1] - a) * (float)(p - i0)) * scale;
+                if (stereoOut)
+                {
+                    voice[dst] += v;
+                    voice[dst + 1] += v;
+                    dst += 2;
+                }
+                else voice[dst++] += v;
             }
         }
         else
         {
-            for (int i = 0; i < frames; i++, dst += 2)
+            for (int i = 0; i < frames; i++, p += step, dst += 2)
             {
-                double p = pos + step * i;
                 int i0 = (int)p;
                 if (i0 > last) i0 = last;
-                int i1 = i0 < last ? i0 + 1 : (loop ? 0 : last);
+                int i1 = i0 < last ? i0 + 1 : wrap;
                 float f = (float)(p - i0);
                 int a = i0 * 2, b = i1 * 2;
-                _voice[dst] += (d[a] + (d[b] - d[a]) * f) * scale;
-                _voice[dst + 1] += (d[a + 1] + (d[b + 1] - d[a + 1]) * f) * scale;
+                voice[dst] += (d[a] + (d[b] - d[a]) * f) * scale;
+                voice[dst + 1] += (d[a + 1] + (d[b + 1] - d[a + 1]) * f) * scale;
             }
         }
     }

@@ -39,7 +39,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal Vector3 velocity;
     [NonSerialized] internal long trackedFrame = -2;
     [NonSerialized] internal float gainL, gainR, prevGainL, prevGainR, rate;
-    [NonSerialized] internal bool rendered, virtualVoice;
+    [NonSerialized] internal bool rendered, virtualVoice, freshStart;
 
     internal struct OneShot
     {
@@ -132,6 +132,7 @@ public sealed class AudioSource : Behaviour
         if (mainPlaying || paused) position = 0;
         mainPlaying = true;
         paused = false;
+        freshStart = true;
         delayFrames = float.IsNaN(delay) || delay <= 0f ? 0 : delay * (double)AudioSettings.outputSampleRate;
     }
 
@@ -148,6 +149,7 @@ public sealed class AudioSource : Behaviour
         }
         shots[shotCount++] = new OneShot { clip = oneShot, volumeScale = float.IsNaN(volumeScale) ? 1f : Math.Max(0f, volumeScale) };
         paused = false;
+        freshStart = true;
     }
 
     public void Stop()

@@ -69,10 +69,13 @@ public struct Biquad
         return y;
     }
 
+    // Both block forms flush the state once it decays to nothing: denormals would slow the mixer.
+
     /// <summary>Filters a mono buffer in place.</summary>
     public void ProcessMono(Span<float> buffer)
     {
         for (int i = 0; i < buffer.Length; i++) buffer[i] = Process(buffer[i]);
+        if (MathF.Abs(_l1) < 1e-20f) _l1 = _l2 = 0f;
     }
 
     /// <summary>Filters an interleaved stereo buffer in place, each channel with its own state.</summary>
@@ -83,7 +86,6 @@ public struct Biquad
             buffer[i] = Process(buffer[i]);
             buffer[i + 1] = ProcessRight(buffer[i + 1]);
         }
-        // Denormals from a decaying tail would slow the mixer down.
         if (MathF.Abs(_l1) < 1e-20f) _l1 = _l2 = 0f;
         if (MathF.Abs(_r1) < 1e-20f) _r1 = _r2 = 0f;
     }

@@ -17,7 +17,11 @@ internal static class Cloner
     public static T Instantiate<T>(T original, Transform parent, Vector3? position, Quaternion? rotation, bool worldStays)
         where T : EngineObject
     {
-        if (original is null) throw new ArgumentNullException(nameof(original), "The object to copy is null");
+        if (!EngineObject.Alive(original))
+        {
+            Log.Error($"The object to copy is {(original is null ? "null" : "destroyed")}; nothing was copied");
+            return null;
+        }
         GameObject sourceRoot = original switch
         {
             GameObject g => g,

@@ -138,6 +138,7 @@ internal sealed class CoroutineScheduler
         {
             var co = _running[i];
             if (co.finished) continue;
+            if (co.owner.destroyed) { co.finished = true; continue; }
             if (!IsDue(co, phase)) continue;
             Advance(co);
         }

@@ -49,6 +49,9 @@ public static class Engine
         LayerMask.Reset();
         SceneManager.Reset();
         Log.Reset();
+        LaunchOptions.Reset();
+        Application.Headless = false;
+        Application.Muted = false;
         QuitRequested = false;
         IsShuttingDown = false;
         ResetHooks?.Invoke();
@@ -74,8 +77,10 @@ public static class Engine
     public static void AddSystem(EngineSystem system)
     {
         SystemsByType[system.GetType()] = system;
-        Systems.Add(system);
-        Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // After every system of the same order, so equal orders keep the order they joined in.
+        int at = Systems.Count;
+        while (at > 0 && Systems[at - 1].Order > system.Order) at--;
+        Systems.Insert(at, system);
     }
 
     public static void RemoveSystem(EngineSystem system)
@@ -481,7 +486,8 @@ public static class Engine
         var t = go.transform;
         for (int i = t.children.Count - 1; i >= 0; i--) TearDown(t.children[i].gameObject);
         go.activeInHierarchyCache = false;
-        Coroutines.StopAllOn(go);
+        // A whole scene going away ends its routines as the scheduler meets them, not object by object.
+        if (go.scene == null || !go.scene.unloading) Coroutines.StopAllOn(go);
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {

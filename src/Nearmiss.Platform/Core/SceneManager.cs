@@ -107,7 +107,14 @@ public static class SceneManager
     private static void SwapIn(Scene scene)
     {
         var old = activeScene;
-        if (old != null) Engine.UnloadScene(old);
+        if (old != null)
+        {
+            // Objects made by OnDisable/OnDestroy while the old scene goes away join the new one.
+            var previous = buildingScene;
+            buildingScene = scene;
+            try { Engine.UnloadScene(old); }
+            finally { buildingScene = previous; }
+        }
         activeScene = scene;
         scene.isLoaded = true;
     }

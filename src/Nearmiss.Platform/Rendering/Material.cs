@@ -93,8 +93,6 @@ public sealed class Material : EngineObject, ICopyableAsset
     public Texture mainTexture { get => _mainTex; set => _mainTex = value; }
     public Vector2 mainTextureScale = Vector2.One;
     public Vector2 mainTextureOffset;
-    /// <summary>Higher queues draw later; transparent surfaces sort after opaque ones regardless.</summary>
-    public int renderQueue = -1;
 
     internal Color color2 => _color2;
     internal Color reflectColor => _reflect;
@@ -174,7 +172,6 @@ public sealed class Material : EngineObject, ICopyableAsset
         _color = m._color; _color2 = m._color2; _reflect = m._reflect; _emission = m._emission;
         _mainTex = m._mainTex; _cube = m._cube; _glossiness = m._glossiness;
         mainTextureScale = m.mainTextureScale; mainTextureOffset = m.mainTextureOffset;
-        renderQueue = m.renderQueue;
         _colors = m._colors == null ? null : new Dictionary<string, Color>(m._colors);
         _textures = m._textures == null ? null : new Dictionary<string, Texture>(m._textures);
         _floats = m._floats == null ? null : new Dictionary<string, float>(m._floats);

@@ -53,38 +53,40 @@ public sealed class ParticleSystem : Component
 {
     internal struct Particle
     {
-        public Vector3 position, velocity, extraVelocity;
+        public Vector3 position, velocity;
+        /// <summary>This particle's draw (0..1 per axis) inside each velocity-over-lifetime range.</summary>
+        public Vector3 velocityDraw;
         /// <summary>Velocity of the last step, all contributions included (stretched drawing).</summary>
         public Vector3 current;
         public Color color;
-        public float size, age, lifetime, sizeT, colorT;
+        public float size, age, lifetime;
     }
 
     // Settings (copied with the object).
-    [SerializeField] internal float duration = 5f;
-    [SerializeField] internal bool loop = true;
-    [SerializeField] internal bool playOnAwake = true;
-    [SerializeField] internal MinMaxCurve startLifetime = 5f;
-    [SerializeField] internal MinMaxCurve startSpeed = 5f;
-    [SerializeField] internal MinMaxCurve startSize = 1f;
-    [SerializeField] internal MinMaxGradient startColor = Color.white;
-    [SerializeField] internal float gravityModifier;
-    [SerializeField] internal ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
-    [SerializeField] internal int maxParticles = 1000;
-    [SerializeField] internal float simulationSpeed = 1f;
-    [SerializeField] internal bool emissionEnabled = true;
-    [SerializeField] internal MinMaxCurve rateOverTime = 10f;
-    [SerializeField] internal ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
-    [SerializeField] internal float shapeAngle = 25f, shapeRadius = 1f;
-    [SerializeField] internal Vector3 shapeScale = Vector3.One;
-    [SerializeField] internal bool shapeEnabled = true;
-    [SerializeField] internal bool velocityEnabled;
-    [SerializeField] internal MinMaxCurve velocityX, velocityY, velocityZ;
-    [SerializeField] internal ParticleSystemSimulationSpace velocitySpace = ParticleSystemSimulationSpace.Local;
-    [SerializeField] internal bool colorOverLifetimeEnabled;
-    [SerializeField] internal MinMaxGradient colorOverLifetime = Color.white;
-    [SerializeField] internal bool sizeOverLifetimeEnabled;
-    [SerializeField] internal MinMaxCurve sizeOverLifetime = 1f;
+    [SerializeField] internal float _duration = 5f;
+    [SerializeField] internal bool _loop = true;
+    [SerializeField] internal bool _playOnAwake = true;
+    [SerializeField] internal MinMaxCurve _startLifetime = 5f;
+    [SerializeField] internal MinMaxCurve _startSpeed = 5f;
+    [SerializeField] internal MinMaxCurve _startSize = 1f;
+    [SerializeField] internal MinMaxGradient _startColor = Color.white;
+    [SerializeField] internal float _gravityModifier;
+    [SerializeField] internal ParticleSystemSimulationSpace _simulationSpace = ParticleSystemSimulationSpace.Local;
+    [SerializeField] internal int _maxParticles = 1000;
+    [SerializeField] internal float _simulationSpeed = 1f;
+    [SerializeField] internal bool _emissionEnabled = true;
+    [SerializeField] internal MinMaxCurve _rateOverTime = 10f;
+    [SerializeField] internal ParticleSystemShapeType _shapeType = ParticleSystemShapeType.Cone;
+    [SerializeField] internal float _shapeAngle = 25f, _shapeRadius = 1f;
+    [SerializeField] internal Vector3 _shapeScale = Vector3.One;
+    [SerializeField] internal bool _shapeEnabled = true;
+    [SerializeField] internal bool _velocityEnabled;
+    [SerializeField] internal MinMaxCurve _velocityX, _velocityY, _velocityZ;
+    [SerializeField] internal ParticleSystemSimulationSpace _velocitySpace = ParticleSystemSimulationSpace.Local;
+    [SerializeField] internal bool _colorOverLifetimeEnabled;
+    [SerializeField] internal MinMaxGradient _colorOverLifetime = Color.white;
+    [SerializeField] internal bool _sizeOverLifetimeEnabled;
+    [SerializeField] internal MinMaxCurve _sizeOverLifetime = 1f;
 
     // Runtime state.
     [NonSerialized] internal Particle[] particles = Array.Empty<Particle>();
@@ -103,13 +105,21 @@ public sealed class ParticleSystem : Component
     public ColorOverLifetimeModule colorOverLifetimeModule => new(this);
     public SizeOverLifetimeModule sizeOverLifetimeModule => new(this);
 
-    // Short forms the game's older calls use.
-    public bool enableEmission { get => emissionEnabled; set => emissionEnabled = value; }
-    public float emissionRate { get => rateOverTime.constantMax; set => rateOverTime = value; }
-    public float startSpeedValue { get => startSpeed.constantMax; set => startSpeed = value; }
+    // Short forms for the commonest settings, read and written as constants.
+    public bool enableEmission { get => _emissionEnabled; set => _emissionEnabled = value; }
+    public float emissionRate { get => _rateOverTime.constantMax; set => _rateOverTime = value; }
+    public float startLifetime { get => _startLifetime.constantMax; set => _startLifetime = value; }
+    public float startSpeed { get => _startSpeed.constantMax; set => _startSpeed = value; }
+    public float startSize { get => _startSize.constantMax; set => _startSize = value; }
+    public Color startColor { get => _startColor.colorMax; set => _startColor = value; }
+    public int maxParticles { get => _maxParticles; set => _maxParticles = Math.Max(0, value); }
+    public bool loop { get => _loop; set => _loop = value; }
+    public bool playOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
+    public float gravityModifier { get => _gravityModifier; set => _gravityModifier = value; }
+    public ParticleSystemSimulationSpace simulationSpace { get => _simulationSpace; set => _simulationSpace = value; }
 
     public bool isPlaying => _playing;
-    /// <summary>Playing and still able to emit (not stopped, not past a non-looping duration).</summary>
+    /// <summary>Playing and still able to emit (not stopped, not past the duration of a one-shot).</summary>
     public bool isEmitting => _playing && _emitting;
     public bool isStopped => !_playing && !_paused && count == 0;
     public bool isPaused => _paused;
@@ -125,7 +135,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         ParticleSimulation.Add(this);
-        if (playOnAwake && !_playing && _time == 0f) Play();
+        if (_playOnAwake && !_playing && _time == 0f) Play();
     }
 
     protected internal override void OnDisable() => ParticleSimulation.Remove(this);
@@ -176,7 +186,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Cap after the quality level's share.</summary>
-    internal int EffectiveMax => Math.Max(1, (int)(maxParticles * QualitySettings.particleFraction));
+    internal int EffectiveMax => Math.Max(1, (int)(_maxParticles * QualitySettings.particleFraction));
 
     private float Rand()
     {
@@ -189,12 +199,12 @@ public sealed class ParticleSystem : Component
     {
         int cap = EffectiveMax;
         if (count >= cap) return false;
-        if (particles.Length < cap) Array.Resize(ref particles, Math.Min(Math.Max(cap, particles.Length * 2), Math.Max(cap, maxParticles)));
+        if (particles.Length < cap) Array.Resize(ref particles, Math.Min(Math.Max(cap, particles.Length * 2), Math.Max(cap, _maxParticles)));
         ref var p = ref particles[count++];
         var (pos, dir) = ShapeSample();
-        float speed = startSpeed.Evaluate(Rand());
+        float speed = _startSpeed.Evaluate(Rand());
         var t = transform;
-        if (simulationSpace == ParticleSystemSimulationSpace.World)
+        if (_simulationSpace == ParticleSystemSimulationSpace.World)
         {
             p.position = t.TransformPoint(pos);
             p.velocity = t.TransformDirection(dir) * speed;
@@ -205,29 +215,27 @@ public sealed class ParticleSystem : Component
             p.velocity = dir * speed;
         }
         p.current = p.velocity;
-        p.extraVelocity = new Vector3(velocityX.Evaluate(Rand()), velocityY.Evaluate(Rand()), velocityZ.Evaluate(Rand()));
-        p.color = startColor.Evaluate(Rand());
-        p.size = startSize.Evaluate(Rand());
-        p.lifetime = MathF.Max(0.01f, startLifetime.Evaluate(Rand()));
+        p.velocityDraw = new Vector3(Rand(), Rand(), Rand());
+        p.color = _startColor.Evaluate(Rand());
+        p.size = _startSize.Evaluate(Rand());
+        p.lifetime = MathF.Max(0.01f, _startLifetime.Evaluate(Rand()));
         p.age = 0f;
-        p.sizeT = Rand();
-        p.colorT = Rand();
         return true;
     }
 
     private (Vector3 pos, Vector3 dir) ShapeSample()
     {
-        if (!shapeEnabled) return (Vector3.Zero, Vector3.UnitZ);
-        switch (shapeType)
+        if (!_shapeEnabled) return (Vector3.Zero, Vector3.UnitZ);
+        switch (_shapeType)
         {
             case ParticleSystemShapeType.Sphere:
             {
                 var d = RandomDirection();
-                return (d * shapeRadius * MathF.Cbrt(Rand()), d);
+                return (d * _shapeRadius * MathF.Cbrt(Rand()), d);
             }
             case ParticleSystemShapeType.Box:
             {
-                var pos = new Vector3((Rand() - 0.5f) * shapeScale.X, (Rand() - 0.5f) * shapeScale.Y, (Rand() - 0.5f) * shapeScale.Z);
+                var pos = new Vector3((Rand() - 0.5f) * _shapeScale.X, (Rand() - 0.5f) * _shapeScale.Y, (Rand() - 0.5f) * _shapeScale.Z);
                 return (pos, Vector3.UnitZ);
             }
             default:
@@ -235,9 +243,9 @@ public sealed class ParticleSystem : Component
                 // A disc of the cone's radius at the base; directions open by the cone angle toward the rim.
                 float a = Rand() * MathF.Tau, r = MathF.Sqrt(Rand());
                 var radial = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
-                float spread = MathF.Tan(Math.Clamp(shapeAngle, 0f, 89f) * Mathf.Deg2Rad);
+                float spread = MathF.Tan(Math.Clamp(_shapeAngle, 0f, 89f) * Mathf.Deg2Rad);
                 var dir = Vector3.Normalize(new Vector3(radial.X * spread, radial.Y * spread, 1f));
-                return (radial * shapeRadius, dir);
+                return (radial * _shapeRadius, dir);
             }
         }
     }
@@ -252,14 +260,14 @@ public sealed class ParticleSystem : Component
     internal void Simulate(float dt)
     {
         if (dt <= 0f || _paused) return;
-        dt *= simulationSpeed;
+        dt *= _simulationSpeed;
         if (_playing && _emitting)
         {
             _time += dt;
-            if (!loop && _time >= duration) _emitting = false;
-            if (emissionEnabled && _emitting)
+            if (!_loop && _time >= _duration) _emitting = false;
+            if (_emissionEnabled && _emitting)
             {
-                float rate = MathF.Max(0f, rateOverTime.Evaluate(Rand())) * QualitySettings.particleFraction;
+                float rate = MathF.Max(0f, _rateOverTime.Evaluate(Rand())) * QualitySettings.particleFraction;
                 _emitDebt += rate * dt;
                 int n = (int)_emitDebt;
                 _emitDebt -= n;
@@ -267,10 +275,10 @@ public sealed class ParticleSystem : Component
             }
         }
 
-        var gravity = new Vector3(0f, -Gravity * gravityModifier * dt, 0f);
-        if (simulationSpace == ParticleSystemSimulationSpace.Local && gravityModifier != 0f)
+        var gravity = new Vector3(0f, -Gravity * _gravityModifier * dt, 0f);
+        if (_simulationSpace == ParticleSystemSimulationSpace.Local && _gravityModifier != 0f)
             gravity = transform.InverseTransformDirection(gravity);
-        bool extraLocal = velocityEnabled && velocitySpace == ParticleSystemSimulationSpace.Local;
+        bool extraLocal = _velocityEnabled && _velocitySpace == ParticleSystemSimulationSpace.Local;
         var rot = transform.rotation;
         for (int i = 0; i < count; i++)
         {
@@ -284,11 +292,13 @@ public sealed class ParticleSystem : Component
             }
             p.velocity += gravity;
             var v = p.velocity;
-            if (velocityEnabled)
+            if (_velocityEnabled)
             {
-                var extra = p.extraVelocity;
-                if (extraLocal && simulationSpace == ParticleSystemSimulationSpace.World) extra = Vector3.Transform(extra, rot);
-                else if (!extraLocal && simulationSpace == ParticleSystemSimulationSpace.Local) extra = Vector3.Transform(extra, Quaternion.Inverse(rot));
+                // Ranges are read every step, so changing them reaches particles already in flight.
+                var d = p.velocityDraw;
+                var extra = new Vector3(_velocityX.Evaluate(d.X), _velocityY.Evaluate(d.Y), _velocityZ.Evaluate(d.Z));
+                if (extraLocal && _simulationSpace == ParticleSystemSimulationSpace.World) extra = Vector3.Transform(extra, rot);
+                else if (!extraLocal && _simulationSpace == ParticleSystemSimulationSpace.Local) extra = Vector3.Transform(extra, Quaternion.Inverse(rot));
                 v += extra;
             }
             p.current = v;
@@ -304,9 +314,9 @@ public sealed class ParticleSystem : Component
         ref var p = ref particles[i];
         float life = p.age / p.lifetime;
         color = p.color;
-        if (colorOverLifetimeEnabled) color *= colorOverLifetime.mode == ParticleSystemGradientMode.Color ? colorOverLifetime.colorMax : colorOverLifetime.Evaluate(life);
+        if (_colorOverLifetimeEnabled) color *= _colorOverLifetime.mode == ParticleSystemGradientMode.Color ? _colorOverLifetime.colorMax : _colorOverLifetime.Evaluate(life);
         size = p.size;
-        if (sizeOverLifetimeEnabled) size *= sizeOverLifetime.Evaluate(life);
+        if (_sizeOverLifetimeEnabled) size *= _sizeOverLifetime.Evaluate(life);
     }
 
     // ---- modules: thin views that write straight to the system ---------------------------------
@@ -315,65 +325,65 @@ public sealed class ParticleSystem : Component
     {
         private readonly ParticleSystem _s;
         internal MainModule(ParticleSystem s) => _s = s;
-        public float duration { get => _s.duration; set => _s.duration = MathF.Max(0.05f, value); }
-        public bool loop { get => _s.loop; set => _s.loop = value; }
-        public bool playOnAwake { get => _s.playOnAwake; set => _s.playOnAwake = value; }
-        public MinMaxCurve startLifetime { get => _s.startLifetime; set => _s.startLifetime = value; }
-        public MinMaxCurve startSpeed { get => _s.startSpeed; set => _s.startSpeed = value; }
-        public MinMaxCurve startSize { get => _s.startSize; set => _s.startSize = value; }
-        public MinMaxGradient startColor { get => _s.startColor; set => _s.startColor = value; }
-        public float gravityModifier { get => _s.gravityModifier; set => _s.gravityModifier = value; }
-        public ParticleSystemSimulationSpace simulationSpace { get => _s.simulationSpace; set => _s.simulationSpace = value; }
-        public int maxParticles { get => _s.maxParticles; set => _s.maxParticles = Math.Max(0, value); }
-        public float simulationSpeed { get => _s.simulationSpeed; set => _s.simulationSpeed = MathF.Max(0f, value); }
+        public float duration { get => _s._duration; set => _s._duration = MathF.Max(0.05f, value); }
+        public bool loop { get => _s._loop; set => _s._loop = value; }
+        public bool playOnAwake { get => _s._playOnAwake; set => _s._playOnAwake = value; }
+        public MinMaxCurve startLifetime { get => _s._startLifetime; set => _s._startLifetime = value; }
+        public MinMaxCurve startSpeed { get => _s._startSpeed; set => _s._startSpeed = value; }
+        public MinMaxCurve startSize { get => _s._startSize; set => _s._startSize = value; }
+        public MinMaxGradient startColor { get => _s._startColor; set => _s._startColor = value; }
+        public float gravityModifier { get => _s._gravityModifier; set => _s._gravityModifier = value; }
+        public ParticleSystemSimulationSpace simulationSpace { get => _s._simulationSpace; set => _s._simulationSpace = value; }
+        public int maxParticles { get => _s._maxParticles; set => _s._maxParticles = Math.Max(0, value); }
+        public float simulationSpeed { get => _s._simulationSpeed; set => _s._simulationSpeed = MathF.Max(0f, value); }
     }
 
     public readonly struct EmissionModule
     {
         private readonly ParticleSystem _s;
         internal EmissionModule(ParticleSystem s) => _s = s;
-        public bool enabled { get => _s.emissionEnabled; set => _s.emissionEnabled = value; }
-        public MinMaxCurve rateOverTime { get => _s.rateOverTime; set => _s.rateOverTime = value; }
+        public bool enabled { get => _s._emissionEnabled; set => _s._emissionEnabled = value; }
+        public MinMaxCurve rateOverTime { get => _s._rateOverTime; set => _s._rateOverTime = value; }
     }
 
     public readonly struct ShapeModule
     {
         private readonly ParticleSystem _s;
         internal ShapeModule(ParticleSystem s) => _s = s;
-        public bool enabled { get => _s.shapeEnabled; set => _s.shapeEnabled = value; }
-        public ParticleSystemShapeType shapeType { get => _s.shapeType; set => _s.shapeType = value; }
-        public float angle { get => _s.shapeAngle; set => _s.shapeAngle = value; }
-        public float radius { get => _s.shapeRadius; set => _s.shapeRadius = MathF.Max(0f, value); }
-        public Vector3 scale { get => _s.shapeScale; set => _s.shapeScale = value; }
+        public bool enabled { get => _s._shapeEnabled; set => _s._shapeEnabled = value; }
+        public ParticleSystemShapeType shapeType { get => _s._shapeType; set => _s._shapeType = value; }
+        public float angle { get => _s._shapeAngle; set => _s._shapeAngle = value; }
+        public float radius { get => _s._shapeRadius; set => _s._shapeRadius = MathF.Max(0f, value); }
+        public Vector3 scale { get => _s._shapeScale; set => _s._shapeScale = value; }
     }
 
     public readonly struct VelocityOverLifetimeModule
     {
         private readonly ParticleSystem _s;
         internal VelocityOverLifetimeModule(ParticleSystem s) => _s = s;
-        public bool enabled { get => _s.velocityEnabled; set => _s.velocityEnabled = value; }
-        public MinMaxCurve x { get => _s.velocityX; set => _s.velocityX = value; }
-        public MinMaxCurve y { get => _s.velocityY; set => _s.velocityY = value; }
-        public MinMaxCurve z { get => _s.velocityZ; set => _s.velocityZ = value; }
-        public ParticleSystemSimulationSpace space { get => _s.velocitySpace; set => _s.velocitySpace = value; }
+        public bool enabled { get => _s._velocityEnabled; set => _s._velocityEnabled = value; }
+        public MinMaxCurve x { get => _s._velocityX; set => _s._velocityX = value; }
+        public MinMaxCurve y { get => _s._velocityY; set => _s._velocityY = value; }
+        public MinMaxCurve z { get => _s._velocityZ; set => _s._velocityZ = value; }
+        public ParticleSystemSimulationSpace space { get => _s._velocitySpace; set => _s._velocitySpace = value; }
     }
 
     public readonly struct ColorOverLifetimeModule
     {
         private readonly ParticleSystem _s;
         internal ColorOverLifetimeModule(ParticleSystem s) => _s = s;
-        public bool enabled { get => _s.colorOverLifetimeEnabled; set => _s.colorOverLifetimeEnabled = value; }
+        public bool enabled { get => _s._colorOverLifetimeEnabled; set => _s._colorOverLifetimeEnabled = value; }
         /// <summary>Two colours run from the first at birth to the second at death.</summary>
-        public MinMaxGradient color { get => _s.colorOverLifetime; set => _s.colorOverLifetime = value; }
+        public MinMaxGradient color { get => _s._colorOverLifetime; set => _s._colorOverLifetime = value; }
     }
 
     public readonly struct SizeOverLifetimeModule
     {
         private readonly ParticleSystem _s;
         internal SizeOverLifetimeModule(ParticleSystem s) => _s = s;
-        public bool enabled { get => _s.sizeOverLifetimeEnabled; set => _s.sizeOverLifetimeEnabled = value; }
+        public bool enabled { get => _s._sizeOverLifetimeEnabled; set => _s._sizeOverLifetimeEnabled = value; }
         /// <summary>Size multiplier; two constants run from the first at birth to the second at death.</summary>
-        public MinMaxCurve size { get => _s.sizeOverLifetime; set => _s.sizeOverLifetime = value; }
+        public MinMaxCurve size { get => _s._sizeOverLifetime; set => _s._sizeOverLifetime = value; }
     }
 }
 

@@ -57,17 +57,19 @@ public sealed class RenderSystem : EngineSystem
 
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _transparent = new DrawItem[256];
-    private DrawItem[] _sprites = new DrawItem[256];
-    private int _transparentCount, _spriteCount;
+    private int _transparentCount;
     private BatchVertex[] _batch = new BatchVertex[6 * 1024];
     private readonly LightSet _lights = new();
     private readonly float[] _lightScore = new float[LightLimits.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
+    private Matrix4x4 _viewProj;
     private Light _sun;
 
     /// <summary>Figures of the last drawn frame, for benchmarks and diagnostics.</summary>
     public int DrawCalls { get; private set; }
     public int CulledRenderers { get; private set; }
+    /// <summary>CPU time of the last <see cref="Render"/> call, in milliseconds.</summary>
+    public double LastRenderMilliseconds { get; private set; }
 
     public override void LateFrame()
     {
@@ -80,23 +82,21 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < flares.Count; i++) flares[i].StepFade(cam, Time.unscaledDeltaTime);
     }
 
-    public override void SceneUnloading(Scene scene)
-    {
-        if (scene == SceneManager.GetActiveScene()) RenderSettings.Reset();
-    }
+    public override void SceneUnloading(Scene scene) => RenderSettings.Forget(scene);
 
     public override void Render()
     {
         Graphics.FlushReleases();
         var backend = Graphics.Backend;
         if (backend == null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawCalls = 0;
         CulledRenderers = 0;
 
         _cameras.Clear();
         var all = RenderWorld.Cameras;
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
-        _cameras.Sort(SortByDepth);
+        InsertionSort(_cameras, SortByDepth);
         _sun = FindSun();
         for (int i = 0; i < _cameras.Count; i++)
         {
@@ -120,11 +120,36 @@ public sealed class RenderSystem : EngineSystem
             Graphics._activePainter = null;
             backend.EndOverlay();
         }
+        LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    // The library sorts wrap the comparer in a new delegate on every call; these allocate nothing,
+    // and the order barely changes between frames, so they run in close to linear time.
+    private static void InsertionSort(DrawItem[] items, int count, BackToFront comparer)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(items[j], item) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
+        }
+    }
+
+    private static void InsertionSort(List<Camera> items, ByDepth comparer)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(items[j], item) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
+        }
     }
 
     private static Light FindSun()
     {
-        var s = RenderSettings.sun;
+        var s = RenderSettings.Active.sun;
         if (s && s.isActiveAndEnabled) return s;
         Light best = null;
         var lights = RenderWorld.Lights;
@@ -142,8 +167,8 @@ public sealed class RenderSystem : EngineSystem
         Camera.current = cam;
         CallCameraHooks(cam, true);
         var frame = BuildFrame(cam);
-        var viewProj = frame.view * frame.projection;
-        ExtractPlanes(viewProj);
+        _viewProj = frame.view * frame.projection;
+        ExtractPlanes(_viewProj);
         SelectLights(cam, frame.position);
         backend.BeginCamera(frame, _lights);
 
@@ -152,7 +177,7 @@ public sealed class RenderSystem : EngineSystem
         int mask = cam.cullingMask;
         var camPos = frame.position;
         _transparentCount = 0;
-        _spriteCount = 0;
+        var forward = cam.transform.forward;
 
         var terrains = RenderWorld.Terrains;
         for (int i = 0; i < terrains.Count; i++)
@@ -185,7 +210,7 @@ public sealed class RenderSystem : EngineSystem
                 var mat = mats.Length == 0 ? DefaultMaterials.Lit : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterials.Lit;
                 if (mat.IsTransparent)
                 {
-                    AddItem(ref _transparent, ref _transparentCount, r, mesh, s, mat, Vector3.DistanceSquared(world.center, camPos), mat.renderQueue);
+                    AddItem(ref _transparent, ref _transparentCount, r, mesh, s, mat, Vector3.Dot(world.center - camPos, forward), r.sortingOrder);
                     continue;
                 }
                 backend.DrawMesh(mesh, s, mat, model, lightMask);
@@ -193,18 +218,11 @@ public sealed class RenderSystem : EngineSystem
             }
         }
 
-        DrawProjectors(backend, mask);
+        DrawProjectors(backend, mask, frame.viewport);
 
-        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, SortBackToFront);
-        for (int i = 0; i < _transparentCount; i++)
-        {
-            ref var it = ref _transparent[i];
-            var model = it.renderer.transform.localToWorldMatrix;
-            backend.DrawMesh(it.mesh, it.subMesh, it.material, model, LightMaskFor(it.renderer.gameObject.layer, it.renderer.bounds));
-            DrawCalls++;
-        }
+        CollectSprites(frame, mask, maxSq, forward);
+        DrawBlended(backend);
 
-        DrawSprites(backend, frame, mask, maxSq);
         DrawParticles(backend, cam, mask, maxSq);
         DrawTrails(backend, cam, mask);
 
@@ -229,7 +247,8 @@ public sealed class RenderSystem : EngineSystem
 
     private CameraFrame BuildFrame(Camera cam)
     {
-        var sky = RenderSettings.skybox;
+        var rs = RenderSettings.Active;
+        var sky = rs.skybox;
         var frame = new CameraFrame
         {
             camera = cam,
@@ -240,16 +259,16 @@ public sealed class RenderSystem : EngineSystem
             target = cam.targetTexture,
             clearFlags = cam.clearFlags,
             background = cam.backgroundColor,
-            skyTop = sky != null ? sky.color : RenderSettings.skyTopColor,
-            skyHorizon = sky != null ? sky.GetColor("_Color2") : RenderSettings.skyHorizonColor,
-            ambient = RenderSettings.ambientLight,
-            fog = RenderSettings.fog,
-            fogColor = RenderSettings.fogColor,
-            fogMode = RenderSettings.fogMode,
-            fogDensity = RenderSettings.fogDensity,
-            fogStart = RenderSettings.fogStartDistance,
-            fogEnd = RenderSettings.fogEndDistance,
-            wetness = Mathf.Clamp01(RenderSettings.wetness),
+            skyTop = sky != null ? sky.color : rs.skyTopColor,
+            skyHorizon = sky != null && sky.color2.a > 0f ? sky.color2 : rs.skyHorizonColor,
+            ambient = rs.ambientLight,
+            fog = rs.fog,
+            fogColor = rs.fogColor,
+            fogMode = rs.fogMode,
+            fogDensity = rs.fogDensity,
+            fogStart = rs.fogStartDistance,
+            fogEnd = rs.fogEndDistance,
+            wetness = rs.wetness,
             orthographic = cam.orthographic,
         };
         if (_sun != null && _sun.isActiveAndEnabled && _sun.intensity > 0f)
@@ -386,7 +405,25 @@ public sealed class RenderSystem : EngineSystem
 
     // ---- light pools ------------------------------------------------------------------------
 
-    private void DrawProjectors(IRenderBackend backend, int mask)
+    /// <summary>Pixel rectangle covering a world box on this camera's target; the whole viewport when the box reaches behind the camera.</summary>
+    private Rect ScreenArea(in Bounds b, Rect viewport)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var lo = b.min; var hi = b.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z, 1f);
+            var c = Vector4.Transform(p, _viewProj);
+            if (c.W <= 1e-4f) return viewport;
+            float nx = c.X / c.W, ny = c.Y / c.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx); y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        x0 = Math.Clamp(x0, -1f, 1f); x1 = Math.Clamp(x1, -1f, 1f); y0 = Math.Clamp(y0, -1f, 1f); y1 = Math.Clamp(y1, -1f, 1f);
+        return Rect.MinMax(viewport.x + (x0 + 1f) * 0.5f * viewport.width, viewport.y + (y0 + 1f) * 0.5f * viewport.height,
+            viewport.x + (x1 + 1f) * 0.5f * viewport.width, viewport.y + (y1 + 1f) * 0.5f * viewport.height);
+    }
+
+    private void DrawProjectors(IRenderBackend backend, int mask, Rect viewport)
     {
         var projectors = RenderWorld.Projectors;
         if (projectors.Count == 0) return;
@@ -398,8 +435,14 @@ public sealed class RenderSystem : EngineSystem
             if (color.r + color.g + color.b <= 1e-4f) continue;
             var area = pr.FrustumBounds();
             if (!InFrustum(area)) continue;
-            var vp = pr.ViewProjection();
-            var cookie = pr.material?.mainTexture ?? BuiltinTextures.SoftCircle;
+            var draw = new ProjectorDraw
+            {
+                viewProjection = pr.ViewProjection(),
+                position = pr.transform.position,
+                cookie = pr.material?.mainTexture ?? BuiltinTextures.SoftCircle,
+                color = color,
+                screenArea = ScreenArea(area, viewport),
+            };
             for (int i = 0; i < meshes.Count; i++)
             {
                 var r = (MeshRenderer)meshes[i];
@@ -414,7 +457,7 @@ public sealed class RenderSystem : EngineSystem
                 {
                     var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
                     if (mat != null && mat.IsTransparent) continue;
-                    backend.DrawProjected(mesh, s, model, vp, cookie, color);
+                    backend.DrawProjected(mesh, s, model, draw);
                     DrawCalls++;
                 }
             }
@@ -428,38 +471,48 @@ public sealed class RenderSystem : EngineSystem
         if (_batch.Length < vertices) Array.Resize(ref _batch, Math.Max(vertices, _batch.Length * 2));
     }
 
-    private void DrawSprites(IRenderBackend backend, in CameraFrame frame, int mask, float maxSq)
+    // Sprites and see-through meshes share one order: sorting order first, then far to near.
+    private void CollectSprites(in CameraFrame frame, int mask, float maxSq, Vector3 forward)
     {
         var sprites = RenderWorld.Sprites;
-        if (sprites.Count == 0) return;
-        _spriteCount = 0;
         for (int i = 0; i < sprites.Count; i++)
         {
             var r = (SpriteRenderer)sprites[i];
             if (!r.enabled || r.sprite == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
             var b = r.bounds;
             if (b.SqrDistance(frame.position) > maxSq || !InFrustum(b)) { CulledRenderers++; continue; }
-            float depth = Vector3.Dot(r.transform.position - frame.position, frame.camera.transform.forward);
-            AddItem(ref _sprites, ref _spriteCount, r, null, 0, null, depth, r.sortingOrder);
+            AddItem(ref _transparent, ref _transparentCount, r, null, 0, null, Vector3.Dot(r.transform.position - frame.position, forward), r.sortingOrder);
         }
-        if (_spriteCount > 1) Array.Sort(_sprites, 0, _spriteCount, SortBackToFront);
+    }
 
+    private void DrawBlended(IRenderBackend backend)
+    {
+        InsertionSort(_transparent, _transparentCount, SortBackToFront);
         int n = 0;
         Texture current = null;
-        for (int i = 0; i < _spriteCount; i++)
+        for (int i = 0; i < _transparentCount; i++)
         {
-            var r = (SpriteRenderer)_sprites[i].renderer;
-            var sp = r.sprite;
+            ref var it = ref _transparent[i];
+            if (it.renderer is not SpriteRenderer sr)
+            {
+                if (n > 0) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; n = 0; }
+                var model = it.renderer.transform.localToWorldMatrix;
+                backend.DrawMesh(it.mesh, it.subMesh, it.material, model, LightMaskFor(it.renderer.gameObject.layer, it.renderer.bounds));
+                DrawCalls++;
+                continue;
+            }
+            var sp = sr.sprite;
+            // Neighbouring sprites of one texture go out as one batch.
             if (n > 0 && sp.texture != current) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; n = 0; }
             current = sp.texture;
             EnsureBatch(n + 6);
-            var m = r.transform.localToWorldMatrix;
+            var m = sr.transform.localToWorldMatrix;
             var lb = sp.bounds;
             var lo = lb.min; var hi = lb.max;
             var uv = sp.uvRect;
-            float u0 = r.flipX ? uv.Z : uv.X, u1 = r.flipX ? uv.X : uv.Z;
-            float v0 = r.flipY ? uv.W : uv.Y, v1 = r.flipY ? uv.Y : uv.W;
-            var c = new Color32(r.color);
+            float u0 = sr.flipX ? uv.Z : uv.X, u1 = sr.flipX ? uv.X : uv.Z;
+            float v0 = sr.flipY ? uv.W : uv.Y, v1 = sr.flipY ? uv.Y : uv.W;
+            var c = new Color32(sr.color);
             var p00 = Vector3.Transform(new Vector3(lo.X, lo.Y, 0), m);
             var p10 = Vector3.Transform(new Vector3(hi.X, lo.Y, 0), m);
             var p01 = Vector3.Transform(new Vector3(lo.X, hi.Y, 0), m);
@@ -486,7 +539,7 @@ public sealed class RenderSystem : EngineSystem
         var list = RenderWorld.Particles;
         if (list.Count == 0) return;
         var ct = cam.transform;
-        var right = ct.right; var up = ct.up; var fwd = ct.forward; var camPos = ct.position;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
         for (int k = 0; k < list.Count; k++)
         {
             var r = (ParticleSystemRenderer)list[k];
@@ -531,7 +584,6 @@ public sealed class RenderSystem : EngineSystem
             backend.DrawTriangles(tex, mat.shader.blend == BlendMode.Opaque ? BlendMode.Alpha : mat.shader.blend, _batch, n);
             DrawCalls++;
         }
-        _ = fwd;
     }
 
     private void DrawTrails(IRenderBackend backend, Camera cam, int mask)

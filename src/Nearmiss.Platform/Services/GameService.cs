@@ -25,7 +25,7 @@ public static class GameService
     private static readonly Dictionary<string, DateTime> Unlocked = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, LeaderboardEntry> Best = new(StringComparer.Ordinal);
     private static SignIn _state;
-    private static bool _dirty;
+    private static bool _dirty, _writeFailing;
 
     static GameService() => Engine.ResetHooks += Reset;
 
@@ -53,6 +53,7 @@ public static class GameService
         Unlocked.Clear(); Best.Clear();
         _state = SignIn.SignedOut;
         _dirty = false;
+        _writeFailing = false;
         UserAuthenticated = null;
         SignInSeconds = 0.5f;
         PlayerName = DefaultPlayerName();
@@ -141,6 +142,7 @@ public static class GameService
         if (Best.TryGetValue(item.Id, out var best) && best.Value >= score) return;
         Best[item.Id] = new LeaderboardEntry(PlayerName, score, DateTime.UtcNow);
         _dirty = true;
+        Log.Info($"Game service: new best {score} on '{leaderboardName}'");
     }
 
     /// <summary>
@@ -240,11 +242,17 @@ public static class GameService
         if (!_dirty) return;
         _dirty = false;
         if (FilePath == null) return;
-        try { JsonFileStore.WriteAtomically(FilePath, Serialize()); }
+        try
+        {
+            JsonFileStore.WriteAtomically(FilePath, Serialize());
+            _writeFailing = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            Log.Error($"Game service file {FilePath} could not be written ({e.Message}); will retry at the end of the next frame");
+            // Said once per failing spell, not once a frame.
+            if (!_writeFailing) Log.Error($"Game service file {FilePath} could not be written ({e.Message}); retrying every frame");
+            _writeFailing = true;
         }
     }
 

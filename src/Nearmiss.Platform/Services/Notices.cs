@@ -23,9 +23,6 @@ public static class Notices
         if (Current == null) Next();
     }
 
-    /// <summary>0..1 of the current message's time on screen.</summary>
-    public static float Progress => Current == null ? 0f : Math.Clamp((Time.unscaledTime - _shownAt) / Seconds, 0f, 1f);
-
     /// <summary>Moves on to the next message once the current one has had its time.</summary>
     public static void Update()
     {

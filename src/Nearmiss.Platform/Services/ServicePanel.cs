@@ -45,15 +45,7 @@ public static class ServicePanels
     private static readonly List<ServicePanel> Stack = new(4);
     private static readonly List<ServicePanel> TickBatch = new(4);
 
-    /// <summary>Raised when a panel appears or goes; the screens build and drop its widgets.</summary>
-    public static event Action<ServicePanel> Opened, Closed;
-
-    static ServicePanels() => Engine.ResetHooks += () =>
-    {
-        Stack.Clear();
-        Opened = null;
-        Closed = null;
-    };
+    static ServicePanels() => Engine.ResetHooks += Stack.Clear;
 
     public static int Count => Stack.Count;
     public static ServicePanel Top => Stack.Count > 0 ? Stack[^1] : null;
@@ -65,27 +57,9 @@ public static class ServicePanels
         return null;
     }
 
-    internal static void Add(ServicePanel panel)
-    {
-        Stack.Add(panel);
-        Notify(Opened, panel, "Service panel opened");
-    }
+    internal static void Add(ServicePanel panel) => Stack.Add(panel);
 
-    internal static void Remove(ServicePanel panel)
-    {
-        Stack.Remove(panel);
-        Notify(Closed, panel, "Service panel closed");
-    }
-
-    private static void Notify(Action<ServicePanel> handlers, ServicePanel panel, string what)
-    {
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<ServicePanel>)d)(panel); }
-            catch (Exception e) { Log.Exception(e, what); }
-        }
-    }
+    internal static void Remove(ServicePanel panel) => Stack.Remove(panel);
 
     internal static void Tick(bool escapePressed)
     {

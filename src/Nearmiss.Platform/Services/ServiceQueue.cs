@@ -6,7 +6,7 @@ namespace Nearmiss.Platform.Services;
 /// <summary>
 /// Delivers the services' answers on the main thread, never inside the call that asked: a posted
 /// callback runs at the start of a later frame, once its real-time delay has passed. It also runs
-/// the open service panels (timers, Escape on the top one).
+/// the open service panels (timers, Escape on the top one) and brings up the screens that draw them.
 /// </summary>
 public sealed class ServiceQueue : EngineSystem
 {
@@ -21,9 +21,6 @@ public sealed class ServiceQueue : EngineSystem
     private readonly List<Action> _ready = new(16);
 
     public override int Order => -100;
-
-    /// <summary>Number of callbacks not yet delivered.</summary>
-    public int PendingCount => _waiting.Count;
 
     /// <summary>Runs <paramref name="action"/> on a later frame, no sooner than <paramref name="delaySeconds"/> of real time.</summary>
     public static void Post(Action action, float delaySeconds = 0f)
@@ -53,6 +50,7 @@ public sealed class ServiceQueue : EngineSystem
         if (_waiting.Count > 0) DeliverDue();
         ServicePanels.Tick(Input.Input.GetKeyDown(KeyCode.Escape));
         Notices.Update();
+        if (ServicePanels.Count > 0 || Notices.Current != null) ServiceScreens.Ensure();
     }
 
     private void DeliverDue()

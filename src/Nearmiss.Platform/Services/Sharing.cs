@@ -5,7 +5,8 @@ namespace Nearmiss.Platform.Services;
 
 /// <summary>
 /// Sharing a text or a link. There is no share sheet here: the request is logged and, on a later
-/// frame, the text goes on the clipboard where the window has one, with a notice for the player.
+/// frame, the text goes on the clipboard (the window's, or a remembered one headless) with a
+/// notice for the player.
 /// </summary>
 public static class Sharing
 {
@@ -13,26 +14,22 @@ public static class Sharing
     {
         if (string.IsNullOrWhiteSpace(text)) { Log.Warning("Sharing: nothing to share"); return; }
         Log.Info($"Sharing: \"{subject}\": {text}");
-        CopyLater(text, "Text copied to the clipboard", "Sharing isn't available here");
+        CopyLater(text, "Text copied to the clipboard");
     }
 
     public static void ShareLink(string url, string subject)
     {
         if (!WebAddress.IsValid(url)) { Log.Warning($"Sharing: '{url}' is not a web address; not shared"); return; }
         Log.Info($"Sharing: \"{subject}\": {url}");
-        CopyLater(url, "Link copied to the clipboard", "Sharing isn't available here");
+        CopyLater(url, "Link copied to the clipboard");
     }
 
-    internal static void CopyLater(string text, string copied, string unavailable)
+    internal static void CopyLater(string text, string notice)
     {
         ServiceQueue.Post(() =>
         {
-            if (Clipboard.IsAvailable)
-            {
-                Clipboard.SetText(text);
-                Notices.Show(copied);
-            }
-            else Notices.Show(unavailable);
+            Clipboard.SetText(text);
+            Notices.Show(notice);
         });
     }
 }

@@ -18,6 +18,6 @@ public static class StoreRating
             ServiceQueue.Post(static () => Notices.Show("Thanks for playing!"));
             return;
         }
-        Sharing.CopyLater(StorePageUrl, "Thanks! The store page address is on the clipboard", "Thanks for playing!");
+        Sharing.CopyLater(StorePageUrl, "Thanks! The store page address is on the clipboard");
     }
 }

@@ -17,6 +17,6 @@ public static class WebAddress
     {
         if (!IsValid(url)) { Log.Warning($"Web address '{url}' is not an http(s) address; not opened"); return; }
         Log.Info($"Open web address: {url}");
-        Sharing.CopyLater(url, "Address copied to the clipboard", "Web address: " + url);
+        Sharing.CopyLater(url, "Address copied to the clipboard: " + url);
     }
 }

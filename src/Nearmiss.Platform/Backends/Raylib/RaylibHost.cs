@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Nearmiss.Platform.Backends.Raylib;
+
+/// <summary>
+/// The game window: 1280x720, resizable, titled "Nearmiss". Owns the renderer, the input source
+/// and the clipboard while it is open, paces frames to <see cref="Time.targetFrameRate"/> and
+/// closes cleanly when the player closes it.
+/// </summary>
+public sealed class RaylibHost : IAppHost
+{
+    private readonly RaylibRenderer _renderer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _last;
+    private int _appliedFps = int.MinValue;
+    private bool _disposed;
+
+    private RaylibHost(bool fullscreen)
+    {
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(1280, 720, "Nearmiss");
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        Rl.SetWindowMinSize(320, 180);
+        if (fullscreen) Rl.ToggleBorderlessWindowed();
+        GlState.DepthLessOrEqual();
+        _renderer = new RaylibRenderer();
+        Graphics.Backend = _renderer;
+        Input.Input.Source = new RaylibInput();
+        Clipboard.Device = new RaylibClipboard();
+        Application.Headless = false;
+        QualitySettings.LevelChanged += ApplyQuality;
+        ApplyQuality(QualitySettings.GetQualityLevel());
+        Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        _last = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Opens the window, or returns null (with the reason logged) when there is no display.</summary>
+    public static RaylibHost TryCreate(bool fullscreen)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Warning("No display to open a window on (DISPLAY is not set); running headless");
+            return null;
+        }
+        try { return new RaylibHost(fullscreen); }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open the window ({e.Message}); running headless");
+            return null;
+        }
+    }
+
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    public float BeginFrame()
+    {
+        int fps = Time.targetFrameRate;
+        if (fps != _appliedFps)
+        {
+            Rl.SetTargetFPS(Math.Max(0, fps));
+            _appliedFps = fps;
+        }
+        Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Rl.BeginDrawing();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - _last);
+        _last = now;
+        return dt < 0f ? 0f : dt;
+    }
+
+    public void EndFrame() => Rl.EndDrawing();
+
+    /// <summary>Draws the current state once more and saves that picture as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rl.BeginDrawing();
+            Rl.ClearBackground(Raylib_cs.Color.Black);
+            Engine.GetSystem<RenderSystem>()?.Render();
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            bool ok = Rl.ExportImage(image, path);
+            Rl.UnloadImage(image);
+            Rl.EndDrawing();
+            if (!ok) Log.Error($"Screenshot {path} could not be written");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot {path} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void ApplyQuality(int level) => GlState.SetMultisample(QualitySettings.antiAliasing > 0);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        QualitySettings.LevelChanged -= ApplyQuality;
+        if (ReferenceEquals(Graphics.Backend, _renderer)) Graphics.Backend = null;
+        if (Input.Input.Source is RaylibInput) Input.Input.Source = null;
+        if (Clipboard.Device is RaylibClipboard) Clipboard.Device = null;
+        _renderer.Dispose();
+        Rl.CloseWindow();
+    }
+
+    private sealed class RaylibClipboard : Clipboard.IClipboard
+    {
+        public void SetText(string text) => Rl.SetClipboardText(text);
+        public string GetText() => Rl.GetClipboardText_();
+    }
+}
+
+/// <summary>
+/// The few GL switches rlgl does not expose: multisampling on and off (the window asks for 4x) and
+/// a depth test that passes equal depths, so light pools can be drawn over surfaces already drawn.
+/// </summary>
+internal static unsafe class GlState
+{
+    private const uint GL_MULTISAMPLE = 0x809D, GL_LEQUAL = 0x0203;
+    private static delegate* unmanaged<uint, void> _enable, _disable, _depthFunc;
+    private static bool _loaded;
+
+    public static void SetMultisample(bool on)
+    {
+        if (!_loaded) Load();
+        var fn = on ? _enable : _disable;
+        if (fn != null) fn(GL_MULTISAMPLE);
+    }
+
+    public static void DepthLessOrEqual()
+    {
+        if (!_loaded) Load();
+        if (_depthFunc != null) _depthFunc(GL_LEQUAL);
+    }
+
+    private static void Load()
+    {
+        _loaded = true;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var handle)) return;
+        if (NativeLibrary.TryGetExport(handle, "glEnable", out var e)) _enable = (delegate* unmanaged<uint, void>)e;
+        if (NativeLibrary.TryGetExport(handle, "glDisable", out var d)) _disable = (delegate* unmanaged<uint, void>)d;
+        if (NativeLibrary.TryGetExport(handle, "glDepthFunc", out var f)) _depthFunc = (delegate* unmanaged<uint, void>)f;
+    }
+}

@@ -1,0 +1,555 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Rendering = Nearmiss.Platform.Rendering;
+
+namespace Nearmiss.Platform.Backends.Raylib;
+
+/// <summary>
+/// Turns the render system's calls into raylib/rlgl GPU work. Meshes are uploaded per sub-mesh as
+/// plain triangle lists (no 16-bit index limit) and re-sent only when their version changes.
+/// The world is left-handed, so front faces are the ones wound clockwise on screen.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public int version = -1;
+        public RlMesh[] subs = Array.Empty<RlMesh>();
+        public bool[] ok = Array.Empty<bool>();
+        /// <summary>Vertices each sub-mesh's buffers hold; dynamic meshes keep spare room to grow into.</summary>
+        public int[] capacity = Array.Empty<int>();
+    }
+
+    private sealed class GpuTexture
+    {
+        public int version = -1;
+        public RlTexture texture;
+        public FilterMode filter;
+        public TextureWrapMode wrap;
+    }
+
+    private sealed class GpuTarget
+    {
+        public int sizeVersion = -1;
+        public RlRenderTexture target;
+    }
+
+    private sealed class ShaderLocs
+    {
+        public RlShader shader;
+        public int viewPos, fogParams, fogColor, skyTop, skyHorizon;
+        public int ambient, sunDir, sunColor, sunOn, wetness;
+        public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
+        public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
+        public int invViewProj, projectorViewProj, projectorPos, additive;
+
+        public ShaderLocs(string vs, string fs)
+        {
+            shader = Rl.LoadShaderFromMemory(vs, fs);
+            int L(string n) => Rl.GetShaderLocation(shader, n);
+            viewPos = L("viewPos"); fogParams = L("fogParams"); fogColor = L("fogColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
+            ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
+            lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
+            surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
+            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive");
+        }
+    }
+
+    private const int RlTriangles = 0x0004;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly ShaderLocs _lit, _sky, _projector, _batch;
+    private RlMaterial _material;
+    private readonly RaylibPainter _painter = new();
+    private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
+    private readonly Vector3[] _lightDir = new Vector3[RaylibShaders.MaxLights];
+    private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
+    private readonly Vector4[] _lightParams = new Vector4[RaylibShaders.MaxLights];
+    private bool _targetBound;
+    private float _scaleX = 1f, _scaleY = 1f;
+    private int _lastLightMask = int.MinValue;
+    private Rendering.Material _lastMaterial;
+
+    public RaylibRenderer()
+    {
+        _lit = new ShaderLocs(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _sky = new ShaderLocs(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
+        _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
+        _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
+        _material = Rl.LoadMaterialDefault();
+    }
+
+    public RaylibPainter Painter => _painter;
+
+    // ---- cameras ----------------------------------------------------------------------------
+
+    public void BeginCamera(in CameraFrame f, LightSet lights)
+    {
+        Rlgl.DrawRenderBatchActive();
+        float scaleX = 1f, scaleY = 1f;
+        _scaleX = _scaleY = 1f;
+        if (f.target != null)
+        {
+            var t = TargetFor(f.target);
+            Rl.BeginTextureMode(t.target);
+            _targetBound = true;
+        }
+        else
+        {
+            // The viewport is in framebuffer pixels; the screen size is in window units.
+            scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
+            scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
+            _scaleX = scaleX;
+            _scaleY = scaleY;
+        }
+        int vx = (int)(f.viewport.x * scaleX), vy = (int)(f.viewport.y * scaleY);
+        int vw = Math.Max(1, (int)(f.viewport.width * scaleX)), vh = Math.Max(1, (int)(f.viewport.height * scaleY));
+        Rlgl.Viewport(vx, vy, vw, vh);
+
+        if (f.clearFlags != CameraClearFlags.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+            var bg = f.clearFlags == CameraClearFlags.Skybox ? f.skyHorizon : f.background;
+            Rlgl.ClearColor(ToByte(bg.r), ToByte(bg.g), ToByte(bg.b), 255);
+            if (f.clearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            if (f.clearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+
+        SetCameraUniforms(_lit, f);
+        SetCameraUniforms(_projector, f);
+        SetCameraUniforms(_batch, f);
+        SetCameraUniforms(_sky, f);
+        SetLights(lights, f);
+
+        if (f.clearFlags == CameraClearFlags.Skybox) DrawSky(f);
+
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = f.projection;
+        Rlgl.MultMatrixf(&proj.M11);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = f.view;
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Orthographic views carry flat 2D content whose winding is not guaranteed.
+        if (f.orthographic) Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        _lastLightMask = int.MinValue;
+        _lastMaterial = null;
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndBlendMode();
+        if (_targetBound)
+        {
+            Rl.EndTextureMode();
+            _targetBound = false;
+        }
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+    }
+
+    private static void SetCameraUniforms(ShaderLocs s, in CameraFrame f)
+    {
+        SetVec3(s.shader, s.viewPos, f.position);
+        int mode = f.fog ? (int)f.fogMode : 0;
+        SetVec4(s.shader, s.fogParams, new Vector4(mode, f.fogDensity, f.fogStart, f.fogEnd));
+        SetColor3(s.shader, s.fogColor, f.fogColor);
+        SetColor3(s.shader, s.skyTop, f.skyTop);
+        SetColor3(s.shader, s.skyHorizon, f.skyHorizon);
+    }
+
+    private void SetLights(LightSet lights, in CameraFrame f)
+    {
+        var s = _lit;
+        SetColor3(s.shader, s.ambient, f.ambient);
+        SetVec3(s.shader, s.sunDir, Vector3.Normalize(f.sunDirection));
+        SetColor3(s.shader, s.sunColor, f.sunColor);
+        SetInt(s.shader, s.sunOn, f.sunColor.r + f.sunColor.g + f.sunColor.b > 0f ? 1 : 0);
+        SetFloat(s.shader, s.wetness, f.wetness);
+        int n = lights.count, pixelBits = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (lights.perPixel[i]) pixelBits |= 1 << i;
+            _lightPos[i] = lights.position[i];
+            _lightDir[i] = lights.direction[i];
+            _lightColor[i] = lights.color[i];
+            _lightParams[i] = new Vector4(lights.range[i], lights.cosOuter[i], lights.cosInner[i], lights.perPixel[i] ? 1f : 0f);
+        }
+        SetInt(s.shader, s.lightCount, n);
+        SetInt(s.shader, s.pixelLights, pixelBits);
+        SetInt(s.shader, s.vertexLights, ((1 << n) - 1) & ~pixelBits);
+        if (n == 0) return;
+        fixed (Vector3* p = _lightPos) Rl.SetShaderValueV(s.shader, s.lightPos, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* p = _lightDir) Rl.SetShaderValueV(s.shader, s.lightDir, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* p = _lightColor) Rl.SetShaderValueV(s.shader, s.lightColor, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
+        fixed (Vector4* p = _lightParams) Rl.SetShaderValueV(s.shader, s.lightParams, p, Raylib_cs.ShaderUniformDataType.Vec4, n);
+    }
+
+    private void DrawSky(in CameraFrame f)
+    {
+        var viewProj = f.view * f.projection;
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
+        Rl.SetShaderValueMatrix(_sky.shader, _sky.invViewProj, inv);
+        // The quad is given in clip space: no matrices apply.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rl.BeginShaderMode(_sky.shader);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rl.EndShaderMode();
+        // rlgl keeps one stack for both modes: pop in the reverse order of the pushes.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- meshes -----------------------------------------------------------------------------
+
+    public void DrawMesh(Rendering.Mesh mesh, int subMesh, Rendering.Material material, in Matrix4x4 model, int lightMask)
+    {
+        var gpu = Upload(mesh);
+        if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
+        var s = _lit;
+        if (!ReferenceEquals(material, _lastMaterial))
+        {
+            var shader = material.shader;
+            int flags = (shader.lit ? 1 : 0) | (shader.reflective ? 2 : 0);
+            SetInt(s.shader, s.surfaceFlags, flags);
+            SetVec4(s.shader, s.uvTransform, new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y));
+            SetColor3(s.shader, s.emission, material.emission);
+            SetFloat(s.shader, s.gloss, material.glossiness);
+            SetVec4(s.shader, s.color2, material.color2.ToVector4());
+            SetVec4(s.shader, s.reflectColor, material.reflectColor.ToVector4());
+            _lastMaterial = material;
+        }
+        if (lightMask != _lastLightMask)
+        {
+            SetInt(s.shader, s.lightMask, lightMask & 0xFFFF);
+            SetInt(s.shader, s.sunOn, (lightMask & (1 << 16)) != 0 ? 1 : 0);
+            _lastLightMask = lightMask;
+        }
+        _material.Shader = s.shader;
+        _material.Maps[0].Texture = TextureOf(material.mainTexture);
+        _material.Maps[0].Color = ToRl(material.color);
+        var blend = material.shader.blend;
+        if (blend != BlendMode.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rl.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        }
+        Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
+        if (blend != BlendMode.Opaque)
+        {
+            Rl.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    public void DrawProjected(Rendering.Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw p)
+    {
+        var gpu = Upload(mesh);
+        if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
+        var area = p.screenArea;
+        if (area.width < 1f || area.height < 1f) return;
+        var s = _projector;
+        Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, p.viewProjection);
+        SetVec3(s.shader, s.projectorPos, p.position);
+        _material.Shader = s.shader;
+        _material.Maps[0].Texture = TextureOf(p.cookie);
+        _material.Maps[0].Color = ToRl(p.color);
+        Rlgl.DrawRenderBatchActive();
+        // Only the pixels the pool can reach are shaded.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)(area.x * _scaleX), (int)(area.y * _scaleY), (int)MathF.Ceiling(area.width * _scaleX) + 1, (int)MathF.Ceiling(area.height * _scaleY) + 1);
+        Rlgl.DisableDepthMask();
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
+        Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableScissorTest();
+    }
+
+    private GpuMesh Upload(Rendering.Mesh mesh)
+    {
+        if (mesh.gpu is not GpuMesh gpu) mesh.gpu = gpu = new GpuMesh();
+        if (gpu.version == mesh.version) return gpu;
+        int subs = mesh.subMeshCount;
+        if (!mesh.IndicesValid())
+        {
+            Log.Error($"Mesh '{mesh.name}' has triangle indices beyond its {mesh.vertexCount} vertices; not drawn");
+            FreeMesh(gpu);
+            gpu.version = mesh.version;
+            return null;
+        }
+        if (gpu.subs.Length != subs)
+        {
+            FreeMesh(gpu);
+            gpu.subs = new RlMesh[subs];
+            gpu.ok = new bool[subs];
+            gpu.capacity = new int[subs];
+        }
+        for (int s = 0; s < subs; s++) UploadSub(mesh, s, ref gpu.subs[s], ref gpu.ok[s], ref gpu.capacity[s]);
+        gpu.version = mesh.version;
+        return gpu;
+    }
+
+    private static void UploadSub(Rendering.Mesh mesh, int sub, ref RlMesh m, ref bool ok, ref int capacity)
+    {
+        var tris = mesh.SubMeshRaw(sub);
+        var pos = mesh.VerticesRaw;
+        var nrm = mesh.NormalsRaw;
+        var uv = mesh.UvRaw;
+        var col = mesh.ColorsRaw;
+        int n = tris.Length;
+        if (n == 0)
+        {
+            if (ok) Rl.UnloadMesh(m);
+            m = default;
+            ok = false;
+            capacity = 0;
+            return;
+        }
+        // Buffers are reused while the data fits; a dynamic mesh that grows gets room to spare so
+        // changing counts (skid marks, terrain) do not reallocate every frame.
+        bool reuse = ok && n <= capacity && (mesh.isDynamic || n == capacity);
+        if (!reuse)
+        {
+            if (ok) Rl.UnloadMesh(m);
+            capacity = mesh.isDynamic ? Math.Max(n, (int)BitOperations.RoundUpToPowerOf2((uint)n)) : n;
+            m = default;
+            m.VertexCount = capacity;
+            m.Vertices = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            m.Normals = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            m.TexCoords = (float*)Rl.MemAlloc((uint)(capacity * 2 * sizeof(float)));
+            m.Colors = (byte*)Rl.MemAlloc((uint)(capacity * 4));
+        }
+        bool hasN = nrm.Length == pos.Length, hasUv = uv.Length == pos.Length, hasC = col.Length == pos.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int v = tris[i];
+            var p = pos[v];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            Vector3 nn;
+            if (hasN) nn = nrm[v];
+            else
+            {
+                // No normals: light each triangle flat.
+                int t0 = i - i % 3;
+                var a = pos[tris[t0]]; var b = pos[tris[t0 + 1]]; var c = pos[tris[t0 + 2]];
+                var cr = Vector3.Cross(b - a, c - a);
+                nn = cr.LengthSquared() > 1e-20f ? Vector3.Normalize(cr) : Vector3.UnitY;
+            }
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var t = hasUv ? uv[v] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
+            var c32 = hasC ? new Color32(col[v]) : new Color32(255, 255, 255, 255);
+            m.Colors[i * 4] = c32.r; m.Colors[i * 4 + 1] = c32.g; m.Colors[i * 4 + 2] = c32.b; m.Colors[i * 4 + 3] = c32.a;
+        }
+        if (reuse)
+        {
+            Rl.UpdateMeshBuffer(m, 0, m.Vertices, n * 3 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(m, 1, m.TexCoords, n * 2 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(m, 2, m.Normals, n * 3 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        }
+        else
+        {
+            Rl.UploadMesh(ref m, mesh.isDynamic);
+        }
+        // Only the filled part is drawn.
+        m.VertexCount = n;
+        m.TriangleCount = n / 3;
+        ok = true;
+    }
+
+    private static void FreeMesh(GpuMesh gpu)
+    {
+        for (int i = 0; i < gpu.subs.Length; i++)
+            if (gpu.ok[i]) Rl.UnloadMesh(gpu.subs[i]);
+        gpu.subs = Array.Empty<RlMesh>();
+        gpu.ok = Array.Empty<bool>();
+        gpu.capacity = Array.Empty<int>();
+    }
+
+    // ---- batches ----------------------------------------------------------------------------
+
+    public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count)
+    {
+        if (count < 3) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rl.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        SetInt(_batch.shader, _batch.additive, blend == BlendMode.Additive ? 1 : 0);
+        Rl.BeginShaderMode(_batch.shader);
+        uint texId = TextureOf(texture).Id;
+        const int chunk = 3 * 1024;
+        for (int start = 0; start < count; start += chunk)
+        {
+            int end = Math.Min(count, start + chunk);
+            end -= (end - start) % 3;
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(RlTriangles);
+            // After Begin: a new draw call starts with the default texture.
+            Rlgl.SetTexture(texId);
+            for (int i = start; i < end; i++)
+            {
+                ref var v = ref vertices[i];
+                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rl.EndShaderMode();
+        Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        if (!(Camera.current?.orthographic ?? false)) Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- overlay ----------------------------------------------------------------------------
+
+    public IPainter2D BeginOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        _painter.Begin(this);
+        return _painter;
+    }
+
+    public void EndOverlay() => _painter.End();
+
+    // ---- textures ---------------------------------------------------------------------------
+
+    internal RlTexture TextureOf(Texture texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t2: return Upload(t2).texture;
+            case RenderTexture rt: return TargetFor(rt).target.Texture;
+            default: return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    private GpuTexture Upload(Texture2D t)
+    {
+        if (t.gpu is not GpuTexture gpu) t.gpu = gpu = new GpuTexture();
+        if (gpu.version == t.version && gpu.filter == t.filterMode && gpu.wrap == t.wrapMode) return gpu;
+        fixed (Color32* px = t.PixelsRaw)
+        {
+            if (gpu.texture.Id != 0 && gpu.texture.Width == t.width && gpu.texture.Height == t.height && gpu.version != t.version && gpu.texture.Mipmaps == 1)
+                Rlgl.UpdateTexture(gpu.texture.Id, 0, 0, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, px);
+            else if (gpu.version != t.version || gpu.texture.Id == 0)
+            {
+                if (gpu.texture.Id != 0) Rl.UnloadTexture(gpu.texture);
+                uint id = Rlgl.LoadTexture(px, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.texture = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
+        if (t.filterMode == FilterMode.Trilinear && gpu.texture.Mipmaps <= 1)
+        {
+            var tex = gpu.texture;
+            Rl.GenTextureMipmaps(ref tex);
+            gpu.texture = tex;
+        }
+        Rl.SetTextureFilter(gpu.texture, t.filterMode switch
+        {
+            FilterMode.Point => Raylib_cs.TextureFilter.Point,
+            FilterMode.Trilinear => gpu.texture.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        });
+        Rl.SetTextureWrap(gpu.texture, t.wrapMode switch
+        {
+            TextureWrapMode.Repeat => Raylib_cs.TextureWrap.Repeat,
+            TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            _ => Raylib_cs.TextureWrap.Clamp,
+        });
+        gpu.version = t.version;
+        gpu.filter = t.filterMode;
+        gpu.wrap = t.wrapMode;
+        return gpu;
+    }
+
+    private static GpuTarget TargetFor(RenderTexture rt)
+    {
+        if (rt.gpu is not GpuTarget gpu) rt.gpu = gpu = new GpuTarget();
+        if (gpu.sizeVersion == rt.sizeVersion && gpu.target.Id != 0) return gpu;
+        if (gpu.target.Id != 0) Rl.UnloadRenderTexture(gpu.target);
+        gpu.target = Rl.LoadRenderTexture(rt.width, rt.height);
+        Rl.SetTextureFilter(gpu.target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        gpu.sizeVersion = rt.sizeVersion;
+        return gpu;
+    }
+
+    public void Release(object gpu)
+    {
+        switch (gpu)
+        {
+            case GpuMesh m: FreeMesh(m); break;
+            case GpuTexture t when t.texture.Id != 0: Rl.UnloadTexture(t.texture); break;
+            case GpuTarget r when r.target.Id != 0: Rl.UnloadRenderTexture(r.target); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        _painter.Dispose();
+        Rl.UnloadShader(_lit.shader);
+        Rl.UnloadShader(_sky.shader);
+        Rl.UnloadShader(_projector.shader);
+        Rl.UnloadShader(_batch.shader);
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    internal static RlColor ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static void SetInt(RlShader s, int loc, int v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Int); }
+    private static void SetFloat(RlShader s, int loc, float v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Float); }
+    private static void SetVec3(RlShader s, int loc, Vector3 v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3); }
+    private static void SetVec4(RlShader s, int loc, Vector4 v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4); }
+    private static void SetColor3(RlShader s, int loc, Color c) => SetVec3(s, loc, new Vector3(c.r, c.g, c.b));
+}

@@ -1,0 +1,295 @@
+namespace Nearmiss.Platform.Backends.Raylib;
+
+/// <summary>
+/// GLSL 330 sources. Engine matrices arrive as uploaded from System.Numerics (row vectors), so
+/// they multiply on the right (v * M); raylib's own mvp/matModel multiply on the left.
+/// </summary>
+internal static class RaylibShaders
+{
+    public const int MaxLights = Rendering.LightLimits.MaxLights;
+
+    private const string LightUniforms = @"
+#define MAX_LIGHTS 16
+uniform int lightCount;
+uniform vec3 lightPos[MAX_LIGHTS];
+uniform vec3 lightDir[MAX_LIGHTS];
+uniform vec3 lightColor[MAX_LIGHTS];
+// x: range, y: cos outer, z: cos inner, w: 1 per pixel / 0 per vertex
+uniform vec4 lightParams[MAX_LIGHTS];
+// Lights reaching this draw, and which of the camera's lights run per vertex or per pixel.
+uniform int lightMask;
+uniform int vertexLights;
+uniform int pixelLights;
+
+// Lamps light surfaces at grazing angles too (a head light along the road): wrapped diffuse.
+float wrapped(vec3 N, vec3 L) { return clamp((dot(N, L) + 0.35) / 1.35, 0.0, 1.0); }
+
+float attenuation(int i, vec3 pos, out vec3 L)
+{
+    vec3 d = lightPos[i] - pos;
+    float dist = length(d);
+    L = d / max(dist, 1e-4);
+    float r = dist / lightParams[i].x;
+    if (r >= 1.0) return 0.0;
+    // Falls off smoothly and reaches zero exactly at the lamp's range.
+    float fade = 1.0 - r * r;
+    float att = 1.5 * fade * fade / (1.0 + 5.0 * r * r);
+    if (lightParams[i].y > -1.5)
+        att *= smoothstep(lightParams[i].y, lightParams[i].z, dot(-L, lightDir[i]));
+    return att;
+}
+";
+
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 uvTransform;
+uniform int surfaceFlags;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec2 fragUV;
+out vec4 fragColor;
+out vec3 vertexLight;
+invariant gl_Position;
+" + LightUniforms + @"
+void main()
+{
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragColor = vertexColor;
+    vec3 sum = vec3(0.0);
+    int vm = (surfaceFlags & 1) != 0 ? (lightMask & vertexLights) : 0;
+    for (int i = 0; i < MAX_LIGHTS && (vm >> i) != 0; i++)
+    {
+        if ((vm & (1 << i)) == 0) continue;
+        vec3 L;
+        float att = attenuation(i, fragPos, L);
+        sum += lightColor[i] * att * wrapped(fragNormal, L);
+    }
+    vertexLight = sum;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    private const string FogAndSky = @"
+uniform vec3 viewPos;
+// x: mode (0 off, 1 linear, 2 exp, 3 exp2), y: density, z: start, w: end
+uniform vec4 fogParams;
+uniform vec3 fogColor;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+
+float fogFactor(float dist)
+{
+    int mode = int(fogParams.x + 0.5);
+    if (mode == 1) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0);
+    if (mode == 2) return clamp(exp(-fogParams.y * dist), 0.0, 1.0);
+    if (mode == 3) { float d = fogParams.y * dist; return clamp(exp(-d * d), 0.0, 1.0); }
+    return 1.0;
+}
+
+vec3 skyColour(vec3 dir)
+{
+    if (dir.y >= 0.0) return mix(skyHorizon, skyTop, pow(clamp(dir.y, 0.0, 1.0), 0.45));
+    return skyHorizon * mix(0.85, 0.45, clamp(-dir.y * 3.0, 0.0, 1.0));
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec2 fragUV;
+in vec4 fragColor;
+in vec3 vertexLight;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 ambient;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform int sunOn;
+uniform float wetness;
+uniform vec3 emission;
+uniform float gloss;
+uniform vec4 color2;
+uniform vec4 reflectColor;
+// bit 0: lit, bit 1: reflective paint
+uniform int surfaceFlags;
+out vec4 finalColor;
+" + LightUniforms + FogAndSky + @"
+void main()
+{
+    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+    vec3 V = viewPos - fragPos;
+    float dist = length(V);
+    V /= max(dist, 1e-4);
+    vec3 colour;
+    if ((surfaceFlags & 1) == 0)
+    {
+        colour = albedo.rgb + emission;
+    }
+    else
+    {
+        vec3 N = normalize(fragNormal);
+        // Front faces wind clockwise on screen here, which GL reports as back faces.
+        if (gl_FrontFacing) N = -N;
+        float up = clamp(N.y, 0.0, 1.0);
+        float wet = wetness * up;
+        vec3 base = albedo.rgb * (1.0 - 0.3 * wet);
+        float g = mix(gloss, 0.92, wet);
+        float shininess = exp2(g * 10.0 + 1.0);
+        float specStrength = g * g * 1.6;
+        vec3 hemi = ambient * (0.8 + 0.2 * N.y);
+        vec3 diffuse = hemi + vertexLight;
+        vec3 spec = vec3(0.0);
+        if (sunOn != 0)
+        {
+            vec3 L = -sunDir;
+            float ndl = max(dot(N, L), 0.0);
+            diffuse += sunColor * ndl;
+            vec3 H = normalize(L + V);
+            spec += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength * step(0.0, ndl);
+        }
+        int pm = lightMask & pixelLights;
+        for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
+        {
+            if ((pm & (1 << i)) == 0) continue;
+            vec3 L;
+            float att = attenuation(i, fragPos, L);
+            if (att <= 0.0) continue;
+            diffuse += lightColor[i] * att * wrapped(N, L);
+            vec3 H = normalize(L + V);
+            // Wet roads stretch lamp highlights into long streaks: a broader, stronger lobe.
+            float sh = mix(shininess, 24.0, wet);
+            spec += lightColor[i] * att * pow(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
+        }
+        colour = base * diffuse + spec + emission;
+        float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
+        vec3 env = skyColour(reflect(-V, N));
+        if ((surfaceFlags & 2) != 0)
+        {
+            colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
+            colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
+        }
+        colour += env * wet * (0.12 + 0.55 * fresnel);
+    }
+    colour = mix(fogColor, colour, fogFactor(dist));
+    finalColor = vec4(colour, albedo.a);
+}
+";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+out vec2 ndc;
+void main()
+{
+    ndc = vertexPosition.xy;
+    gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec2 ndc;
+uniform mat4 invViewProj;
+out vec4 finalColor;
+" + FogAndSky + @"
+void main()
+{
+    vec4 far = vec4(ndc, 1.0, 1.0) * invViewProj;
+    vec3 dir = normalize(far.xyz / far.w - viewPos);
+    vec3 c = skyColour(dir);
+    // Fog thickens toward the horizon so the far road melts into the sky.
+    if (fogParams.x > 0.5) c = mix(fogColor, c, clamp(abs(dir.y) * 4.0, 0.0, 1.0));
+    finalColor = vec4(c, 1.0);
+}
+";
+
+    public const string ProjectorVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform mat4 projectorViewProj;
+out vec4 projected;
+out vec3 fragPos;
+out vec3 fragNormal;
+invariant gl_Position;
+void main()
+{
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    projected = world * projectorViewProj;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string ProjectorFragment = @"#version 330
+in vec4 projected;
+in vec3 fragPos;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 projectorPos;
+out vec4 finalColor;
+" + FogAndSky + @"
+void main()
+{
+    if (projected.w <= 0.0) discard;
+    vec3 p = projected.xyz / projected.w;
+    if (abs(p.x) > 1.0 || abs(p.y) > 1.0 || p.z > 1.0 || p.z < -1.0) discard;
+    vec2 uv = p.xy * 0.5 + 0.5;
+    // Only surfaces turned toward the lamp catch the pool.
+    vec3 toLamp = normalize(projectorPos - fragPos);
+    float facing = step(0.0, dot(normalize(fragNormal), toLamp));
+    // Brightest near the lamp, gone at the far clip.
+    float fade = 1.0 - smoothstep(0.6, 1.0, p.z * 0.5 + 0.5);
+    vec4 cookie = texture(texture0, uv);
+    float f = fogFactor(length(viewPos - fragPos));
+    finalColor = vec4(colDiffuse.rgb * cookie.rgb * cookie.a * facing * fade * f, 1.0);
+}
+";
+
+    public const string BatchVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragUV;
+out vec4 fragColor;
+out vec3 worldPos;
+void main()
+{
+    fragUV = vertexTexCoord;
+    fragColor = vertexColor;
+    worldPos = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string BatchFragment = @"#version 330
+in vec2 fragUV;
+in vec4 fragColor;
+in vec3 worldPos;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform int additive;
+out vec4 finalColor;
+" + FogAndSky + @"
+void main()
+{
+    vec4 c = texture(texture0, fragUV) * fragColor * colDiffuse;
+    float f = fogFactor(length(viewPos - worldPos));
+    if (additive != 0) c.rgb *= f;
+    else c.rgb = mix(fogColor, c.rgb, f);
+    finalColor = c;
+}
+";
+}

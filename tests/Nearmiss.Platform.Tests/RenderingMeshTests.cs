@@ -1,0 +1,165 @@
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
+
+namespace Nearmiss.Platform.Tests;
+
+public class RenderingMeshTests
+{
+    public RenderingMeshTests() => Engine.Reset();
+
+    public static TheoryData<string> Shapes => new() { "box", "bevelled", "tapered", "cylinder", "frustum", "sphere", "wheel", "extrude", "extrude-inset" };
+
+    private static Mesh Build(string shape)
+    {
+        var b = new MeshBuilder();
+        Span<Vector2> outline = stackalloc Vector2[] { new(-2, 0), new(-2, 1), new(-1, 1.2f), new(0, 1.8f), new(1, 1.1f), new(2, 0.9f), new(2, 0) };
+        switch (shape)
+        {
+            case "box": b.Box(Vector3.Zero, new Vector3(2, 1, 3)); break;
+            case "bevelled": b.BevelledBox(Vector3.Zero, new Vector3(2, 1, 3), 0.2f); break;
+            case "tapered": b.TaperedBox(Vector3.Zero, new Vector2(2, 3), new Vector2(1.4f, 1.6f), 1f, -0.3f); break;
+            case "cylinder": b.Cylinder(Vector3.Zero, 0.8f, 2f, Vector3.UnitX); break;
+            case "frustum": b.Frustum(Vector3.Zero, 1f, 0.3f, 2f, Vector3.UnitY); break;
+            case "sphere": b.Sphere(Vector3.Zero, 1f); break;
+            case "wheel": b.Wheel(Vector3.Zero, 0.35f, 0.25f, Color.gray); break;
+            case "extrude": b.Extrude(outline, 1.6f, Vector3.Zero); break;
+            case "extrude-inset": b.Extrude(outline, 1.6f, Vector3.Zero, 0.1f); break;
+        }
+        return b.ToMesh(shape);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Built_shapes_face_outward_with_clockwise_fronts(string shape)
+    {
+        var mesh = Build(shape);
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var t = mesh.triangles;
+        Assert.True(t.Length > 0 && t.Length % 3 == 0);
+        var centre = mesh.bounds.center;
+        int outward = 0, faces = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue;
+            faces++;
+            // The winding's normal agrees with the stored normals.
+            var stored = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            Assert.True(Vector3.Dot(face, stored) > 0f, $"{shape}: triangle {i / 3} is wound against its normals");
+            if (Vector3.Dot(face, (a + b + c) / 3f - centre) > 0f) outward++;
+        }
+        // Convex pieces face away from the middle; the wheel's recessed rim and spokes may not.
+        Assert.True(outward >= faces * (shape == "wheel" ? 0.7f : 0.97f), $"{shape}: only {outward} of {faces} faces look outward");
+    }
+
+    [Fact]
+    public void Bounds_follow_vertices_and_transform_into_world()
+    {
+        var mesh = new Mesh { vertices = new[] { new Vector3(-1, 0, 2), new Vector3(3, 4, -2), new Vector3(0, -1, 0) } };
+        Assert.Equal(new Vector3(-1, -1, -2), mesh.bounds.min);
+        Assert.Equal(new Vector3(3, 4, 2), mesh.bounds.max);
+
+        var go = new GameObject("m");
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        go.transform.position = new Vector3(10, 0, 0);
+        go.transform.eulerAngles = new Vector3(0, 90, 0);
+        // Turning 90 degrees about y sends +z to +x.
+        var b = r.bounds;
+        Assert.Equal(new Vector3(8, -1, -3), Round(b.min));
+        Assert.Equal(new Vector3(12, 4, 1), Round(b.max));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
+    public void Recalculated_normals_point_out_of_a_clockwise_quad_and_smooth_shared_vertices()
+    {
+        // A quad in the x/z plane, clockwise seen from above.
+        var mesh = new Mesh
+        {
+            vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        mesh.RecalculateNormals();
+        foreach (var n in mesh.normals) Assert.Equal(Vector3.UnitY, n);
+
+        // Two faces of a roof ridge share the top vertices: their normals blend.
+        var ridge = new Mesh
+        {
+            vertices = new[] { new Vector3(-1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 1, 1), new Vector3(-1, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1) },
+            triangles = new[] { 0, 2, 1, 0, 3, 2, 1, 5, 4, 1, 2, 5 },
+        };
+        ridge.RecalculateNormals();
+        // Vertex 1 touches one triangle on the left face and two on the right: it leans right but points up.
+        var top = ridge.normals[1];
+        Assert.InRange(top.X, 0.1f, 0.6f);
+        Assert.True(top.Y > 0.8f && MathF.Abs(top.Length() - 1f) < 1e-4f);
+    }
+
+    [Fact]
+    public void Bad_index_data_is_reported_and_kept_out_of_drawing()
+    {
+        var logs = new List<string>();
+        Log.MessageLogged += (_, m) => logs.Add(m);
+        var mesh = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        mesh.triangles = new[] { 0, 1, 2, 1 };
+        Assert.Equal(3, mesh.triangles.Length);
+        Assert.Contains(logs, l => l.Contains("not a multiple of 3"));
+        Assert.True(mesh.IndicesValid());
+        mesh.triangles = new[] { 0, 1, 5 };
+        Assert.False(mesh.IndicesValid());
+    }
+
+    [Fact]
+    public void Every_change_bumps_the_version_and_list_setters_reuse_arrays()
+    {
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        int v0 = mesh.version;
+        var list = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        mesh.SetVertices(list);
+        var raw = mesh.VerticesRaw;
+        list[1] = new Vector3(2, 0, 0);
+        mesh.SetVertices(list);
+        Assert.Same(raw, mesh.VerticesRaw);
+        Assert.Equal(new Vector3(2, 0, 0), mesh.VerticesRaw[1]);
+        mesh.SetTriangles(new List<int> { 0, 1, 2 }, 0, true);
+        Assert.True(mesh.version >= v0 + 3);
+        Assert.True(mesh.isDynamic);
+    }
+
+    [Fact]
+    public void Filter_mesh_is_an_own_copy_while_copies_of_the_object_share_it()
+    {
+        var shared = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("Box");
+        var go = new GameObject("a");
+        var f = go.AddComponent<MeshFilter>();
+        f.sharedMesh = shared;
+        var copy = EngineObject.Instantiate(go);
+        Assert.Same(shared, copy.GetComponent<MeshFilter>().sharedMesh);
+
+        var own = f.mesh;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, f.mesh);
+        own.vertices = new[] { Vector3.Zero };
+        Assert.Equal(24, shared.vertexCount);
+    }
+
+    [Fact]
+    public void Sub_meshes_keep_their_triangles_apart()
+    {
+        var b = new MeshBuilder();
+        b.SubMesh(0).Box(Vector3.Zero, Vector3.One);
+        b.SubMesh(2).Box(new Vector3(2, 0, 0), Vector3.One);
+        var mesh = b.ToMesh();
+        Assert.Equal(3, mesh.subMeshCount);
+        Assert.Equal(36, mesh.GetTriangles(0).Length);
+        Assert.Empty(mesh.GetTriangles(1));
+        Assert.Equal(36, mesh.GetTriangles(2).Length);
+        Assert.All(mesh.GetTriangles(2), i => Assert.True(mesh.vertices[i].X > 1f));
+    }
+}

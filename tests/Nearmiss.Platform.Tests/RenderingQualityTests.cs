@@ -1,0 +1,73 @@
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Rendering;
+
+namespace Nearmiss.Platform.Tests;
+
+public class RenderingQualityTests
+{
+    public RenderingQualityTests() => Engine.Reset();
+
+    [Fact]
+    public void Levels_switch_at_run_time_and_trade_distance_particles_and_smoothing()
+    {
+        var seen = new List<int>();
+        QualitySettings.LevelChanged += seen.Add;
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Assert.Equal(new[] { "Low", "Medium", "High" }, QualitySettings.names);
+
+        float[] distance = new float[3], particles = new float[3];
+        int[] aa = new int[3], pixelLights = new int[3];
+        for (int level = 0; level < 3; level++)
+        {
+            QualitySettings.SetQualityLevel(level, true);
+            distance[level] = QualitySettings.drawDistance;
+            particles[level] = QualitySettings.particleFraction;
+            aa[level] = QualitySettings.antiAliasing;
+            pixelLights[level] = QualitySettings.pixelLightCount;
+        }
+        for (int level = 1; level < 3; level++)
+        {
+            Assert.True(distance[level] > distance[level - 1]);
+            Assert.True(particles[level] > particles[level - 1]);
+            Assert.True(aa[level] > aa[level - 1]);
+            Assert.True(pixelLights[level] > pixelLights[level - 1]);
+        }
+        Assert.Equal(0, aa[0]);
+        // Setting the current level again raises nothing.
+        QualitySettings.SetQualityLevel(2);
+        Assert.Equal(new[] { 0, 1, 2 }, seen);
+    }
+
+    [Fact]
+    public void Out_of_range_levels_are_clamped_with_a_warning()
+    {
+        var logs = new List<string>();
+        Log.MessageLogged += (_, m) => logs.Add(m);
+        QualitySettings.SetQualityLevel(7);
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        QualitySettings.SetQualityLevel(-3);
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(2, logs.Count(l => l.Contains("outside 0..2")));
+    }
+
+    [Fact]
+    public void Lower_levels_emit_fewer_particles()
+    {
+        int Emitted(int level)
+        {
+            Engine.Reset();
+            QualitySettings.SetQualityLevel(level);
+            var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+            var main = ps.main;
+            main.startLifetime = 10f;
+            main.maxParticles = 10000;
+            var em = ps.emission;
+            em.rateOverTime = 100f;
+            for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f);
+            return ps.particleCount;
+        }
+        int low = Emitted(0), high = Emitted(2);
+        Assert.InRange(high, 95, 101);
+        Assert.InRange(low, 30, 40);
+    }
+}
