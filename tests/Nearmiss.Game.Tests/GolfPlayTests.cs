@@ -165,13 +165,12 @@ public class GolfHoleTests
     [Fact]
     public void The_autopilot_holes_three_holes_and_ends_the_game_when_the_strokes_run_out()
     {
-        LaunchOptions.Autopilot = true;
         try
         {
             // Seed 4 once led the ball onto a polygon corner exactly, which must not poison the simulation.
-            var c = GolfCourse.Load(seed: 4, play: false);
+            var c = GolfCourse.Load(seed: 4, play: false, autopilot: true);
             var session = GameObject.Find("Golf Session").GetComponent<GolfSession>();
-            Assert.True(c.StepUntil(() => c.gm.GameState == GameState.GameOver, 1200f), "the game never ended");
+            Assert.True(c.StepUntil(() => c.gm.GameState == GameState.GameOver, 1200f), $"the game never ended: {c.gm.GameState} holes {session.holes} strokes {c.ball.hitcount} t {Time.time} ball {c.body.position} can {c.ball.canDrag} {c.ball.canHit} {c.ball.enabled}");
             Assert.True(session.holes >= 3, $"only {session.holes} holes");
             Assert.Equal(0, c.ball.hitcount);
             var summary = new Dictionary<string, object>();

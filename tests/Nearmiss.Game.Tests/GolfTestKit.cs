@@ -24,9 +24,10 @@ internal sealed class GolfCourse
     public CameraFollow follow;
     public Camera cam;
 
-    public static GolfCourse Load(int seed = 3, bool play = true)
+    public static GolfCourse Load(int seed = 3, bool play = true, bool autopilot = false)
     {
         Engine.Reset();
+        LaunchOptions.Autopilot = autopilot;
         GameRandom.InitState(seed);
         GameBoot.Register();
         var c = new GolfCourse();
