@@ -100,8 +100,9 @@ public static class GolfScene
         gm.targetFrameRate = 60;
         // A shallow slab keeps the course near the origin, where positions are precise.
         gm.len = 400;
-        gm.minSlope = -2f;
-        gm.maxSlope = 2.5f;
+        // The first screen shows the baseline a quarter up: a hole below it must stay in view.
+        gm.minSlope = -1.2f;
+        gm.maxSlope = 3f;
         // The tee must be narrower than the spacing of surface points (a screen / 9).
         gm.startPointSize = 3f;
         gm.spriteMaterial = groundMat;
@@ -263,6 +264,7 @@ public static class GolfScene
     {
         var root = new GameObject("Wind Arrow");
         root.transform.SetParent(cam, false);
+        // Inside the interface's wind box at the top of the screen.
         root.transform.localPosition = new Vector3(0f, CameraHalfHeight - 1.6f, 4f);
         var bar = GolfArt.Make(GolfArt.Solid("Golf Wind Bar"), 1f, new Vector2(0f, 0.5f));
         var body = new GameObject("Body");

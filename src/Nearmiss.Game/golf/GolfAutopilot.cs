@@ -19,7 +19,7 @@ public class GolfAutopilot : Behaviour
     public float quitDelay = 1.5f;
     /// <summary>Simulated seconds after which a game that never ends is given up.</summary>
     public float giveUpSeconds = 1800f;
-    public int dragFrames = 6;
+    public int dragFrames = 18;
     /// <summary>Launch speed of the fallback shot when no flight reaches the hole.</summary>
     public const float ChipSpeed = 5f;
     /// <summary>Landing error in world units on the first hole, and how much it grows with every hole holed,
