@@ -90,7 +90,7 @@ public static class GolfScene
         BuildBackdrop(gm, groundMat, skybox, ballSprite, trail);
 
         var session = new GameObject("Golf Session");
-        session.AddComponent<GolfSession>().showScreens = false;
+        session.AddComponent<GolfSession>();
         GolfInterface.Build();
         if (LaunchOptions.Autopilot) session.AddComponent<GolfAutopilot>();
     }
