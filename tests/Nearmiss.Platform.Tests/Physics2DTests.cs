@@ -117,6 +117,34 @@ public class Physics2DShapesAndQueries
         Assert.Equal(1.7f, hit.distance, 3);
     }
 
+    [Theory]
+    [InlineData("box", 1.05f, 0f, true)]
+    [InlineData("box", 1.2f, 0f, false)]
+    [InlineData("box", 0f, 0f, true)]
+    [InlineData("turned box", 1.3f, 0f, true)]
+    [InlineData("turned box", 1.6f, 0f, false)]
+    [InlineData("circle", 1.55f, 0f, true)]
+    [InlineData("circle", 1.7f, 0f, false)]
+    [InlineData("edge", 0.5f, 0.05f, true)]
+    [InlineData("edge", 0.5f, 0.2f, false)]
+    public void Circle_overlap_measures_against_each_kind_of_shape(string kind, float x, float y, bool touches)
+    {
+        var go = new GameObject(kind);
+        go.transform.position = new Vector3(10f, 20f, 0f);
+        switch (kind)
+        {
+            case "box": go.AddComponent<BoxCollider2D>().size = new Vector2(2f, 2f); break;
+            case "turned box":
+                go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                go.AddComponent<BoxCollider2D>().size = new Vector2(2f, 2f);
+                break;
+            case "circle": go.AddComponent<CircleCollider2D>().radius = 1.5f; break;
+            default: go.AddComponent<EdgeCollider2D>().points = new[] { new Vector2(-1f, 0f), new Vector2(1f, 0f) }; break;
+        }
+        // Probe of radius 0.1 at the offset from the shape's centre.
+        Assert.Equal(touches, Physics2D.OverlapCircle(new Vector2(10f + x, 20f + y), 0.1f, ~0) != null);
+    }
+
     [Fact]
     public void Casts_starting_inside_a_collider_report_it_at_distance_zero_and_empty_lines_find_nothing()
     {
