@@ -325,6 +325,31 @@ public class Physics2DBodies
     }
 
     [Fact]
+    public void Interpolated_bodies_are_drawn_between_steps_but_simulate_exactly_like_the_rest()
+    {
+        var plain = World2DFixture.Ball(new Vector2(0, 0), name: "Plain");
+        var smooth = World2DFixture.Ball(new Vector2(0, 5), name: "Smooth");
+        smooth.interpolation = RigidbodyInterpolation2D.Interpolate;
+        foreach (var rb in new[] { plain, smooth }) { rb.gravityScale = 0f; rb.velocity = new Vector2(6f, 0f); }
+        float maxLag = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            Engine.Frame(1f / 60f);
+            Assert.Equal(plain.position.X, smooth.position.X, 5);
+            Assert.Equal(plain.transform.position.X, plain.position.X, 5);
+            float lag = smooth.position.X - smooth.transform.position.X;
+            Assert.InRange(lag, -1e-4f, 6f * 0.02f + 1e-4f);
+            maxLag = MathF.Max(maxLag, lag);
+            // A query between frames sees the simulated pose, not the drawn one.
+            Assert.NotNull(Physics2D.OverlapPoint(smooth.position));
+        }
+        Assert.True(maxLag > 0.01f, "the drawn pose never fell between two steps");
+        smooth.transform.position = new Vector3(-10f, 5f, 0f);
+        Engine.Frame(1f / 60f);
+        Assert.InRange(smooth.position.X, -10f, -9.8f);
+    }
+
+    [Fact]
     public void Kinematic_bodies_ignore_forces_and_hits_and_follow_MovePosition()
     {
         var wall = World2DFixture.Ball(new Vector2(0, 0), radius: 0.5f, name: "Wall");

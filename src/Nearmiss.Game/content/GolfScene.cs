@@ -173,6 +173,8 @@ public static class GolfScene
         // The ground probe hangs below the ball, so the ball must not turn.
         rb.freezeRotation = true;
         rb.continuous = true;
+        // Frames and 50 Hz steps rarely line up; drawing between steps keeps the flight smooth.
+        rb.interpolation = RigidbodyInterpolation2D.Interpolate;
 
         var probe = new GameObject("Ground Probe");
         probe.transform.SetParent(ball.transform, false);

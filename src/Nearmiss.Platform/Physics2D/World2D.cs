@@ -186,6 +186,10 @@ internal sealed class World2D
         var p = t.position;
         rb.body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation));
         rb.body.Awake = true;
+        // Nothing to draw between a teleport and where the body was.
+        rb.preStepPosition = rb.body.Position;
+        rb.preStepAngle = rb.body.Rotation;
+        rb.showingBetween = false;
         rb.writtenPosition = rb.body.Position;
         rb.writtenAngle = rb.body.Rotation;
         rb.syncedVersion = t.version;
@@ -197,7 +201,9 @@ internal sealed class World2D
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+            int v = rb.transform.version;
+            if (rb.showingBetween && v == rb.betweenVersion) continue;
+            if (v != rb.syncedVersion) Teleport(rb);
         }
         for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
     }
@@ -216,6 +222,8 @@ internal sealed class World2D
             for (int j = 0; j < c.fixtures.Count; j++) Refilter(c.fixtures[j]);
         }
         if (c.MaterialOutOfDate()) c.ApplyMaterial();
+        // While a body is drawn between steps its transforms do not describe the simulation.
+        if (c.attached != null && c.attached.showingBetween) return;
         var ct = c.transform;
         if (ct.version == c.checkedVersion) return;
         c.checkedVersion = ct.version;
@@ -238,6 +246,45 @@ internal sealed class World2D
         var keep = f.CollidesWith;
         f.CollidesWith = keep == Category.None ? Category.All : Category.None;
         f.CollidesWith = keep;
+    }
+
+    /// <summary>Draws interpolating bodies a fraction <paramref name="alpha"/> of a step past their previous pose.</summary>
+    public void ShowBetweenSteps(float alpha)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (rb.interpolation != RigidbodyInterpolation2D.Interpolate || body == null || !body.Enabled) continue;
+            if (body.Position == rb.preStepPosition && body.Rotation == rb.preStepAngle) continue;
+            var t = rb.transform;
+            if (t.version != rb.syncedVersion) continue;
+            var p = rb.preStepPosition + (body.Position - rb.preStepPosition) * alpha;
+            float a = rb.preStepAngle + (body.Rotation - rb.preStepAngle) * alpha;
+            var old = t.position;
+            t.position = new System.Numerics.Vector3(p.X, p.Y, old.Z);
+            t.rotation = Convert2D.RotationOf(a);
+            rb.betweenVersion = t.version;
+            rb.showingBetween = true;
+        }
+    }
+
+    /// <summary>Puts interpolated transforms back on the simulated pose before the frame's code runs.</summary>
+    public void RestoreSimulatedPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.showingBetween) continue;
+            rb.showingBetween = false;
+            var t = rb.transform;
+            // Moved by hand since it was drawn: that placement wins, as a teleport.
+            if (t.version != rb.betweenVersion || rb.body == null) continue;
+            var old = t.position;
+            t.position = new System.Numerics.Vector3(rb.body.Position.X, rb.body.Position.Y, old.Z);
+            t.rotation = Convert2D.RotationOf(rb.body.Rotation);
+            rb.syncedVersion = t.version;
+        }
     }
 
     public void RefilterAll()
