@@ -177,12 +177,6 @@ public sealed class WheelCollider : Collider
         {
             // A sleeping car keeps its last loads; a kinematic one carries nothing.
             if (rb.isKinematic) for (int i = 0; i < wheels.Count; i++) wheels[i].ClearSlip();
-            else if (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)
-            {
-                // The last step's spring push is still on the sleeping body's velocity; it rests.
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-            }
             return;
         }
 
@@ -210,6 +204,7 @@ public sealed class WheelCollider : Collider
         if (rb.wheelRestTime > 1f)
         {
             rb.wheelRestTime = 0f;
+            rb.sleepAfterStep = true;
             jb.SetActivationState(false);
         }
     }
