@@ -418,7 +418,8 @@ public sealed class Rigidbody : Component
                 body.Position = (origin + Vector3.Transform(centerOfMass, body.Orientation.N())).J();
                 _hasMovePosition = _hasMoveRotation = false;
             }
-            if (body.IsActive)
+            // A force on a sleeping body wakes it for the next step; it still acts in this one.
+            if (body.IsActive || force != Vector3.Zero || torque != Vector3.Zero)
             {
                 var v = body.Velocity.N();
                 var w = body.AngularVelocity.N();
