@@ -1,12 +1,25 @@
 using BenchmarkDotNet.Running;
 
-class B
+namespace Nearmiss.Bench;
+
+/// <summary>
+/// <c>dotnet run -c Release --project bench/Nearmiss.Bench -- --filter '*FrameBench*'</c> runs any
+/// benchmark class by filter; <c>-- --frames N</c> is a quick plain measurement of the engine frame
+/// (time per frame and bytes allocated per steady frame) without the benchmark harness;
+/// <c>-- render-...</c> runs the window renderer measurements.
+/// </summary>
+public static class Program
 {
-    static int Main(string[] args)
+    public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return Nearmiss.Bench.RenderBench.Run(args);
-        // Everything else goes to the benchmark runner, e.g. --filter '*PhysicsStepBench*'.
-        if (args.Length > 0) BenchmarkSwitcher.FromAssembly(typeof(B).Assembly).Run(args);
+        if (args.Length >= 1 && args[0] == "--frames")
+        {
+            int frames = args.Length >= 2 && int.TryParse(args[1], out int n) && n > 0 ? n : 10_000;
+            return FrameBench.MeasurePlain(frames);
+        }
+        if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return RenderBench.Run(args);
+        if (args.Length > 0 && args[0].StartsWith("car-", StringComparison.Ordinal)) return CarBench.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 }

@@ -5,6 +5,7 @@ using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Backends.Headless;
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.App;
@@ -12,7 +13,14 @@ namespace Nearmiss.App;
 /// <summary>Boot, the main loop shared by the window and the headless runner, and the exit summary.</summary>
 public static class GameRunner
 {
-    public static int Run(RunOptions o)
+    public static int Run(RunOptions o) => Run(o, Console.Out, null);
+
+    /// <summary>
+    /// Runs the game; the summary goes to <paramref name="output"/>. <paramref name="afterBoot"/>
+    /// runs after the game's content registered itself, before the first scene loads (tests add
+    /// their own scenes there).
+    /// </summary>
+    internal static int Run(RunOptions o, TextWriter output, Action afterBoot)
     {
         Engine.Reset();
         GameRandom.InitState(o.Seed);
@@ -24,39 +32,54 @@ public static class GameRunner
 
         string prefsPath = string.IsNullOrEmpty(o.PrefsPath) ? FilePrefsStore.DefaultPath() : o.PrefsPath;
         Prefs.Use(new FilePrefsStore(prefsPath));
-        ApplyPrefOverrides(o.Prefs);
 
         using IAppHost host = CreateHost(o);
         GameBoot.Register();
+        // The player signs in once per launch; the service's file sits beside the prefs.
+        GameService.Initialize();
+        afterBoot?.Invoke();
+        ApplyPrefOverrides(o.Prefs);
 
         int startIndex = ResolveScene(o.Scene);
         if (startIndex == int.MinValue) return 2;
-        if (startIndex >= 0) SceneManager.LoadSceneNow(startIndex);
-        else Log.Warning("The scene catalogue is empty; running an empty world");
 
+        // Ctrl+C ends the run like closing the window, so progress is written.
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Engine.Quit(); };
+        Console.CancelKeyPress += onCancel;
         var wall = Stopwatch.StartNew();
         long frame = 0;
         double simulated = 0;
-        bool shotTaken = false;
-        while (!Engine.QuitRequested && !host.CloseRequested)
+        try
         {
-            float dt = host.BeginFrame();
-            Engine.Frame(dt);
-            simulated += dt;
-            frame++;
-            host.EndFrame();
-            if (o.ScreenshotPath != null && !shotTaken && frame >= o.ScreenshotFrame)
+            if (startIndex >= 0) SceneManager.LoadSceneNow(startIndex);
+            else Log.Warning("The scene catalogue is empty; running an empty world");
+
+            bool shotTaken = false;
+            while (!Engine.QuitRequested && !host.CloseRequested)
             {
-                shotTaken = true;
-                if (host.SaveScreenshot(o.ScreenshotPath)) Log.Info($"Screenshot saved to {o.ScreenshotPath}");
-                if (o.Frames == null && o.Seconds == null) break;
+                float dt = host.BeginFrame();
+                Engine.Frame(dt);
+                simulated += dt;
+                frame++;
+                host.EndFrame();
+                if (o.ScreenshotPath != null && !shotTaken && frame >= o.ScreenshotFrame)
+                {
+                    shotTaken = true;
+                    if (host.SaveScreenshot(o.ScreenshotPath)) Log.Info($"Screenshot saved to {o.ScreenshotPath}");
+                    if (o.Frames == null && o.Seconds == null) break;
+                }
+                if (o.Frames.HasValue && frame >= o.Frames.Value) break;
+                if (o.Seconds.HasValue && simulated >= o.Seconds.Value - 1e-9) break;
             }
-            if (o.Frames.HasValue && frame >= o.Frames.Value) break;
-            if (o.Seconds.HasValue && simulated >= o.Seconds.Value - 1e-9) break;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            // Runs on the way out of a crash too, so the last frame's progress is kept.
+            Engine.Shutdown();
         }
 
-        Engine.Shutdown();
-        if (o.Summary) PrintSummary(frame, simulated, wall.Elapsed.TotalSeconds);
+        if (o.Summary) PrintSummary(output, frame, simulated, wall.Elapsed.TotalSeconds);
         return 0;
     }
 
@@ -96,7 +119,7 @@ public static class GameRunner
         }
     }
 
-    private static void PrintSummary(long frames, double simulated, double wallSeconds)
+    private static void PrintSummary(TextWriter output, long frames, double simulated, double wallSeconds)
     {
         var data = new Dictionary<string, object>
         {
@@ -106,8 +129,9 @@ public static class GameRunner
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
             ["exceptions"] = Log.ExceptionCount,
         };
-        RunSummary.Collect(data);
-        Console.Out.WriteLine(JsonSerializer.Serialize(data));
-        Console.Out.Flush();
+        try { RunSummary.Collect(data); }
+        catch (Exception e) { Log.Exception(e, "Run summary"); }
+        output.WriteLine(JsonSerializer.Serialize(data));
+        output.Flush();
     }
 }

@@ -11,9 +11,28 @@ internal static class HostFactory
     {
         var host = RaylibHost.TryCreate(fullscreen);
         if (host == null) return null;
-        // Sound device hook: start the audio output here once it exists, e.g.
-        //   if (!mute) RaylibAudioOutput.Start();   (and stop it when the host is disposed)
-        _ = mute;
-        return host;
+        // TryStart logs and returns null when muted or when no sound device opens; the game runs on silently.
+        var sound = mute ? null : RaylibAudioOutput.TryStart();
+        return sound == null ? host : new HostWithSound(host, sound);
+    }
+
+    /// <summary>A window whose sound device closes before the window does.</summary>
+    private sealed class HostWithSound : IAppHost
+    {
+        private readonly IAppHost _window;
+        private readonly IDisposable _sound;
+
+        public HostWithSound(IAppHost window, IDisposable sound) { _window = window; _sound = sound; }
+
+        public bool CloseRequested => _window.CloseRequested;
+        public float BeginFrame() => _window.BeginFrame();
+        public void EndFrame() => _window.EndFrame();
+        public bool SaveScreenshot(string path) => _window.SaveScreenshot(path);
+
+        public void Dispose()
+        {
+            _sound.Dispose();
+            _window.Dispose();
+        }
     }
 }

@@ -1,11 +1,14 @@
 using System.CommandLine;
-using Nearmiss.Platform.Core;
+using System.Globalization;
 
 namespace Nearmiss.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => BuildCommand(GameRunner.Run).Parse(args).Invoke();
+
+    /// <summary>The command line; <paramref name="run"/> receives the parsed options.</summary>
+    internal static RootCommand BuildCommand(Func<RunOptions, int> run)
     {
         var scene = new Option<string>("--scene") { Description = "Scene to start in, by name or build index (default: the main menu)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device, at a fixed frame step" };
@@ -22,31 +25,45 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
 
+        frames.CustomParser = r => ParseNumber(r, 1, "--frames must be a whole number of at least 1");
+        screenshotFrame.CustomParser = r => ParseNumber(r, 1, "--screenshot-frame must be a whole number of at least 1") ?? 0;
+        seconds.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && double.IsFinite(v)) return v;
+            r.AddError("--seconds must be a number above 0");
+            return null;
+        };
+
         var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
         {
             scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline,
         };
-        root.SetAction(result =>
+        root.SetAction(result => run(new RunOptions
         {
-            var options = new RunOptions
-            {
-                Scene = result.GetValue(scene),
-                Headless = result.GetValue(headless),
-                Frames = result.GetValue(frames),
-                Seconds = result.GetValue(seconds),
-                Seed = result.GetValue(seed),
-                PrefsPath = result.GetValue(prefs),
-                ScreenshotPath = result.GetValue(screenshot),
-                ScreenshotFrame = result.GetValue(screenshotFrame),
-                Autopilot = result.GetValue(autopilot),
-                Prefs = result.GetValue(pref) ?? Array.Empty<string>(),
-                Summary = result.GetValue(summary),
-                Fullscreen = result.GetValue(fullscreen),
-                Mute = result.GetValue(mute),
-                Offline = result.GetValue(offline),
-            };
-            return GameRunner.Run(options);
-        });
-        return root.Parse(args).Invoke();
+            Scene = result.GetValue(scene),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            Seed = result.GetValue(seed),
+            PrefsPath = result.GetValue(prefs),
+            ScreenshotPath = result.GetValue(screenshot),
+            ScreenshotFrame = result.GetValue(screenshotFrame),
+            Autopilot = result.GetValue(autopilot),
+            Prefs = result.GetValue(pref) ?? Array.Empty<string>(),
+            Summary = result.GetValue(summary),
+            Fullscreen = result.GetValue(fullscreen),
+            Mute = result.GetValue(mute),
+            Offline = result.GetValue(offline),
+        }));
+        return root;
+    }
+
+    private static int? ParseNumber(System.CommandLine.Parsing.ArgumentResult r, int min, string error)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        r.AddError(error);
+        return null;
     }
 }

@@ -31,7 +31,7 @@ internal sealed class RecordingBackend : IRenderBackend
     }
 
     public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) => Calls.Add($"batch {texture?.name} {count}");
-    public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) => Calls.Add($"pool {mesh.name}");
+    public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) => Calls.Add($"pool {mesh.name}");
     public void EndCamera() => Calls.Add("end " + Camera);
     public IPainter2D BeginOverlay() { Calls.Add("overlay"); return Painter; }
     public void EndOverlay() => Calls.Add("overlay end");
@@ -289,7 +289,7 @@ public class RenderingSystemTests : IDisposable
         public void BeginCamera(in CameraFrame frame, LightSet lights) => _seen(frame);
         public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
         public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
         public void EndCamera() { }
         public IPainter2D BeginOverlay() => _painter;
         public void EndOverlay() { }

@@ -8,7 +8,7 @@ namespace Nearmiss.Platform.Core;
 public abstract class Behaviour : Component
 {
     [SerializeField] private bool _enabled = true;
-    [NonSerialized] internal bool startCalled;
+    [NonSerialized] internal bool startCalled, startQueued;
     [NonSerialized] internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     [NonSerialized] internal BehaviourCallbacks callbacks;
 
@@ -64,11 +64,13 @@ public abstract class Behaviour : Component
             Log.Error($"Coroutine '{methodName}' couldn't be started on {GetType().Name}");
             return null;
         }
-        return StartCoroutine((IEnumerator)m.Invoke(this, m.GetParameters().Length == 0 ? null : new object[] { null }));
+        return Engine.Coroutines.Start(this, (IEnumerator)m.Invoke(this, m.GetParameters().Length == 0 ? null : new object[] { null }), methodName);
     }
 
     public void StopCoroutine(Coroutine routine) => Engine.Coroutines.Stop(routine);
     public void StopCoroutine(IEnumerator routine) => Engine.Coroutines.Stop(this, routine);
+    /// <summary>Stops the routines this behaviour started by that method name.</summary>
+    public void StopCoroutine(string methodName) => Engine.Coroutines.Stop(this, methodName);
     public void StopAllCoroutines() => Engine.Coroutines.StopAll(this);
 
     // ---- timed calls by name ----------------------------------------------------------------

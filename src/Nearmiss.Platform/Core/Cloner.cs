@@ -17,7 +17,11 @@ internal static class Cloner
     public static T Instantiate<T>(T original, Transform parent, Vector3? position, Quaternion? rotation, bool worldStays)
         where T : EngineObject
     {
-        if (original is null) throw new ArgumentNullException(nameof(original), "The object to copy is null");
+        if (!EngineObject.Alive(original))
+        {
+            Log.Error($"The object to copy is {(original is null ? "null" : "destroyed")}; nothing was copied");
+            return null;
+        }
         GameObject sourceRoot = original switch
         {
             GameObject g => g,
@@ -48,6 +52,16 @@ internal static class Cloner
             {
                 t.position = position.Value;
                 t.rotation = rotation ?? Quaternion.Identity;
+            }
+            else if ((parent == null || worldStays) && sourceRoot.transform.parentRef != null)
+            {
+                // A copy of a child keeps the child's place in the world, not its local offsets.
+                var st = sourceRoot.transform;
+                t.position = st.position;
+                t.rotation = st.rotation;
+                var ps = parent != null ? parent.lossyScale : Vector3.One;
+                var ls = st.lossyScale;
+                t.localScale = new Vector3(ps.X != 0 ? ls.X / ps.X : ls.X, ps.Y != 0 ? ls.Y / ps.Y : ls.Y, ps.Z != 0 ? ls.Z / ps.Z : ls.Z);
             }
             else if (parent != null && worldStays)
             {

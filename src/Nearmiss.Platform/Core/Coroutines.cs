@@ -53,13 +53,14 @@ public sealed class Coroutine
     internal int frame;
     internal Func<bool> condition;
     internal Coroutine awaited;
+    internal AsyncOperation operation;
+    internal string methodName;
     internal bool finished;
-    internal object sceneTag;
 
     public bool IsFinished => finished;
 }
 
-internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, EndOfFrame, Until, While, Routine }
+internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, EndOfFrame, Until, While, Routine, Operation }
 
 /// <summary>Runs waiting routines at the points of the frame the design fixes.</summary>
 internal sealed class CoroutineScheduler
@@ -71,15 +72,15 @@ internal sealed class CoroutineScheduler
 
     public int Count => _running.Count + _added.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string methodName = null)
     {
         if (routine == null) return null;
-        if (owner == null || !owner.gameObject.activeInHierarchy)
+        if (owner == null || owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             Log.Error($"Coroutine couldn't be started because the game object '{owner?.name}' is inactive!");
             return null;
         }
-        var co = new Coroutine { owner = owner, root = routine };
+        var co = new Coroutine { owner = owner, root = routine, methodName = methodName };
         co.stack.Push(routine);
         // Runs at once up to its first wait, like a call.
         Advance(co);
@@ -100,6 +101,12 @@ internal sealed class CoroutineScheduler
     {
         foreach (var co in _running) if (co.owner == owner && co.root == routine) co.finished = true;
         foreach (var co in _added) if (co.owner == owner && co.root == routine) co.finished = true;
+    }
+
+    public void Stop(Behaviour owner, string methodName)
+    {
+        foreach (var co in _running) if (co.owner == owner && co.methodName == methodName) co.finished = true;
+        foreach (var co in _added) if (co.owner == owner && co.methodName == methodName) co.finished = true;
     }
 
     public void StopAll(Behaviour owner)
@@ -131,6 +138,7 @@ internal sealed class CoroutineScheduler
         {
             var co = _running[i];
             if (co.finished) continue;
+            if (co.owner.destroyed) { co.finished = true; continue; }
             if (!IsDue(co, phase)) continue;
             Advance(co);
         }
@@ -157,6 +165,7 @@ internal sealed class CoroutineScheduler
             case WaitKind.Until: return co.condition();
             case WaitKind.While: return !co.condition();
             case WaitKind.Routine: return co.awaited == null || co.awaited.finished;
+            case WaitKind.Operation: return co.operation.isDone;
         }
         return false;
     }
@@ -174,7 +183,7 @@ internal sealed class CoroutineScheduler
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"Routine on {co.owner.gameObject.name} ({co.owner.GetType().Name})");
+                Engine.LogComponentException(e, co.owner, "Routine");
                 co.finished = true;
                 return;
             }
@@ -211,6 +220,9 @@ internal sealed class CoroutineScheduler
                 case Coroutine other:
                     if (other.finished) continue;
                     co.wait = WaitKind.Routine; co.awaited = other; return;
+                case AsyncOperation op:
+                    if (op.isDone) continue;
+                    co.wait = WaitKind.Operation; co.operation = op; return;
                 default:
                     co.wait = WaitKind.NextFrame; return;
             }

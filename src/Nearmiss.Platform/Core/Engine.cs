@@ -45,9 +45,13 @@ public static class Engine
         Coroutines.Clear();
         Invokes.Clear();
         Time.Reset();
+        GameRandom.InitState(0);
         LayerMask.Reset();
         SceneManager.Reset();
         Log.Reset();
+        LaunchOptions.Reset();
+        Application.Headless = false;
+        Application.Muted = false;
         QuitRequested = false;
         IsShuttingDown = false;
         ResetHooks?.Invoke();
@@ -73,8 +77,10 @@ public static class Engine
     public static void AddSystem(EngineSystem system)
     {
         SystemsByType[system.GetType()] = system;
-        Systems.Add(system);
-        Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // After every system of the same order, so equal orders keep the order they joined in.
+        int at = Systems.Count;
+        while (at > 0 && Systems[at - 1].Order > system.Order) at--;
+        Systems.Insert(at, system);
     }
 
     public static void RemoveSystem(EngineSystem system)
@@ -88,24 +94,24 @@ public static class Engine
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Frame(float realDelta)
     {
-        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;
         Time.frameCount++;
         Time.unscaledDeltaTime = realDelta;
-        Time.unscaledTime += realDelta;
+        Time.unscaledTimeD += realDelta;
         float capped = MathF.Min(realDelta, Time.maximumDeltaTime);
         float scaled = capped * Time.timeScale;
         Time.deltaTime = scaled;
-        Time.time += scaled;
+        Time.timeD += scaled;
 
         Input.Input.BeginFrame();
         for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.BeginFrame());
 
         Time.fixedAccumulator += scaled;
         float fixedDt = Time.fixedDeltaTime;
-        while (fixedDt > 0f && Time.fixedAccumulator >= fixedDt - 1e-6f)
+        while (fixedDt > 0f && Time.fixedAccumulator >= fixedDt - 1e-6)
         {
             Time.fixedAccumulator -= fixedDt;
-            Time.fixedTime += fixedDt;
+            Time.fixedTimeD += fixedDt;
             Time.inFixedTimeStep = true;
             Time.deltaTime = fixedDt;
             RunStarts();
@@ -124,7 +130,7 @@ public static class Engine
             Time.inFixedTimeStep = false;
             Time.deltaTime = scaled;
         }
-        if (Time.fixedAccumulator < 0f) Time.fixedAccumulator = 0f;
+        if (Time.fixedAccumulator < 0) Time.fixedAccumulator = 0;
 
         RunStarts();
         for (int i = 0; i < UpdateList.Count; i++)
@@ -184,8 +190,9 @@ public static class Engine
         for (int i = 0; i < StartBatch.Count; i++)
         {
             var b = StartBatch[i];
-            if (b.destroyed || b.startCalled) continue;
+            if (b.destroyed || b.startCalled) { b.startQueued = false; continue; }
             if (!b.enabledCalled) { PendingStart.Add(b); continue; }
+            b.startQueued = false;
             b.startCalled = true;
             try { b.Start(); } catch (Exception e) { LogComponentException(e, b, "Start"); }
         }
@@ -352,7 +359,7 @@ public static class Engine
             if (c is Behaviour b)
             {
                 AddToLists(b);
-                if (!b.startCalled && !PendingStart.Contains(b)) PendingStart.Add(b);
+                if (!b.startCalled && !b.startQueued) { b.startQueued = true; PendingStart.Add(b); }
             }
             try { c.OnEnable(); } catch (Exception e) { LogComponentException(e, c, "OnEnable"); }
         }
@@ -478,9 +485,9 @@ public static class Engine
         if (go.destroyed) return;
         var t = go.transform;
         for (int i = t.children.Count - 1; i >= 0; i--) TearDown(t.children[i].gameObject);
-        bool wasActive = go.activeInHierarchyCache;
         go.activeInHierarchyCache = false;
-        Coroutines.StopAllOn(go);
+        // A whole scene going away ends its routines as the scheduler meets them, not object by object.
+        if (go.scene == null || !go.scene.unloading) Coroutines.StopAllOn(go);
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -502,9 +509,8 @@ public static class Engine
             }
             c.destroyed = true;
         }
-        _ = wasActive;
         go.destroyed = true;
-        go.scene?.objects.Remove(go);
+        if (go.scene != null && !go.scene.unloading) go.scene.objects.Remove(go);
     }
 
     private static void DestroyComponent(Component c)
@@ -532,8 +538,10 @@ public static class Engine
             try { s.SceneUnloading(scene); } catch (Exception e) { Log.Exception(e, s.GetType().Name + ".SceneUnloading"); }
         }
         var roots = scene.GetRootGameObjects();
+        scene.unloading = true;
         foreach (var go in roots) DestroyNow(go);
         scene.objects.Clear();
+        scene.unloading = false;
         scene.isLoaded = false;
         for (int i = TimedDestroy.Count - 1; i >= 0; i--)
             if (TimedDestroy[i].obj.destroyed) TimedDestroy.RemoveAt(i);
@@ -551,6 +559,10 @@ public static class Engine
         for (int i = 0; i < p.Count; i++) if (!p[i].destroyed) yield return p[i];
     }
 
+    // Lookups walk the two loaded scenes with plain loops so a per-frame Find allocates nothing.
+    private static List<GameObject> LoadedList(int which)
+        => which == 0 ? SceneManager.activeScene.objects : SceneManager.persistentScene.objects;
+
     private static IEnumerable<Behaviour> AllBehaviours()
     {
         foreach (var go in LoadedObjects().ToArray())
@@ -562,46 +574,61 @@ public static class Engine
     {
         if (string.IsNullOrEmpty(name)) return null;
         int slash = name.IndexOf('/');
-        if (slash >= 0)
+        string head = slash >= 0 ? name.TrimStart('/') : name;
+        int s2 = slash >= 0 ? head.IndexOf('/') : -1;
+        string rootName = s2 < 0 ? head : head[..s2];
+        for (int w = 0; w < 2; w++)
         {
-            string head = name.TrimStart('/');
-            int s2 = head.IndexOf('/');
-            string rootName = s2 < 0 ? head : head[..s2];
-            foreach (var go in LoadedObjects())
+            var list = LoadedList(w);
+            for (int i = 0; i < list.Count; i++)
             {
-                if (go.transform.parentRef != null || go.name != rootName || !go.activeInHierarchy) continue;
+                var go = list[i];
+                if (go.destroyed || !go.activeInHierarchy) continue;
+                if (slash < 0) { if (go.name == name) return go; continue; }
+                if (go.transform.parentRef != null || go.name != rootName) continue;
                 if (s2 < 0) return go;
                 var t = go.transform.Find(head[(s2 + 1)..]);
                 if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
             }
-            return null;
         }
-        foreach (var go in LoadedObjects()) if (go.name == name && go.activeInHierarchy) return go;
         return null;
     }
 
     internal static GameObject FindByTag(string tag)
     {
-        foreach (var go in LoadedObjects()) if (go.tag == tag && go.activeInHierarchy) return go;
+        for (int w = 0; w < 2; w++)
+        {
+            var list = LoadedList(w);
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].destroyed && list[i].tag == tag && list[i].activeInHierarchy) return list[i];
+        }
         return null;
     }
 
     internal static GameObject[] FindAllByTag(string tag)
     {
-        var list = new List<GameObject>();
-        foreach (var go in LoadedObjects()) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
-        return list.ToArray();
+        var result = new List<GameObject>();
+        for (int w = 0; w < 2; w++)
+        {
+            var list = LoadedList(w);
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].destroyed && list[i].tag == tag && list[i].activeInHierarchy) result.Add(list[i]);
+        }
+        return result.ToArray();
     }
 
     internal static T FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var go in LoadedObjects())
+        for (int w = 0; w < 2; w++)
         {
-            if (!includeInactive && !go.activeInHierarchy) continue;
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
+            var list = LoadedList(w);
+            for (int i = 0; i < list.Count; i++)
             {
-                if (comps[i] is T t && !comps[i].destroyed && (includeInactive || comps[i].EnabledFlag)) return t;
+                var go = list[i];
+                if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                var comps = go.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is T t && !comps[k].destroyed && (includeInactive || comps[k].EnabledFlag)) return t;
             }
         }
         return null;
@@ -609,14 +636,20 @@ public static class Engine
 
     internal static T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
-        var list = new List<T>();
-        foreach (var go in LoadedObjects())
+        var result = new List<T>();
+        for (int w = 0; w < 2; w++)
         {
-            if (!includeInactive && !go.activeInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.EnabledFlag)) list.Add(t);
+            var list = LoadedList(w);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var go = list[i];
+                if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                var comps = go.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is T t && !comps[k].destroyed && (includeInactive || comps[k].EnabledFlag)) result.Add(t);
+            }
         }
-        return list.ToArray();
+        return result.ToArray();
     }
 }
 

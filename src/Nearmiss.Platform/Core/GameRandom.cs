@@ -5,6 +5,8 @@ public static class GameRandom
 {
     private static ulong _state = 0x9E3779B97F4A7C15UL;
 
+    static GameRandom() => InitState(0);
+
     public static int Seed { get; private set; }
 
     public static void InitState(int seed)

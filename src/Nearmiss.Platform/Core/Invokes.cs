@@ -1,12 +1,14 @@
 namespace Nearmiss.Platform.Core;
 
-/// <summary>Timed calls by method name, in game time.</summary>
+/// <summary>Timed calls by method name, in game time (they wait while the time scale is 0).</summary>
 internal sealed class InvokeScheduler
 {
     private struct Entry
     {
         public Behaviour owner;
         public string method;
+        // Bound once when the call is scheduled, so a repeating call costs no reflection.
+        public Action call;
         public double due;
         public float rate; // < 0: once
         public bool cancelled;
@@ -18,12 +20,16 @@ internal sealed class InvokeScheduler
 
     public void Add(Behaviour owner, string method, float delay, float rate)
     {
-        if (Messages.FindMethod(owner.GetType(), method) == null)
+        var m = Messages.FindMethod(owner.GetType(), method);
+        if (m == null)
         {
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        var e = new Entry { owner = owner, method = method, due = Time.time + Math.Max(0f, delay), rate = rate };
+        Action call = m.GetParameters().Length == 0 && m.ReturnType == typeof(void)
+            ? (Action)Delegate.CreateDelegate(typeof(Action), owner, m)
+            : null;
+        var e = new Entry { owner = owner, method = method, call = call, due = Time.timeD + Math.Max(0f, delay), rate = rate };
         if (_iterating) _added.Add(e); else _entries.Add(e);
     }
 
@@ -55,18 +61,29 @@ internal sealed class InvokeScheduler
 
     public void Run()
     {
-        double now = Time.time;
+        double now = Time.timeD;
         _iterating = true;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
             if (e.cancelled || now < e.due - 1e-6) continue;
             if (e.owner.destroyed) { e.cancelled = true; _entries[i] = e; continue; }
+            // A call that falls due on an inactive object waits for it to come back.
             if (!e.owner.gameObject.activeInHierarchy) continue;
             if (e.rate < 0f) e.cancelled = true;
-            else e.due += e.rate > 0f ? e.rate : Time.deltaTime;
+            else
+            {
+                e.due += e.rate;
+                // After a long wait (inactive object, huge frame) resume the rhythm instead of firing every frame.
+                if (e.due <= now) e.due = now + e.rate;
+            }
             _entries[i] = e;
-            Messages.Call(e.owner, e.method, null);
+            if (e.call == null) Messages.Call(e.owner, e.method, null);
+            else
+            {
+                try { e.call(); }
+                catch (Exception ex) { Engine.LogComponentException(ex, e.owner, e.method); }
+            }
         }
         _iterating = false;
         int w = 0;

@@ -9,6 +9,14 @@ public static class LaunchOptions
     public static bool Offline { get; set; }
     public static bool Headless { get; set; }
     public static int Seed { get; set; }
+
+    internal static void Reset()
+    {
+        Autopilot = false;
+        Offline = false;
+        Headless = false;
+        Seed = 0;
+    }
 }
 
 /// <summary>

@@ -19,18 +19,26 @@ public static class Log
 
     public static void Exception(Exception e, string context = null)
     {
-        ExceptionCount++;
+        lock (Gate) ExceptionCount++;
         Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}");
     }
 
+    // Device threads (sound) may log too; one line at a time.
+    private static readonly object Gate = new();
+
     private static void Write(LogLevel level, string text)
     {
-        if (PrintToConsole && level >= PrintLevel)
+        lock (Gate)
         {
-            string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
-            Console.Error.WriteLine($"[{tag}] {text}");
+            if (PrintToConsole && level >= PrintLevel)
+            {
+                string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
+                Console.Error.WriteLine($"[{tag}] {text}");
+            }
+            // A failing listener must not turn a log line into a crash of the caller.
+            try { MessageLogged?.Invoke(level, text); }
+            catch (Exception e) { Console.Error.WriteLine($"[error] A log listener failed: {e.Message}"); }
         }
-        MessageLogged?.Invoke(level, text);
     }
 
     internal static void Reset()

@@ -41,7 +41,13 @@ internal static class Messages
         }
         catch (TargetInvocationException e)
         {
-            Log.Exception(e.InnerException ?? e, $"{target.gameObject.name} ({target.GetType().Name}).{method}");
+            Engine.LogComponentException(e.InnerException ?? e, target, method);
+        }
+        catch (ArgumentException e)
+        {
+            // The value does not fit the handler's parameter: a wrong call, not a crash.
+            if (_oneArg != null) _oneArg[0] = null;
+            Log.Error($"Message {method} to {target.GetType().Name} on '{target.gameObject.name}' has an argument of the wrong type: {e.Message}");
         }
         return true;
     }

@@ -10,6 +10,7 @@ public sealed class Scene
     public string name { get; }
     public int buildIndex { get; }
     public bool isLoaded { get; internal set; }
+    internal bool unloading;
     public int ObjectCount => objects.Count;
 
     /// <summary>Objects of this scene without a parent.</summary>
@@ -47,8 +48,10 @@ public sealed class SceneDefinition
 public sealed class AsyncOperation
 {
     internal IEnumerator<float> steps;
+    internal SceneDefinition definition;
     internal Scene scene;
     internal int buildIndex;
+    internal bool built;
 
     /// <summary>0..1; reaches 0.9 when built, 1 once the scene is active.</summary>
     public float progress { get; internal set; }
@@ -56,5 +59,10 @@ public sealed class AsyncOperation
     /// <summary>When false the load stops at 0.9 until it is set again.</summary>
     public bool allowSceneActivation { get; set; } = true;
     public event Action<AsyncOperation> completed;
-    internal void RaiseCompleted() => completed?.Invoke(this);
+
+    internal void RaiseCompleted()
+    {
+        try { completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "Scene load completion handler"); }
+    }
 }

@@ -4,6 +4,7 @@ namespace Nearmiss.Platform.Core;
 public static class SceneManager
 {
     private static readonly SortedDictionary<int, SceneDefinition> Catalogue = new();
+    private static readonly Queue<AsyncOperation> Waiting = new();
 
     /// <summary>Raised after a scene has been built and activated.</summary>
     public static event Action<Scene> sceneLoaded;
@@ -14,8 +15,11 @@ public static class SceneManager
     private static int _pendingIndex = -1;
     private static AsyncOperation _async;
 
-    /// <summary>Time given to a background load per frame, in milliseconds of build work.</summary>
-    public static double BackgroundBudgetMilliseconds = 4.0;
+    /// <summary>
+    /// Extra build time a background load may take per frame, in milliseconds. At 0 (the default)
+    /// it runs exactly one build step per frame, so headless runs repeat frame for frame.
+    /// </summary>
+    public static double BackgroundBudgetMilliseconds = 0.0;
 
     public static int sceneCountInBuildSettings => Catalogue.Count;
 
@@ -40,6 +44,9 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => activeScene;
 
+    /// <summary>True while a background load is building or waiting to activate.</summary>
+    public static bool IsLoadingInBackground => _async != null;
+
     /// <summary>Loads at the end of this frame, replacing every non-persistent object.</summary>
     public static void LoadScene(int buildIndex)
     {
@@ -53,19 +60,26 @@ public static class SceneManager
         else Log.Error($"Scene '{name}' couldn't be loaded because it is not in the catalogue");
     }
 
-    /// <summary>Builds the scene over several frames; the old scene keeps running until it is ready.</summary>
+    /// <summary>
+    /// Builds the scene over several frames while the old scene keeps running; progress rises to 0.9
+    /// as the build steps run and to 1 when the scene replaces the old one. A second request waits
+    /// for the first.
+    /// </summary>
     public static AsyncOperation LoadSceneAsync(int buildIndex)
     {
         if (!Catalogue.TryGetValue(buildIndex, out var def)) { Log.Error($"Scene with build index {buildIndex} is not in the catalogue"); return null; }
-        if (_async != null) { Log.Warning("A background scene load is already running; the new request waits for it"); }
-        var op = new AsyncOperation { buildIndex = buildIndex, scene = new Scene(def.Name, buildIndex) };
-        op.steps = def.Build(op.scene).GetEnumerator();
-        _async ??= op;
+        var op = new AsyncOperation { buildIndex = buildIndex, scene = new Scene(def.Name, buildIndex), definition = def };
+        if (_async == null) _async = op;
+        else Waiting.Enqueue(op);
         return op;
     }
 
     public static AsyncOperation LoadSceneAsync(string name)
-        => TryGetBuildIndex(name, out int i) ? LoadSceneAsync(i) : null;
+    {
+        if (TryGetBuildIndex(name, out int i)) return LoadSceneAsync(i);
+        Log.Error($"Scene '{name}' couldn't be loaded because it is not in the catalogue");
+        return null;
+    }
 
     /// <summary>Loads immediately (used at boot and by tests; game code uses <see cref="LoadScene(int)"/>).</summary>
     public static Scene LoadSceneNow(int buildIndex)
@@ -78,8 +92,10 @@ public static class SceneManager
             buildingScene = scene;
             try
             {
-                foreach (var _ in def.Build(scene)) { }
+                using var steps = def.Build(scene).GetEnumerator();
+                while (steps.MoveNext()) { }
             }
+            catch (Exception e) { Log.Exception(e, $"Building scene '{def.Name}'"); }
             finally { buildingScene = previous; }
             // The old scene goes before the new one wakes, as a replacement load does.
             SwapIn(scene);
@@ -91,14 +107,21 @@ public static class SceneManager
     private static void SwapIn(Scene scene)
     {
         var old = activeScene;
-        if (old != null) Engine.UnloadScene(old);
+        if (old != null)
+        {
+            // Objects made by OnDisable/OnDestroy while the old scene goes away join the new one.
+            var previous = buildingScene;
+            buildingScene = scene;
+            try { Engine.UnloadScene(old); }
+            finally { buildingScene = previous; }
+        }
         activeScene = scene;
         scene.isLoaded = true;
     }
 
     private static void FinishLoad(Scene scene)
     {
-        Time.levelLoadTime = Time.time;
+        Time.levelLoadTimeD = Time.timeD;
         try { sceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "sceneLoaded handler"); }
     }
@@ -118,29 +141,35 @@ public static class SceneManager
     private static void StepBackground()
     {
         var op = _async;
-        if (op.progress < 0.9f)
+        if (!op.built)
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var previous = buildingScene;
             buildingScene = op.scene;
             using (Engine.DeferActivation(op.scene))
             {
                 try
                 {
-                    // At least one step per frame, more while the budget lasts.
+                    op.steps ??= op.definition.Build(op.scene).GetEnumerator();
                     do
                     {
-                        if (!op.steps.MoveNext()) { op.progress = 0.9f; break; }
-                        op.progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f;
-                        if (op.progress >= 0.9f) op.progress = 0.899f;
-                    } while (sw.Elapsed.TotalMilliseconds < BackgroundBudgetMilliseconds);
+                        if (!op.steps.MoveNext()) { op.built = true; break; }
+                        // Build steps report 0..1; the last tenth is the switch-over.
+                        op.progress = MathF.Min(Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f, 0.899f);
+                    } while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BackgroundBudgetMilliseconds);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"Building scene '{op.scene.name}' in the background");
+                    op.built = true;
                 }
                 finally { buildingScene = previous; }
             }
+            if (op.built) { op.progress = 0.9f; op.steps?.Dispose(); }
             return;
         }
         if (!op.allowSceneActivation) return;
-        _async = null;
+        _async = Waiting.Count > 0 ? Waiting.Dequeue() : null;
         using (Engine.DeferActivation())
         {
             Engine.AdoptDeferred(op.scene);
@@ -157,6 +186,8 @@ public static class SceneManager
         sceneLoaded = null;
         _pendingIndex = -1;
         _async = null;
+        Waiting.Clear();
+        BackgroundBudgetMilliseconds = 0.0;
         activeScene = new Scene("Untitled", -1) { isLoaded = true };
         persistentScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
         buildingScene = null;
@@ -165,7 +196,7 @@ public static class SceneManager
     internal static void MarkPersistent(EngineObject obj)
     {
         var go = obj as GameObject ?? (obj as Component)?.gameObject;
-        if (go == null) return;
+        if (go == null || go.destroyed) return;
         var root = go.transform.root.gameObject;
         Engine.MoveToScene(root, persistentScene);
     }

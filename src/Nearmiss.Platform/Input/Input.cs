@@ -1,22 +1,48 @@
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
 
 namespace Nearmiss.Platform.Input;
 
 /// <summary>
-/// Keys, the named button "Fire1" (left mouse), the axes "Horizontal" and "Vertical" (arrows and
-/// WASD, or a game controller's left stick and triggers), the pointer and the tilt stand-in.
+/// Keys, the named buttons ("Fire1" is the left mouse button), the axes "Horizontal" and "Vertical"
+/// (arrows and WASD, or a game controller's left stick and triggers), the pointer and the tilt
+/// stand-in. The state changes once per frame, before anything of the frame runs.
 /// </summary>
 public static class Input
 {
     private static InputFrame _current = new();
     private static InputFrame _previous = new();
-    private static readonly Dictionary<string, AxisState> Axes = new();
     private static IInputSource _source;
+    private static Vector2 _pointerDelta;
+    private static readonly HashSet<string> Reported = new();
 
     /// <summary>Keyboard axis feel: units per second toward the pressed direction and back to 0.</summary>
     public const float AxisSensitivity = 3f, AxisGravity = 3f, AxisDeadZone = 0.19f;
 
-    private sealed class AxisState { public float value; public int lastFrame = -1; }
+    private static readonly InputAxis[] Axes =
+    {
+        new("Horizontal", KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A),
+        new("Vertical", KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S),
+    };
+
+    private readonly struct Button
+    {
+        public readonly string name;
+        public readonly KeyCode a, b;
+        public Button(string name, KeyCode a, KeyCode b) { this.name = name; this.a = a; this.b = b; }
+    }
+
+    private static readonly Button[] Buttons =
+    {
+        new("Fire1", KeyCode.Mouse0, KeyCode.JoystickButton0),
+        new("Fire2", KeyCode.Mouse1, KeyCode.JoystickButton1),
+        new("Fire3", KeyCode.Mouse2, KeyCode.JoystickButton2),
+        new("Jump", KeyCode.Space, KeyCode.JoystickButton3),
+        new("Submit", KeyCode.Return, KeyCode.KeypadEnter),
+        new("Cancel", KeyCode.Escape, KeyCode.JoystickButton1),
+    };
+
+    private enum Edge { Held, Down, Up }
 
     static Input() => Engine.ResetHooks += Reset;
 
@@ -25,11 +51,19 @@ public static class Input
     /// <summary>When set, the pointer's horizontal offset from the screen centre stands in for tilt.</summary>
     public static bool PointerTilt { get; set; }
 
+    /// <summary>The smoothing settings of a keyboard axis ("Horizontal", "Vertical"), or null.</summary>
+    public static InputAxis GetAxisSettings(string name)
+    {
+        for (int i = 0; i < Axes.Length; i++) if (Axes[i].name == name) return Axes[i];
+        return null;
+    }
+
     private static void Reset()
     {
         _current = new InputFrame();
         _previous = new InputFrame();
-        Axes.Clear();
+        _pointerDelta = Vector2.Zero;
+        foreach (var a in Axes) a.Reset();
         _source = null;
         PointerTilt = false;
     }
@@ -40,12 +74,28 @@ public static class Input
         _current.Clear();
         if (_source != null) _source.Poll(_current);
         else _current.pointer = _previous.pointer;
+        _pointerDelta = _current.pointer - _previous.pointer;
+        // Axes move every frame, whether or not anyone reads them, so their feel does not depend on callers.
+        float dt = Time.unscaledDeltaTime;
+        for (int i = 0; i < Axes.Length; i++) Axes[i].Step(Dir(Axes[i].positive, Axes[i].altPositive) - Dir(Axes[i].negative, Axes[i].altNegative), dt);
     }
 
-    public static bool GetKey(KeyCode key) => _current.held[(int)key];
-    public static bool GetKeyDown(KeyCode key) => _current.held[(int)key] && !_previous.held[(int)key];
-    public static bool GetKeyUp(KeyCode key) => !_current.held[(int)key] && _previous.held[(int)key];
-    public static bool anyKey { get { foreach (var h in _current.held) if (h) return true; return false; } }
+    private static bool ValidKey(KeyCode key) => (uint)key < (uint)KeyCode.Count;
+
+    public static bool GetKey(KeyCode key) => ValidKey(key) && _current.held[(int)key];
+    public static bool GetKeyDown(KeyCode key) => ValidKey(key) && _current.held[(int)key] && !_previous.held[(int)key];
+    public static bool GetKeyUp(KeyCode key) => ValidKey(key) && !_current.held[(int)key] && _previous.held[(int)key];
+
+    public static bool anyKey
+    {
+        get
+        {
+            var h = _current.held;
+            for (int i = 0; i < h.Length; i++) if (h[i]) return true;
+            return false;
+        }
+    }
+
     public static bool anyKeyDown
     {
         get
@@ -55,70 +105,63 @@ public static class Input
         }
     }
 
-    public static bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
+    public static bool GetMouseButton(int button) => button is >= 0 and <= 2 && GetKey(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && GetKeyUp(KeyCode.Mouse0 + button);
 
-    private static KeyCode ButtonKey(string name) => name switch
+    public static bool GetButton(string name) => ButtonCheck(name, Edge.Held);
+    public static bool GetButtonDown(string name) => ButtonCheck(name, Edge.Down);
+    public static bool GetButtonUp(string name) => ButtonCheck(name, Edge.Up);
+
+    private static bool KeyEdge(KeyCode key, Edge edge) => edge switch
     {
-        "Fire1" => KeyCode.Mouse0,
-        "Fire2" => KeyCode.Mouse1,
-        "Fire3" => KeyCode.Mouse2,
-        "Jump" => KeyCode.Space,
-        "Submit" => KeyCode.Return,
-        "Cancel" => KeyCode.Escape,
-        _ => KeyCode.None,
+        Edge.Held => GetKey(key),
+        Edge.Down => GetKeyDown(key),
+        _ => GetKeyUp(key),
     };
 
-    public static bool GetButton(string name) => ButtonCheck(name, GetKey);
-    public static bool GetButtonDown(string name) => ButtonCheck(name, GetKeyDown);
-    public static bool GetButtonUp(string name) => ButtonCheck(name, GetKeyUp);
-
-    private static bool ButtonCheck(string name, Func<KeyCode, bool> test)
+    private static bool ButtonCheck(string name, Edge edge)
     {
-        var key = ButtonKey(name);
-        if (key == KeyCode.None) { Log.Error($"Input Button {name} is not setup."); return false; }
-        if (test(key)) return true;
-        return name == "Fire1" && test(KeyCode.LeftControl);
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            if (Buttons[i].name != name) continue;
+            return KeyEdge(Buttons[i].a, edge) || KeyEdge(Buttons[i].b, edge);
+        }
+        ReportOnce(name, "Button");
+        return false;
     }
 
-    /// <summary>-1, 0 or 1 from the keys; the stick's value when a controller is pushed further.</summary>
+    private static void ReportOnce(string name, string kind)
+    {
+        if (Reported.Add(kind + ":" + name)) Log.Error($"Input {kind} {name} is not setup.");
+    }
+
+    /// <summary>-1, 0 or 1 from the keys; the controller's value when it is pushed further.</summary>
     public static float GetAxisRaw(string name)
     {
-        float keys = name switch
-        {
-            "Horizontal" => Dir(KeyCode.RightArrow, KeyCode.D) - Dir(KeyCode.LeftArrow, KeyCode.A),
-            "Vertical" => Dir(KeyCode.UpArrow, KeyCode.W) - Dir(KeyCode.DownArrow, KeyCode.S),
-            "Mouse ScrollWheel" => _current.scroll.Y,
-            _ => float.NaN,
-        };
-        if (float.IsNaN(keys)) { Log.Error($"Input Axis {name} is not setup."); return 0f; }
-        float pad = PadAxis(name);
-        return MathF.Abs(pad) > MathF.Abs(keys) ? pad : keys;
+        var axis = GetAxisSettings(name);
+        if (axis != null) return Combined(name, Dir(axis.positive, axis.altPositive) - Dir(axis.negative, axis.altNegative));
+        return PointerAxis(name);
     }
 
-    /// <summary>Smoothed axis: moves toward the keys at the sensitivity, back to 0 at the gravity, snapping on reversal.</summary>
+    /// <summary>Smoothed axis: toward the keys at the sensitivity, back to 0 at the gravity, through 0 at once on reversal.</summary>
     public static float GetAxis(string name)
     {
-        if (!Axes.TryGetValue(name, out var st)) Axes[name] = st = new AxisState();
-        if (st.lastFrame == Time.frameCount) return Combined(name, st.value);
-        float target = name switch
+        var axis = GetAxisSettings(name);
+        if (axis != null) return Combined(name, axis.value);
+        return PointerAxis(name);
+    }
+
+    private static float PointerAxis(string name)
+    {
+        switch (name)
         {
-            "Horizontal" => Dir(KeyCode.RightArrow, KeyCode.D) - Dir(KeyCode.LeftArrow, KeyCode.A),
-            "Vertical" => Dir(KeyCode.UpArrow, KeyCode.W) - Dir(KeyCode.DownArrow, KeyCode.S),
-            "Mouse ScrollWheel" => _current.scroll.Y,
-            _ => float.NaN,
-        };
-        if (float.IsNaN(target)) { Log.Error($"Input Axis {name} is not setup."); return 0f; }
-        float dt = Time.unscaledDeltaTime;
-        st.lastFrame = Time.frameCount;
-        if (target != 0f)
-        {
-            if (MathF.Sign(target) != MathF.Sign(st.value) && st.value != 0f) st.value = 0f; // snap
-            st.value = Mathematics.Mathf.MoveTowards(st.value, target, AxisSensitivity * dt);
+            case "Mouse X": return _pointerDelta.X * 0.1f;
+            case "Mouse Y": return _pointerDelta.Y * 0.1f;
+            case "Mouse ScrollWheel": return _current.scroll.Y;
         }
-        else st.value = Mathematics.Mathf.MoveTowards(st.value, 0f, AxisGravity * dt);
-        return Combined(name, st.value);
+        ReportOnce(name ?? "(null)", "Axis");
+        return 0f;
     }
 
     private static float Combined(string name, float keys)
@@ -130,20 +173,21 @@ public static class Input
     private static float PadAxis(string name)
     {
         if (!_current.gamepadConnected) return 0f;
+        float trig = _current.rightTrigger - _current.leftTrigger;
         float v = name switch
         {
             "Horizontal" => _current.leftStick.X,
-            "Vertical" => MathF.Abs(_current.rightTrigger - _current.leftTrigger) > MathF.Abs(_current.leftStick.Y)
-                ? _current.rightTrigger - _current.leftTrigger : _current.leftStick.Y,
+            "Vertical" => MathF.Abs(trig) > MathF.Abs(_current.leftStick.Y) ? trig : _current.leftStick.Y,
             _ => 0f,
         };
-        return MathF.Abs(v) < AxisDeadZone ? 0f : v;
+        return MathF.Abs(v) < AxisDeadZone ? 0f : Mathf.Clamp(v, -1f, 1f);
     }
 
-    private static float Dir(KeyCode a, KeyCode b) => _current.held[(int)a] || _current.held[(int)b] ? 1f : 0f;
+    private static float Dir(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
     /// <summary>Pointer in screen pixels, origin bottom-left, y up.</summary>
     public static Vector3 mousePosition => new(_current.pointer.X, _current.pointer.Y, 0f);
+    public static Vector2 mousePositionDelta => _pointerDelta;
     public static Vector2 mouseScrollDelta => _current.scroll;
 
     /// <summary>Tilt in g. On a desktop with pointer tilt on, x follows the pointer's offset from the centre.</summary>
@@ -161,4 +205,43 @@ public static class Input
     public static bool gamepadConnected => _current.gamepadConnected;
     public static bool touchSupported => false;
     public static int touchCount => GetMouseButton(0) ? 1 : 0;
+}
+
+/// <summary>A keyboard axis: two key pairs and how the value follows them.</summary>
+public sealed class InputAxis
+{
+    public readonly string name;
+    public readonly KeyCode positive, altPositive, negative, altNegative;
+    /// <summary>Units per second toward a pressed direction.</summary>
+    public float sensitivity = Input.AxisSensitivity;
+    /// <summary>Units per second back to 0 when no key is held.</summary>
+    public float gravity = Input.AxisGravity;
+    /// <summary>Pressing the opposite direction jumps to 0 first.</summary>
+    public bool snap = true;
+    internal float value;
+
+    internal InputAxis(string name, KeyCode positive, KeyCode altPositive, KeyCode negative, KeyCode altNegative)
+    {
+        this.name = name;
+        this.positive = positive; this.altPositive = altPositive;
+        this.negative = negative; this.altNegative = altNegative;
+    }
+
+    internal void Reset()
+    {
+        value = 0f;
+        sensitivity = Input.AxisSensitivity;
+        gravity = Input.AxisGravity;
+        snap = true;
+    }
+
+    internal void Step(float target, float dt)
+    {
+        if (target != 0f)
+        {
+            if (snap && value != 0f && MathF.Sign(target) != MathF.Sign(value)) value = 0f;
+            value = Mathf.MoveTowards(value, target, sensitivity * dt);
+        }
+        else value = Mathf.MoveTowards(value, 0f, gravity * dt);
+    }
 }

@@ -34,11 +34,17 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly InputFrame _state = new();
 
-    public void Press(KeyCode key) => _state.held[(int)key] = true;
-    public void Release(KeyCode key) => _state.held[(int)key] = false;
-    public void Set(KeyCode key, bool down) => _state.held[(int)key] = down;
+    public void Press(KeyCode key) => Set(key, true);
+    public void Release(KeyCode key) => Set(key, false);
+
+    public void Set(KeyCode key, bool down)
+    {
+        if ((uint)key < (uint)KeyCode.Count) _state.held[(int)key] = down;
+    }
     public void ReleaseAll() => Array.Clear(_state.held);
     public Vector2 Pointer { get => _state.pointer; set => _state.pointer = value; }
+    /// <summary>Wheel movement reported every frame until changed (set back to zero after use).</summary>
+    public Vector2 Scroll { get => _state.scroll; set => _state.scroll = value; }
     public Vector3 Acceleration { get => _state.acceleration; set => _state.acceleration = value; }
     public bool GamepadConnected { get => _state.gamepadConnected; set => _state.gamepadConnected = value; }
     public Vector2 LeftStick { get => _state.leftStick; set => _state.leftStick = value; }

@@ -1,20 +1,29 @@
 namespace Nearmiss.Platform.Input;
 
-/// <summary>Keyboard keys and mouse buttons the game can ask about.</summary>
+/// <summary>
+/// Keyboard keys, mouse and controller buttons. Values are the classic key-symbol numbers
+/// (printable keys are their lower-case character codes), so key bindings stored as numbers
+/// (32 space, 105 I, 304 left shift) name the right key.
+/// </summary>
 public enum KeyCode
 {
     None = 0,
-    Backspace, Tab, Return, Escape, Space, Delete, Insert, Home, End, PageUp, PageDown,
-    UpArrow, DownArrow, LeftArrow, RightArrow,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Minus, Equals, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, BackQuote,
-    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
-    KeypadPlus, KeypadMinus, KeypadEnter,
-    Mouse0, Mouse1, Mouse2,
-    JoystickButton0, JoystickButton1, JoystickButton2, JoystickButton3, JoystickButton4, JoystickButton5,
+    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Quote = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Semicolon = 59, Equals = 61,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, BackQuote = 96,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    Keypad0 = 256, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadMinus = 269, KeypadPlus = 270, KeypadEnter = 271,
+    UpArrow = 273, DownArrow = 274, RightArrow = 275, LeftArrow = 276,
+    Insert = 277, Home = 278, End = 279, PageUp = 280, PageDown = 281,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightShift = 303, LeftShift = 304, RightControl = 305, LeftControl = 306, RightAlt = 307, LeftAlt = 308,
+    Mouse0 = 323, Mouse1 = 324, Mouse2 = 325,
+    JoystickButton0 = 330, JoystickButton1, JoystickButton2, JoystickButton3, JoystickButton4, JoystickButton5,
     JoystickButton6, JoystickButton7, JoystickButton8, JoystickButton9,
-    Count,
+    /// <summary>Size of the key state table, not a key.</summary>
+    Count = 512,
 }

@@ -75,6 +75,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>World axis-aligned box around the collider, from its transform as it is now.</summary>
+    public virtual Bounds bounds => new(transform.position, Vector3.Zero);
+
     /// <summary>True while the collider takes part in the simulation.</summary>
     internal bool Live => _enabled && enabledCalled && !destroyed;
 

@@ -152,8 +152,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             MarkDirty(rb.wheels[i]);
         }
         rb.wheels.Clear();
-        _world.Remove(jb);
+        // Read the body's last motion before the world frees it.
         rb.ReleaseBody();
+        _world.Remove(jb);
         _bodies.Remove(rb);
         // Colliders further down may now belong to a body above this one.
         if (rb.gameObject != null && !rb.gameObject.IsDestroyed) MarkHierarchyDirty(rb);
@@ -384,7 +385,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     {
         float dt = Time.fixedDeltaTime;
         if (!(dt > 0f)) return;
-        float pending = Time.fixedAccumulator + Time.deltaTime;
+        float pending = (float)Time.fixedAccumulator + Time.deltaTime;
         bool stepsComing = pending >= dt - 1e-6f;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -416,7 +417,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         DispatchTriggers();
         if (Time.fixedAccumulator < dt - 1e-6f)
         {
-            float alpha = Math.Clamp(Time.fixedAccumulator / dt, 0f, 1f);
+            float alpha = Math.Clamp((float)Time.fixedAccumulator / dt, 0f, 1f);
             for (int i = 0; i < _bodies.Count; i++)
                 if (_bodies[i].interpolation != RigidbodyInterpolation.None) _bodies[i].ShowBlend(alpha);
         }

@@ -114,8 +114,12 @@ public sealed class WheelCollider : Collider
         set => _steerAngle = float.IsFinite(value) ? value : 0f;
     }
 
-    /// <summary>Wheel spin, revolutions per minute.</summary>
-    public float rpm => _omega * (60f / (2f * MathF.PI));
+    /// <summary>Wheel spin, revolutions per minute. Setting it spins the wheel at once (a car placed already moving).</summary>
+    public float rpm
+    {
+        get => _omega * (60f / (2f * MathF.PI));
+        set => _omega = float.IsFinite(value) ? value * (2f * MathF.PI / 60f) : 0f;
+    }
 
     public bool isGrounded => _grounded;
 

@@ -70,31 +70,10 @@ public static class RenderShowcase
         back.transform.localScale = new Vector3(20f, 0.7f, 1f);
 
         // Hills: a surface line closed down to the bottom, rebuilt in place like streamed terrain.
-        var surface = new List<Vector2>();
-        for (int i = 0; i <= 40; i++)
-        {
-            float x = -22f + i * 1.1f;
-            surface.Add(new Vector2(x, 1.5f + MathF.Sin(x * 0.35f) * 1.6f + MathF.Sin(x * 1.3f) * 0.3f - (MathF.Abs(x - 6f) < 0.8f ? 1.2f : 0f)));
-        }
-        var verts = new List<Vector3>();
-        var cols = new List<Color>();
-        var tris = new List<int>();
-        for (int i = 0; i < surface.Count; i++)
-        {
-            verts.Add(new Vector3(surface[i].X, surface[i].Y, 0)); cols.Add(new Color(0.35f, 0.75f, 0.3f));
-            verts.Add(new Vector3(surface[i].X, -6f, 0)); cols.Add(new Color(0.45f, 0.3f, 0.18f));
-            if (i == 0) continue;
-            int a = (i - 1) * 2, b = a + 1, c = a + 2, d = a + 3;
-            tris.AddRange(new[] { a, c, d, a, d, b });
-        }
-        var hills = new Mesh { name = "Hills" };
-        hills.MarkDynamic();
-        hills.SetVertices(verts);
-        hills.SetColors(cols);
-        hills.SetTriangles(tris, 0, true);
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = hills;
+        ground.AddComponent<MeshFilter>();
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Ground" };
+        ground.AddComponent<ShowcaseHills>();
 
         var dot = BuiltinTextures.SoftCircle;
         var ball = new GameObject("Ball");
@@ -454,6 +433,46 @@ internal sealed class ShowcaseDrive : Behaviour
     protected internal override void Update()
     {
         transform.position += new Vector3(MathF.Sin(Time.time * 1.5f) * 0.6f * Time.deltaTime, 0, 0);
+    }
+}
+
+/// <summary>Rebuilds the 2D sample's hills now and then with a changing number of points, as streamed terrain does.</summary>
+internal sealed class ShowcaseHills : Behaviour
+{
+    [NonSerialized] private readonly List<Vector3> _verts = new();
+    [NonSerialized] private readonly List<Color> _cols = new();
+    [NonSerialized] private readonly List<int> _tris = new();
+    [NonSerialized] private Mesh _mesh;
+    [NonSerialized] private int _built = -1;
+
+    protected internal override void Update()
+    {
+        int step = (int)(Time.time * 2f);
+        if (step == _built) return;
+        _built = step;
+        if (_mesh == null)
+        {
+            _mesh = new Mesh { name = "Hills" };
+            _mesh.MarkDynamic();
+            GetComponent<MeshFilter>().sharedMesh = _mesh;
+        }
+        int points = 30 + step % 4 * 12;
+        float phase = step * 0.4f;
+        _verts.Clear(); _cols.Clear(); _tris.Clear();
+        for (int i = 0; i <= points; i++)
+        {
+            float x = -22f + i * 44f / points;
+            float y = 1.5f + MathF.Sin(x * 0.35f + phase) * 1.6f + MathF.Sin(x * 1.3f) * 0.3f - (MathF.Abs(x - 6f) < 0.8f ? 1.2f : 0f);
+            _verts.Add(new Vector3(x, y, 0)); _cols.Add(new Color(0.35f, 0.75f, 0.3f));
+            _verts.Add(new Vector3(x, -6f, 0)); _cols.Add(new Color(0.45f, 0.3f, 0.18f));
+            if (i == 0) continue;
+            int a = (i - 1) * 2, b = a + 1, c = a + 2, d = a + 3;
+            _tris.Add(a); _tris.Add(c); _tris.Add(d); _tris.Add(a); _tris.Add(d); _tris.Add(b);
+        }
+        _mesh.Clear();
+        _mesh.SetVertices(_verts);
+        _mesh.SetColors(_cols);
+        _mesh.SetTriangles(_tris, 0, true);
     }
 }
 

@@ -30,7 +30,11 @@ public sealed class FilePrefsStore : IPrefsStore
         using var doc = JsonFileStore.ReadOrQuarantine(Path, "preferences");
         if (doc == null) return;
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) { Log.Warning($"Preferences file {Path} holds no object; starting clean"); return; }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            JsonFileStore.MoveAside(Path, "preferences", "it holds no JSON object");
+            return;
+        }
         Read(root, "ints", e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : null);
         Read(root, "floats", e => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) ? f : null);
         Read(root, "strings", e => e.ValueKind == JsonValueKind.String ? e.GetString() : null);

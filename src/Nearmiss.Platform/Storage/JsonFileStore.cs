@@ -34,12 +34,23 @@ public static class JsonFileStore
             var text = File.ReadAllText(path, Encoding.UTF8);
             return JsonDocument.Parse(text);
         }
-        catch (Exception e) when (e is JsonException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, true); } catch (IOException) { }
-            Log.Warning($"The {what} file {path} could not be read ({e.Message}); it was moved to {aside} and the game starts clean");
+            MoveAside(path, what, e.Message);
             return null;
         }
+    }
+
+    /// <summary>Moves an unusable file out of the way (kept for inspection) with a warning.</summary>
+    public static void MoveAside(string path, string what, string reason)
+    {
+        string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        try { File.Move(path, aside, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The {what} file {path} could not be read ({reason}) nor moved aside ({e.Message}); the game starts clean");
+            return;
+        }
+        Log.Warning($"The {what} file {path} could not be read ({reason}); it was moved to {aside} and the game starts clean");
     }
 }

@@ -10,7 +10,7 @@ namespace Nearmiss.Platform.Storage;
 public static class Prefs
 {
     private static IPrefsStore _store = new MemoryPrefsStore();
-    private static bool _dirty;
+    private static bool _dirty, _failing;
 
     static Prefs() => Engine.ResetHooks += () => Use(new MemoryPrefsStore());
 
@@ -21,6 +21,7 @@ public static class Prefs
     {
         _store = store;
         _dirty = false;
+        _failing = false;
         Engine.GetOrAddSystem<PrefsFlushSystem>();
     }
 
@@ -35,14 +36,33 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "")
         => key != null && _store.Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public static void SetInt(string key, int value) => Set(key, value);
-    public static void SetFloat(string key, float value) => Set(key, value);
-    public static void SetString(string key, string value) => Set(key, value ?? "");
+    public static void SetInt(string key, int value)
+    {
+        if (key != null && _store.Values.TryGetValue(key, out var old) && old is int i && i == value) return;
+        Set(key, value);
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Preference '{key}' can't hold {value}; the value was not stored");
+            return;
+        }
+        if (key != null && _store.Values.TryGetValue(key, out var old) && old is float f && f.Equals(value)) return;
+        Set(key, value);
+    }
+
+    public static void SetString(string key, string value)
+    {
+        value ??= "";
+        if (key != null && _store.Values.TryGetValue(key, out var old) && old is string s && s == value) return;
+        Set(key, value);
+    }
 
     private static void Set(string key, object value)
     {
         if (key == null) { Log.Error("A preference key can't be null; the value was not stored"); return; }
-        if (_store.Values.TryGetValue(key, out var old) && Equals(old, value)) return;
         _store.Values[key] = value;
         _dirty = true;
     }
@@ -64,11 +84,17 @@ public static class Prefs
     {
         if (!_dirty) return;
         _dirty = false;
-        try { _store.Save(); }
+        try
+        {
+            _store.Save();
+            _failing = false;
+        }
         catch (Exception e)
         {
             _dirty = true;
-            Log.Error($"Preferences could not be written ({e.Message}); will retry at the end of the next frame");
+            // Retried every frame; said once until a write succeeds again.
+            if (!_failing) Log.Error($"Preferences could not be written ({e.Message}); retrying at the end of every frame");
+            _failing = true;
         }
     }
 

@@ -17,6 +17,7 @@ public static class Resources
     /// <summary>The asset at the path, or null (with an error line) when nothing is registered there.</summary>
     public static T Load<T>(string path) where T : class
     {
+        if (path == null) { Log.Error("A resource path can't be null"); return null; }
         if (Loaded.TryGetValue(path, out var obj)) return obj as T;
         if (!Factories.TryGetValue(path, out var make))
         {

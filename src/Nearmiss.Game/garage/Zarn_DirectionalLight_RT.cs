@@ -1,0 +1,8 @@
+using Nearmiss.Platform.Core;
+
+namespace Nearmiss.Game;
+
+/// <summary>Marks the road scene's directional light so the options can find it.</summary>
+public class Zarn_DirectionalLight_RT : Behaviour
+{
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Nearmiss.Game;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Services;
+using Nearmiss.Platform.Storage;
+
+namespace Pirn;
+
+/// <summary>
+/// Keeps the six road leaderboards (latest score and running total per road) in step with the
+/// stored scores: reports all six after every run and, at sign-in, takes the service's totals back.
+/// </summary>
+public class ScoreReporter : Behaviour
+{
+    public const string HighwayScoreKey = "scoreHighway";
+    public const string RainyScoreKey = "scoreRainy";
+    public const string CityNightScoreKey = "scoreCityNight";
+    public const string HighwayTotalKey = "scoreHighwayTotal";
+    public const string RainyTotalKey = "scoreRainyTotal";
+    public const string CityNightTotalKey = "scoreCityNightTotal";
+
+    public const string HighwayBoard = "HIGHEST SCORE HIGHWAY";
+    public const string RainyBoard = "HIGHEST SCORE RAINY";
+    public const string CityNightBoard = "HIGHEST SCORE CITY NIGHT";
+    public const string HighwayTotalBoard = "TOTAL SCORE HIGHWAY";
+    public const string RainyTotalBoard = "TOTAL SCORE RAINY";
+    public const string CityNightTotalBoard = "TOTAL SCORE CITY NIGHT";
+
+    public bool disable;
+    public string leaderboardName = HighwayBoard;
+    public string leaderboardName2 = RainyBoard;
+    public string leaderboardName3 = CityNightBoard;
+    public string leaderboardName4 = HighwayTotalBoard;
+    public string leaderboardName5 = RainyTotalBoard;
+    public string leaderboardName6 = CityNightTotalBoard;
+
+    public static ScoreReporter Instance { get; private set; }
+
+    static ScoreReporter() => Engine.ResetHooks += () => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnEnable()
+    {
+        // A duplicate lives until the end of its first frame; it must not answer in the meantime.
+        if (Instance != this) return;
+        GameService.UserAuthenticated += OnUserAuthenticated;
+        Zarn_GamePlayHandler.GameStateChanged += OnGameStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        GameService.UserAuthenticated -= OnUserAuthenticated;
+        Zarn_GamePlayHandler.GameStateChanged -= OnGameStateChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void OnGameStateChanged(GameState newState, GameState oldState)
+    {
+        if (disable) return;
+        if (newState == GameState.Halt)
+        {
+            Log.Warning(" GameOver()  Halt ScoreReplorter ");
+            return;
+        }
+        if (newState != GameState.GameOver) return;
+        Log.Warning(" GameOver() ScoreReplorter ");
+        Report(HighwayScoreKey, leaderboardName);
+        Report(RainyScoreKey, leaderboardName2);
+        Report(CityNightScoreKey, leaderboardName3);
+        Report(HighwayTotalKey, leaderboardName4);
+        Report(RainyTotalKey, leaderboardName5);
+        Report(CityNightTotalKey, leaderboardName6);
+    }
+
+    private void Report(string key, string ldbName)
+    {
+        int value = ScoreManager.ReadStored(key);
+        Log.Warning(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        ReportScore(value, ldbName);
+    }
+
+    public void ReportScore(int score, string ldbName)
+    {
+        Log.Warning("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        GameService.ReportScore(score, ldbName);
+    }
+
+    public void OnUserAuthenticated()
+    {
+        if (disable) return;
+        GameService.LoadPlayerScore(leaderboardName, OnLeaderboardScoreLoaded);
+        GameService.LoadPlayerScore(leaderboardName2, OnLeaderboardScoreLoaded2);
+        GameService.LoadPlayerScore(leaderboardName3, OnLeaderboardScoreLoaded3);
+        GameService.LoadPlayerScore(leaderboardName4, OnLeaderboardScoreLoadedTotal);
+        GameService.LoadPlayerScore(leaderboardName5, OnLeaderboardScoreLoadedTotal2);
+        GameService.LoadPlayerScore(leaderboardName6, OnLeaderboardScoreLoadedTotal3);
+    }
+
+    // The latest-score boards keep the service's best under the board's own name; the scene keys
+    // hold the last run and stay as they are.
+    public void OnLeaderboardScoreLoaded(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
+    public void OnLeaderboardScoreLoaded2(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
+    public void OnLeaderboardScoreLoaded3(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
+
+    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(HighwayTotalKey, entry);
+    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(RainyTotalKey, entry);
+    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(CityNightTotalKey, entry);
+
+    private static void StoreLoaded(string key, LeaderboardEntry entry)
+    {
+        if (entry == null || string.IsNullOrEmpty(key)) return;
+        Prefs.SetString(key, Narrow(entry.Value).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Service values are 64-bit; ours are 32-bit, and an outsized value stops at the edge instead of wrapping.</summary>
+    public static int Narrow(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+}
