@@ -13,6 +13,7 @@ public static class RenderShowcase
 {
     public const string DayName = "Render Sample Day";
     public const string NightName = "Render Sample Night";
+    private const int CarLayer = 8;
 
     /// <summary>Adds the day and night samples to the scene list at two build indices.</summary>
     public static void Register(int dayIndex, int nightIndex)
@@ -224,6 +225,19 @@ public static class RenderShowcase
 
         var car = MeshObject(name, b.ToMesh(name), paintMat, trim, glass, lamps);
         car.transform.position = position;
+        car.layer = CarLayer;
+        // A soft contact shadow cast straight down, so the car sits on the road.
+        var shadow = new GameObject("Shadow");
+        shadow.transform.SetParent(car.transform, false);
+        shadow.transform.localPosition = new Vector3(0, 3f, 0);
+        shadow.transform.localRotation = Quat.Euler(90f, 0, 0);
+        var blob = shadow.AddComponent<Projector>();
+        blob.orthographic = true;
+        blob.orthographicSize = 2.9f;
+        blob.aspectRatio = 0.48f;
+        blob.farClipPlane = 4f;
+        blob.ignoreLayers = 1 << CarLayer;
+        blob.material = new Material(Shader.Find("Projector/Shadow")) { name = "Blob Shadow", color = new Color(0.35f, 0.35f, 0.38f), mainTexture = BuiltinTextures.Blob };
         if (withLights)
         {
             foreach (float s in new[] { -0.62f, 0.62f })
