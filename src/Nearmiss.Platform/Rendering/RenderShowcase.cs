@@ -11,16 +11,7 @@ namespace Nearmiss.Platform.Rendering;
 /// </summary>
 public static class RenderShowcase
 {
-    public const string DayName = "Render Sample Day";
-    public const string NightName = "Render Sample Night";
     private const int CarLayer = 8;
-
-    /// <summary>Adds the day and night samples to the scene list at two build indices.</summary>
-    public static void Register(int dayIndex, int nightIndex)
-    {
-        SceneManager.Register(dayIndex, new SceneDefinition(DayName, _ => Build(false)));
-        SceneManager.Register(nightIndex, new SceneDefinition(NightName, _ => Build(true)));
-    }
 
     public static void Build(bool night)
     {
