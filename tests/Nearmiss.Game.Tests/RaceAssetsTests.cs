@@ -1,4 +1,6 @@
+using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.Tests;
@@ -50,6 +52,22 @@ public class RaceAssetsTests
         Assert.InRange(earnings, 2000, 8000);
 
         Assert.Equal(Mobr_Settings.ControllerType.Keyboard, Mobr_Settings.Instance.controllerType);
+    }
+
+    [Fact]
+    public void A_copied_and_activated_explosion_plays_its_fire_smoke_and_boom()
+    {
+        var world = new RaceWorld();
+        var template = Zarn_ZarnProperties.Instance.explosionEffect;
+        var copy = EngineObject.Instantiate(template, new Vector3(0f, 0f, 40f), Quaternion.Identity);
+        copy.SetActive(true);
+        world.Step();
+
+        var systems = copy.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, systems.Length);
+        Assert.All(systems, s => Assert.True(s.particleCount > 0));
+        Assert.True(copy.GetComponent<AudioSource>().isPlaying);
+        Assert.NotNull(Zarn_ZarnProperties.Instance.attachableSiren.GetComponentInChildren<Light>(true));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ internal sealed class RaceWorld
         {
             SceneManager.Register(90, new SceneDefinition("Highway Variant", scene =>
             {
-                HighwayScene.Build(scene);
+                RoadScenes.Build(scene, RoadTheme.Highway);
                 foreach (var root in scene.GetRootGameObjects())
                     if (root.GetComponent<Zarn_GamePlayHandler>() is { } c) author(c);
             }));

@@ -7,7 +7,7 @@ namespace Nearmiss.Game.content;
 /// <summary>Registers everything the game brings: layers, resources and the scene catalogue.</summary>
 public static class GameBoot
 {
-    public const int HighwayBuildIndex = 1;
+    public const int HighwayBuildIndex = RoadScenes.HighwayBuildIndex;
 
     /// <summary>Called once at start-up and after every engine reset in tests.</summary>
     public static void Register()
@@ -17,14 +17,19 @@ public static class GameBoot
         LayerMask.SetLayerName(8, "Player");
         LayerMask.SetLayerName(RacingTunables.TrafficCarLayer, "TrafficCar");
         LayerMask.SetLayerName(10, "TrafficCarVolume");
+        RoadScenes.RegisterLayers(RacingTunables.TrafficCarLayer, 10);
 
         Resources.Register(Zarn_ZarnProperties.ResourcePath, RacingTunables.CreateProperties);
         Resources.Register(Zarn_PlayerCars.ResourcePath, RacingTunables.CreatePlayerCars);
         Resources.Register(Zarn_Wheels.ResourcePath, RacingTunables.CreateWheels);
         Resources.Register(Mobr_Settings.ResourcePath, RacingTunables.CreateSettings);
+        Resources.Register(Mobr_GroundMaterials.ResourcePath, GroundSurfaces.Create);
 
-        SceneManager.Register(HighwayBuildIndex, new SceneDefinition("Highway", HighwayScene.Build));
+        SceneManager.Register(RoadScenes.HighwayBuildIndex, RoadScenes.Definition(RoadTheme.Highway));
+        SceneManager.Register(RoadScenes.RainyBuildIndex, RoadScenes.Definition(RoadTheme.Rainy));
+        SceneManager.Register(RoadScenes.CityNightBuildIndex, RoadScenes.Definition(RoadTheme.CityNight));
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
+        SceneManager.Register(MainMenuScene.BuildIndex, MainMenuScene.Definition);
         SocialServices.Register();
 
         // The reward rule holds for every rewarded advert, whichever screen asked for it.

@@ -46,6 +46,14 @@ internal static class RaceSounds
         return (MathF.Sin(Tau * phase) * 0.7f + 0.3f * Square(phase)) * 0.35f;
     });
 
+    public static AudioClip Explosion() => Make("Explosion", 1.8f, (t, noise) =>
+    {
+        // A thump under a noise burst; the noise is smoothed more as it dies, so the tail rumbles.
+        float thump = MathF.Sin(Tau * (38f + 60f * Decay(t, 0.05f)) * t) * Decay(t, 0.35f);
+        float crack = noise.Next() * Decay(t, 0.25f + t * 0.3f);
+        return Math.Clamp((thump * 0.7f + crack * 0.6f) * 0.9f, -1f, 1f);
+    });
+
     // ---- synthesis ----------------------------------------------------------------------------
 
     private const float Tau = MathF.PI * 2f;

@@ -32,6 +32,8 @@ internal static class RacingTunables
             toolbarSelectedIndex = 0,
             _1MMoneyForTesting = false,
             trafficCarsLayer = 1 << TrafficCarLayer,
+            explosionEffect = RaceEffects.Explosion(),
+            attachableSiren = RaceEffects.Siren(),
             buttonClickAudioClip = RaceSounds.Click(),
             nearMissAudioClip = RaceSounds.NearMiss(),
             labelSlideAudioClip = RaceSounds.LabelSlide(),
@@ -78,6 +80,7 @@ internal static class RacingTunables
     {
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
+        skidmarksManager = GroundSurfaces.Skidmarks(),
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>

@@ -21,6 +21,8 @@ public sealed class BoxCollider : Collider
         set { if (_size == value) return; _size = value; MarkShapeDirty(); }
     }
 
+    public override Bounds bounds => new Bounds(_center, _size).Transformed(transform.localToWorldMatrix);
+
     internal override void BuildShapes(in Matrix4x4 toBody, bool forStaticBody)
     {
         var s = Vector3.Max(Vector3.Abs(_size), new Vector3(1e-3f));

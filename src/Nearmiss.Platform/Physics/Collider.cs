@@ -15,8 +15,20 @@ public abstract class Collider : Component
     [SerializeField] private bool _enabled = true;
     [SerializeField] private PhysicMaterial _material;
 
+    [SerializeField] private bool _isTrigger;
+
     /// <summary>A trigger never pushes; overlaps raise the trigger callbacks every step instead.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // Triggers carry no mass, so the body's mass properties change with the flag.
+            if (owner != null) MarkShapeDirty();
+        }
+    }
 
     // Physics state, owned by the world.
     [NonSerialized] internal Rigidbody owner;
@@ -62,6 +74,9 @@ public abstract class Collider : Component
             return owner;
         }
     }
+
+    /// <summary>World axis-aligned box around the collider, from its transform as it is now.</summary>
+    public virtual Bounds bounds => new(transform.position, Vector3.Zero);
 
     /// <summary>True while the collider takes part in the simulation.</summary>
     internal bool Live => _enabled && enabledCalled && !destroyed;

@@ -114,8 +114,12 @@ public sealed class WheelCollider : Collider
         set => _steerAngle = float.IsFinite(value) ? value : 0f;
     }
 
-    /// <summary>Wheel spin, revolutions per minute.</summary>
-    public float rpm => _omega * (60f / (2f * MathF.PI));
+    /// <summary>Wheel spin, revolutions per minute. Setting it spins the wheel at once (a car placed already moving).</summary>
+    public float rpm
+    {
+        get => _omega * (60f / (2f * MathF.PI));
+        set => _omega = float.IsFinite(value) ? value * (2f * MathF.PI / 60f) : 0f;
+    }
 
     public bool isGrounded => _grounded;
 
@@ -166,7 +170,13 @@ public sealed class WheelCollider : Collider
         var jb = rb.body;
         var wheels = rb.wheels;
         bool simulate = jb.IsActive && !rb.isKinematic;
-        for (int i = 0; i < wheels.Count; i++) wheels[i].Probe(world, rb);
+        bool groundMoved = false;
+        for (int i = 0; i < wheels.Count; i++) groundMoved |= wheels[i].Probe(world, rb);
+        if (!simulate && groundMoved && !rb.isKinematic)
+        {
+            // The ground under a sleeping car moved or vanished: wake it so it settles again.
+            jb.SetActivationState(true);
+        }
         if (!simulate)
         {
             // A sleeping car keeps its last loads; a kinematic one carries nothing.
@@ -210,12 +220,15 @@ public sealed class WheelCollider : Collider
 
     private const float RestSpeed = 0.005f;
 
-    private void Probe(PhysicsWorld world, Rigidbody rb)
+    /// <summary>Finds the ground under the wheel; true when it is not where it was last step.</summary>
+    private bool Probe(PhysicsWorld world, Rigidbody rb)
     {
         var t = transform;
         _up = t.up;
         _origin = t.TransformPoint(_center);
         float length = _suspensionDistance + _radius;
+        bool wasGrounded = _grounded;
+        float lastDistance = _hitDistance;
         RaycastHit ray = default;
         _grounded = Live && world.WheelRay(_origin, -_up, length, gameObject.layer, rb.body, out ray);
         if (!_grounded)
@@ -223,7 +236,7 @@ public sealed class WheelCollider : Collider
             _hit = default;
             _hitDistance = length;
             _groundBody = null;
-            return;
+            return wasGrounded;
         }
         _hitDistance = ray.distance;
         var n = ray.normal;
@@ -239,6 +252,7 @@ public sealed class WheelCollider : Collider
         _hit.forwardDir = _fw;
         _hit.sidewaysDir = _side;
         _hit.collider = ray.collider;
+        return !wasGrounded || MathF.Abs(_hitDistance - lastDistance) > 0.002f;
     }
 
     private void ClearSlip()
@@ -336,18 +350,10 @@ public sealed class WheelCollider : Collider
         float nf = _accF + slipSpeed / _kF;
         float ns = _accS - Vector3.Dot(vp, _side) / _kS;
 
-        // Keep the pair inside the friction ellipse.
-        float ef = _capF > 0f ? nf / _capF : 0f;
-        float es = _capS > 0f ? ns / _capS : 0f;
-        if (_capF <= 0f) nf = 0f;
-        if (_capS <= 0f) ns = 0f;
-        float e = ef * ef + es * es;
-        if (e > 1f)
-        {
-            float scale = 1f / MathF.Sqrt(e);
-            nf *= scale;
-            ns *= scale;
-        }
+        // Each direction is limited by its own curve: a spinning or locked tyre keeps its side grip,
+        // so full throttle or full brakes do not by themselves throw the car sideways.
+        nf = Math.Clamp(nf, -_capF, _capF);
+        ns = Math.Clamp(ns, -_capS, _capS);
         float dF = nf - _accF, dS = ns - _accS;
         _accF = nf;
         _accS = ns;

@@ -1,0 +1,255 @@
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
+using Nearmiss.Platform.Rendering;
+
+namespace Nearmiss.Game.content;
+
+/// <summary>
+/// Road geometry shared by the road scenes: four lanes along +z, hard shoulders, guard rails
+/// lined with push-back volumes, and roadside scenery by theme. Every drivable lane lies inside
+/// |x| &lt; 10 and the lanes left of the centre line carry oncoming traffic in two-way runs.
+/// </summary>
+internal static class RoadKit
+{
+    public const float SegmentLength = 60f;
+    public const float LaneWidth = 3.6f;
+    public const int Lanes = 4;
+    public const float HalfRoad = LaneWidth * Lanes * 0.5f;   // 7.2
+    public const float Shoulder = 1.6f;
+    public const float RailX = HalfRoad + Shoulder + 0.35f;   // 9.15
+    /// <summary>Half-width beyond which the player's steering is held back.</summary>
+    public const float DrivableHalfWidth = HalfRoad + Shoulder;
+
+    /// <summary>Centre x of lane i, left to right.</summary>
+    public static float LaneX(int i) => -HalfRoad + LaneWidth * (i + 0.5f);
+
+    /// <summary>An inactive-free segment template placed at z, ready for the road pool.</summary>
+    public static GameObject Segment(RoadTheme theme, int variant, float z, int roadLayer)
+    {
+        var root = new GameObject($"Road Segment {variant}");
+        root.transform.position = new Vector3(0f, 0f, z);
+
+        // The slab the cars drive on: its top is y = 0.
+        var slab = new GameObject("Asphalt") { layer = roadLayer };
+        slab.transform.SetParent(root.transform, false);
+        var ground = slab.AddComponent<BoxCollider>();
+        ground.center = new Vector3(0f, -0.5f, 0f);
+        ground.size = new Vector3(2f * (RailX + 6f), 1f, SegmentLength);
+        // Rain leaves standing water: the tyres grip less.
+        if (theme.rain) ground.sharedMaterial = GroundSurfaces.Material(GroundSurfaces.WetAsphalt);
+        slab.AddComponent<MeshFilter>().sharedMesh = AsphaltMesh(theme);
+        var asphalt = new Material { name = theme.sceneName + " Asphalt" };
+        asphalt.SetFloat("_Glossiness", theme.asphaltGloss);
+        slab.AddComponent<MeshRenderer>().sharedMaterial = asphalt;
+
+        Rails(root, theme);
+        Roadside(root, theme, variant);
+        return root;
+    }
+
+    private static Mesh AsphaltMesh(RoadTheme theme)
+    {
+        var b = new MeshBuilder();
+        float half = SegmentLength * 0.5f;
+        b.Paint(theme.asphalt).Plane(new Vector3(0f, 0f, 0f), new Vector2(HalfRoad * 2f, SegmentLength), 4, 6);
+        b.Paint(theme.asphaltShoulder)
+            .Plane(new Vector3(-(HalfRoad + Shoulder * 0.5f), 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 6)
+            .Plane(new Vector3(HalfRoad + Shoulder * 0.5f, 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 6);
+        const float lineY = 0.012f, lineW = 0.16f;
+        b.Paint(theme.paint);
+        // Solid edge lines.
+        b.Box(new Vector3(-HalfRoad, lineY, 0f), new Vector3(lineW, 0.02f, SegmentLength));
+        b.Box(new Vector3(HalfRoad, lineY, 0f), new Vector3(lineW, 0.02f, SegmentLength));
+        // Dashed lane lines: 4 m dash, 8 m gap, five per segment so copies line up.
+        foreach (float x in new[] { -LaneWidth, LaneWidth })
+            for (float dz = -half; dz < half - 0.01f; dz += 12f)
+                b.Box(new Vector3(x, lineY, dz + 2f), new Vector3(lineW, 0.02f, 4f));
+        // Double centre line between the two directions.
+        b.Paint(theme.centreLine)
+            .Box(new Vector3(-0.14f, lineY, 0f), new Vector3(0.12f, 0.02f, SegmentLength))
+            .Box(new Vector3(0.14f, lineY, 0f), new Vector3(0.12f, 0.02f, SegmentLength));
+        return b.ToMesh(theme.sceneName + " Road");
+    }
+
+    private static void Rails(GameObject root, RoadTheme theme)
+    {
+        var b = new MeshBuilder().Paint(theme.barrier);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * RailX;
+            b.BevelledBox(new Vector3(x, 0.62f, 0f), new Vector3(0.1f, 0.32f, SegmentLength), 0.03f);
+            for (float dz = -SegmentLength * 0.5f + 2f; dz < SegmentLength * 0.5f; dz += 4f)
+                b.Box(new Vector3(x + side * 0.08f, 0.38f, dz), new Vector3(0.1f, 0.76f, 0.1f));
+
+            var rail = new GameObject(side < 0 ? "Rail Left" : "Rail Right");
+            rail.transform.SetParent(root.transform, false);
+            var solid = rail.AddComponent<BoxCollider>();
+            solid.center = new Vector3(x + side * 0.1f, 0.6f, 0f);
+            solid.size = new Vector3(0.3f, 1.2f, SegmentLength);
+
+            // Push-back volume along the inside of the rail.
+            var guard = new GameObject(side < 0 ? "Barrier Protector Left" : "Barrier Protector Right");
+            guard.transform.SetParent(root.transform, false);
+            var trigger = guard.AddComponent<BoxCollider>();
+            trigger.isTrigger = true;
+            trigger.center = new Vector3(x - side * 0.6f, 0.8f, 0f);
+            trigger.size = new Vector3(1.0f, 1.6f, SegmentLength);
+            guard.AddComponent<Zarn_BarrierCollisionProtector>().collisionSide =
+                side < 0 ? Zarn_BarrierCollisionProtector.CollisionSide.Left : Zarn_BarrierCollisionProtector.CollisionSide.Right;
+        }
+        var rails = new GameObject("Guard Rails");
+        rails.transform.SetParent(root.transform, false);
+        rails.AddComponent<MeshFilter>().sharedMesh = b.ToMesh(theme.sceneName + " Rails");
+        var mat = new Material { name = "Guard Rail" };
+        mat.SetFloat("_Glossiness", 0.6f);
+        rails.AddComponent<MeshRenderer>().sharedMaterial = mat;
+    }
+
+    private static void Roadside(GameObject root, RoadTheme theme, int variant)
+    {
+        var rng = new Lcg((uint)(variant * 7919 + (int)theme.kind * 104729 + 17));
+        var b = new MeshBuilder();
+        float half = SegmentLength * 0.5f;
+        // Verges wide enough to reach the fog on both sides.
+        b.Paint(theme.verge)
+            .Plane(new Vector3(-(RailX + 150f), -0.03f, 0f), new Vector2(300f, SegmentLength), 1, 1)
+            .Plane(new Vector3(RailX + 150f, -0.03f, 0f), new Vector2(300f, SegmentLength), 1, 1);
+        var windows = theme.litWindows ? new MeshBuilder() : null;
+
+        switch (theme.roadside)
+        {
+            case RoadTheme.Roadside.Countryside:
+                for (int i = 0; i < 10; i++)
+                {
+                    float side = i % 2 == 0 ? -1f : 1f;
+                    float x = side * (RailX + 6f + rng.Next() * 50f), z = -half + rng.Next() * SegmentLength;
+                    if (rng.Next() < 0.7f) Tree(b, new Vector3(x, 0f, z), 4f + rng.Next() * 4f, rng, conifer: rng.Next() < 0.3f);
+                    else Hay(b, new Vector3(x, 0f, z), rng);
+                }
+                // Distant hills frame the horizon.
+                b.Paint(new Color(0.36f, 0.55f, 0.3f));
+                b.Sphere(new Vector3(-(RailX + 120f + rng.Next() * 40f), -20f, rng.Next() * 20f - 10f), 45f + rng.Next() * 20f, 14, 8);
+                b.Sphere(new Vector3(RailX + 130f + rng.Next() * 40f, -25f, rng.Next() * 20f - 10f), 50f + rng.Next() * 20f, 14, 8);
+                break;
+            case RoadTheme.Roadside.Woodland:
+                for (int i = 0; i < 16; i++)
+                {
+                    float side = i % 2 == 0 ? -1f : 1f;
+                    float x = side * (RailX + 4f + rng.Next() * 30f), z = -half + rng.Next() * SegmentLength;
+                    Tree(b, new Vector3(x, 0f, z), 7f + rng.Next() * 6f, rng, conifer: true, dark: true);
+                }
+                break;
+            case RoadTheme.Roadside.City:
+                for (int i = 0; i < 6; i++)
+                {
+                    float side = i % 2 == 0 ? -1f : 1f;
+                    float w = 10f + rng.Next() * 8f, d = 12f + rng.Next() * 6f, h = 14f + rng.Next() * 40f;
+                    float x = side * (RailX + 7f + w * 0.5f + rng.Next() * 4f), z = -half + (i / 2) * 20f + 10f;
+                    var wall = Color.Lerp(new Color(0.16f, 0.16f, 0.19f), new Color(0.28f, 0.26f, 0.25f), rng.Next());
+                    b.Paint(wall).BevelledBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), 0.2f);
+                    Windows(windows, new Vector3(x, 0f, z), w, h, d, side, rng);
+                }
+                // Pavement between rail and buildings.
+                b.Paint(new Color(0.3f, 0.3f, 0.31f))
+                    .Box(new Vector3(-(RailX + 3.5f), 0.08f, 0f), new Vector3(6f, 0.16f, SegmentLength))
+                    .Box(new Vector3(RailX + 3.5f, 0.08f, 0f), new Vector3(6f, 0.16f, SegmentLength));
+                break;
+        }
+
+        var scenery = new GameObject("Scenery");
+        scenery.transform.SetParent(root.transform, false);
+        scenery.AddComponent<MeshFilter>().sharedMesh = b.ToMesh(theme.sceneName + " Scenery " + variant);
+        var mat = new Material { name = "Scenery" };
+        mat.SetFloat("_Glossiness", 0.05f);
+        scenery.AddComponent<MeshRenderer>().sharedMaterial = mat;
+
+        if (windows != null)
+        {
+            var lit = new GameObject("Lit Windows");
+            lit.transform.SetParent(root.transform, false);
+            lit.AddComponent<MeshFilter>().sharedMesh = windows.ToMesh(theme.sceneName + " Windows " + variant);
+            var glow = new Material { name = "Window Glow", color = Color.white };
+            glow.SetColor("_EmissionColor", new Color(0.95f, 0.8f, 0.5f));
+            lit.AddComponent<MeshRenderer>().sharedMaterial = glow;
+        }
+        if (theme.streetLights)
+        {
+            StreetLamp(root, new Vector3(-(RailX + 0.9f), 0f, -half + 15f), rightSide: false);
+            StreetLamp(root, new Vector3(RailX + 0.9f, 0f, -half + 45f), rightSide: true);
+        }
+    }
+
+    private static void Tree(MeshBuilder b, Vector3 at, float height, Lcg rng, bool conifer, bool dark = false)
+    {
+        b.Paint(new Color(0.33f, 0.23f, 0.15f)).Cylinder(at + new Vector3(0f, height * 0.2f, 0f), 0.18f + height * 0.02f, height * 0.4f, Vector3.UnitY, 6);
+        var leaf = dark ? new Color(0.1f, 0.22f, 0.12f) : Color.Lerp(new Color(0.2f, 0.42f, 0.16f), new Color(0.34f, 0.55f, 0.2f), rng.Next());
+        if (conifer)
+        {
+            b.Paint(leaf).Frustum(at + new Vector3(0f, height * 0.6f, 0f), height * 0.24f, 0.05f, height * 0.8f, Vector3.UnitY, 8);
+        }
+        else
+        {
+            b.Paint(leaf).Sphere(at + new Vector3(0f, height * 0.62f, 0f), height * 0.3f, 8, 6);
+        }
+    }
+
+    private static void Hay(MeshBuilder b, Vector3 at, Lcg rng)
+    {
+        b.Paint(new Color(0.78f, 0.66f, 0.36f)).Cylinder(at + new Vector3(0f, 0.7f, 0f), 0.7f, 1.3f, Vector3.UnitX, 10);
+        if (rng.Next() < 0.5f) b.Cylinder(at + new Vector3(1.6f, 0.7f, 0.4f), 0.7f, 1.3f, Vector3.UnitX, 10);
+    }
+
+    private static void Windows(MeshBuilder windows, Vector3 baseCentre, float w, float h, float d, float side, Lcg rng)
+    {
+        if (windows == null) return;
+        float faceX = baseCentre.X - side * (w * 0.5f + 0.03f);
+        for (float y = 3f; y < h - 2f; y += 3.2f)
+            for (float z = -d * 0.5f + 1.5f; z < d * 0.5f - 1f; z += 2.6f)
+            {
+                if (rng.Next() < 0.45f) continue;
+                var tone = Color.Lerp(new Color(1f, 0.85f, 0.55f), new Color(0.75f, 0.85f, 1f), rng.Next() * 0.6f);
+                windows.Paint(tone).Box(new Vector3(faceX, y, baseCentre.Z + z), new Vector3(0.05f, 1.5f, 1.3f));
+            }
+    }
+
+    private static void StreetLamp(GameObject root, Vector3 at, bool rightSide)
+    {
+        float inward = rightSide ? -1f : 1f;
+        var b = new MeshBuilder().Paint(new Color(0.32f, 0.34f, 0.37f));
+        b.Cylinder(new Vector3(0f, 4.5f, 0f), 0.11f, 9f, Vector3.UnitY, 10);
+        b.Cylinder(new Vector3(inward * 1.3f, 8.9f, 0f), 0.07f, 2.6f, Vector3.UnitX, 8);
+        b.BevelledBox(new Vector3(inward * 2.6f, 8.82f, 0f), new Vector3(1.0f, 0.18f, 0.42f), 0.05f);
+        b.Paint(new Color(1f, 0.86f, 0.58f)).Box(new Vector3(inward * 2.6f, 8.71f, 0f), new Vector3(0.8f, 0.04f, 0.3f));
+        var post = new GameObject("Street Lamp");
+        post.transform.SetParent(root.transform, false);
+        post.transform.localPosition = at;
+        post.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Street Lamp");
+        var mat = new Material { name = "Street Lamp" };
+        mat.SetColor("_EmissionColor", new Color(0.05f, 0.04f, 0.03f));
+        post.AddComponent<MeshRenderer>().sharedMaterial = mat;
+
+        var head = new GameObject("Street Light");
+        head.transform.SetParent(post.transform, false);
+        head.transform.localPosition = new Vector3(inward * 2.6f, 8.6f, 0f);
+        head.transform.localRotation = Quat.Euler(90f, 0f, 0f);
+        var l = head.AddComponent<Light>();
+        l.type = LightType.Spot;
+        l.spotAngle = 125f;
+        l.range = 20f;
+        l.intensity = 2.2f;
+        l.color = new Color(1f, 0.8f, 0.5f);
+    }
+
+    /// <summary>Tiny repeatable generator so every build of a segment looks the same.</summary>
+    private sealed class Lcg
+    {
+        private uint _s;
+        public Lcg(uint seed) => _s = seed == 0 ? 1u : seed;
+        public float Next()
+        {
+            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
+            return (_s & 0xFFFFFF) / 16777216f;
+        }
+    }
+}

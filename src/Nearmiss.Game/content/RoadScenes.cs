@@ -1,0 +1,197 @@
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
+using Nearmiss.Platform.Rendering;
+using Nearmiss.Platform.UI;
+
+namespace Nearmiss.Game.content;
+
+/// <summary>
+/// The three road scenes (Highway by day, Rainy, City Night): lighting and sky, the endless road,
+/// lane markers, the traffic pool with its templates, the chase camera, the run controller with
+/// its spawn point, and the in-run and results interface layers.
+/// </summary>
+internal static class RoadScenes
+{
+    public const int HighwayBuildIndex = 1, RainyBuildIndex = 2, CityNightBuildIndex = 3;
+    public const int RoadLayer = 11;
+    public const int SegmentTemplates = 2;
+    public const int SegmentPasses = 5;
+    /// <summary>The player starts in the second lane right of the centre line.</summary>
+    public static readonly Vector3 SpawnPoint = new(RoadKit.LaneX(2), 0.05f, 0f);
+
+    /// <summary>Names the road layer and lets traffic volumes sense traffic cars and nothing else.</summary>
+    public static void RegisterLayers(int trafficLayer, int volumeLayer)
+    {
+        LayerMask.SetLayerName(RoadLayer, "Road");
+        for (int other = 0; other < 32; other++)
+            Physics.IgnoreLayerCollision(volumeLayer, other, other != trafficLayer);
+    }
+
+    public static SceneDefinition Definition(RoadTheme theme) => new(theme.sceneName, scene => Build(scene, theme));
+
+    public static void Build(Scene scene, RoadTheme theme)
+    {
+        SocialServices.Spawn();
+        Lighting(theme);
+        ChaseCamera(theme);
+        Road(theme);
+        Traffic(theme);
+        RunController(theme);
+    }
+
+    private static void RunController(RoadTheme theme)
+    {
+        var spawn = new GameObject("Spawn Location");
+        spawn.transform.position = SpawnPoint;
+
+        var gameplayCanvas = BuildGameplayCanvas(out var pauseButton);
+        var gameoverCanvas = NewCanvas("Gameover Canvas", 10);
+
+        new GameObject("Mobr Scene Manager").AddComponent<Mobr_SceneManager>();
+
+        var controller = new GameObject("GamePlay Handler").AddComponent<Zarn_GamePlayHandler>();
+        controller.sceneKind = theme.kind;
+        controller.dayOrNight = theme.dayOrNight;
+        controller.mode = Zarn_GamePlayHandler.Mode.OneWay;
+        controller.spawnLocation = spawn.transform;
+        controller.gameplayCanvas = gameplayCanvas;
+        controller.gameoverCanvas = gameoverCanvas;
+        pauseButton.onClick.AddListener(controller.Paused);
+    }
+
+    private static void Lighting(RoadTheme theme)
+    {
+        RenderSettings.ambientLight = theme.ambient;
+        RenderSettings.skyTopColor = theme.skyTop;
+        RenderSettings.skyHorizonColor = theme.skyHorizon;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogColor = theme.fogColor;
+        RenderSettings.fogDensity = theme.fogDensity;
+        RenderSettings.wetness = theme.wetness;
+
+        var sun = new GameObject("Directional Light");
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = theme.sunColor;
+        light.intensity = theme.sunIntensity;
+        sun.transform.rotation = Quat.Euler(theme.sunEuler);
+        sun.AddComponent<Zarn_DirectionalLight_RT>();
+        RenderSettings.sun = light;
+    }
+
+    private static Camera ChaseCamera(RoadTheme theme)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = theme.rain ? 450f : 900f;
+        go.AddComponent<Zarn_CarCamera>();
+        if (theme.rain) Rain(go.transform);
+        return camera;
+    }
+
+    /// <summary>Falling rain that travels with the camera.</summary>
+    private static void Rain(Transform camera)
+    {
+        var rain = new GameObject("Rain");
+        rain.transform.SetParent(camera, false);
+        rain.transform.localPosition = new Vector3(0f, 12f, 14f);
+        rain.transform.localRotation = Quat.Euler(90f, 0f, 0f);
+        var renderer = rain.AddComponent<ParticleSystemRenderer>();
+        var ps = rain.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.startLifetime = 1.1f;
+        main.startSpeed = new MinMaxCurve(18f, 22f);
+        main.startSize = 0.03f;
+        main.startColor = new Color(0.72f, 0.76f, 0.85f, 0.45f);
+        main.maxParticles = 4000;
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var emission = ps.emission;
+        emission.rateOverTime = 3000f;
+        var shape = ps.shape;
+        shape.shapeType = ParticleSystemShapeType.Box;
+        shape.scale = new Vector3(34f, 44f, 1f);
+        renderer.renderMode = ParticleSystemRenderMode.Stretch;
+        renderer.lengthScale = 1f;
+        renderer.velocityScale = 0.04f;
+        renderer.sharedMaterial = new Material(Shader.Find("Particles/Alpha Blended")) { name = "Rain" };
+    }
+
+    private static void Road(RoadTheme theme)
+    {
+        var templates = new Zarn_RoadPooling.RoadObjects[SegmentTemplates];
+        for (int k = 0; k < SegmentTemplates; k++)
+            templates[k] = new Zarn_RoadPooling.RoadObjects { roadObject = RoadKit.Segment(theme, k, -RoadKit.SegmentLength + k * RoadKit.SegmentLength, RoadLayer) };
+
+        var pool = new GameObject("Road Pooling").AddComponent<Zarn_RoadPooling>();
+        pool.roadAmountInPool = SegmentPasses;
+        pool.asphaltLayer = 1 << RoadLayer;
+        pool.roadObjects = templates;
+        pool.roadWidth = RoadKit.DrivableHalfWidth;
+    }
+
+    private static void Traffic(RoadTheme theme)
+    {
+        var lines = new GameObject("Lines");
+        var markers = new Transform[RoadKit.Lanes];
+        for (int i = 0; i < RoadKit.Lanes; i++)
+        {
+            var marker = new GameObject($"Line {i}");
+            marker.transform.SetParent(lines.transform, false);
+            marker.transform.localPosition = new Vector3(RoadKit.LaneX(i), 0f, 0f);
+            markers[i] = marker.transform;
+        }
+
+        var holder = new GameObject("Traffic Templates");
+        var kinds = TrafficCarModels.Kinds;
+        var entries = new Zarn_TrafficPooling.TrafficCars[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
+            entries[i] = new Zarn_TrafficPooling.TrafficCars { trafficCar = TrafficCarModels.Build(kinds[i], holder.transform), frequence = kinds[i].poolCount };
+
+        var pool = new GameObject("Traffic Pooling").AddComponent<Zarn_TrafficPooling>();
+        pool.lines = markers;
+        pool.trafficCars = entries;
+    }
+
+    private static Canvas NewCanvas(string name, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<CanvasScaler>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    private static Canvas BuildGameplayCanvas(out Button pauseButton)
+    {
+        var canvas = NewCanvas("Gameplay Canvas", 0);
+        canvas.gameObject.AddComponent<Mobr_UIDashboardDisplay>();
+
+        var buttonObject = new GameObject("Pause Button");
+        buttonObject.transform.SetParent(canvas.transform, false);
+        var rect = buttonObject.AddComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = new Vector2(1f, 1f);
+        rect.pivot = new Vector2(1f, 1f);
+        rect.sizeDelta = new Vector2(64f, 64f);
+        rect.anchoredPosition = new Vector2(-20f, -20f);
+        var image = buttonObject.AddComponent<Image>();
+        image.color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
+        pauseButton = buttonObject.AddComponent<Button>();
+        pauseButton.targetGraphic = image;
+
+        var labelObject = new GameObject("Label");
+        labelObject.transform.SetParent(buttonObject.transform, false);
+        labelObject.AddComponent<RectTransform>().Stretch();
+        var label = labelObject.AddComponent<Text>();
+        label.text = "II";
+        label.fontSize = 30;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Color.white;
+        label.raycastTarget = false;
+        return canvas;
+    }
+}

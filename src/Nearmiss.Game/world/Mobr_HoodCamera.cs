@@ -1,0 +1,8 @@
+using Nearmiss.Platform.Core;
+
+namespace Nearmiss.Game;
+
+/// <summary>Marks the bonnet camera point inside a player car model.</summary>
+public class Mobr_HoodCamera : Behaviour
+{
+}
