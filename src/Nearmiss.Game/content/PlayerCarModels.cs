@@ -117,6 +117,8 @@ internal static class PlayerCarModels
         car.highwaySteeringHelper = look.handling;
         car.highwayBrakingHelper = look.braking;
         root.AddComponent<Zarn_PlayerHandler>();
+        // The charge's warning lamp sits on top of the crate drawn on the roof.
+        if (look.name == BombCar.name) BombRig.AddTo(root, new Vector3(0f, RideHeight + look.bodyHeight + look.cabinHeight + 0.42f, -0.4f));
         return root;
     }
 
