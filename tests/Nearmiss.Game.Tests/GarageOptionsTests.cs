@@ -201,6 +201,23 @@ public class GarageOptionsTests
     }
 
     [Fact]
+    public void The_end_of_a_run_freezes_the_race_and_escape_no_longer_toggles_the_pause()
+    {
+        var world = new RaceWorld();
+        var options = LoadRace(world);
+        world.StepSeconds(0.5f);
+
+        world.EndRun(123f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AudioListener.pause);
+
+        world.Keys.Press(KeyCode.Escape);
+        world.Step();
+        Assert.False(Zarn_GamePlayHandler.Instance.paused);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
     public void The_camera_button_steps_through_the_three_views()
     {
         var world = new RaceWorld();
