@@ -18,6 +18,7 @@ public static class Program
             return FrameBench.MeasurePlain(frames);
         }
         if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return RenderBench.Run(args);
+        if (args.Length > 0 && args[0].StartsWith("car-", StringComparison.Ordinal)) return CarBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -36,6 +36,8 @@ internal static class RoadKit
         var ground = slab.AddComponent<BoxCollider>();
         ground.center = new Vector3(0f, -0.5f, 0f);
         ground.size = new Vector3(2f * (RailX + 6f), 1f, SegmentLength);
+        // Rain leaves standing water: the tyres grip less.
+        if (theme.rain) ground.sharedMaterial = GroundSurfaces.Material(GroundSurfaces.WetAsphalt);
         slab.AddComponent<MeshFilter>().sharedMesh = AsphaltMesh(theme);
         var asphalt = new Material { name = theme.sceneName + " Asphalt" };
         asphalt.SetFloat("_Glossiness", theme.asphaltGloss);
