@@ -60,7 +60,7 @@ public class PhysicsWheelTests
     }
 
     [Fact]
-    public void Resting_car_wakes_when_the_ground_under_it_moves()
+    public void Resting_car_wakes_when_the_ground_under_it_moves_or_it_is_given_a_velocity()
     {
         var rig = SettledRig();
         Assert.True(rig.body.IsSleeping(), "a car standing still goes to sleep");
@@ -69,6 +69,13 @@ public class PhysicsWheelTests
         ground.transform.position += new Vector3(0f, -0.5f, 0f);
         PhysicsTestKit.Seconds(2f);
         Assert.InRange(rig.body.position.Y, 0.09f, 0.11f);
+
+        // So does one given a velocity, as a spawn or a rescue does.
+        PhysicsTestKit.Seconds(2f);
+        Assert.True(rig.body.IsSleeping());
+        rig.body.velocity = new Vector3(0f, 0f, 20f);
+        PhysicsTestKit.Seconds(1f);
+        Assert.InRange(rig.ForwardSpeed, 19f, 20.5f);
     }
 
     [Fact]

@@ -181,12 +181,6 @@ public sealed class WheelCollider : Collider
         {
             // A sleeping car keeps its last loads; a kinematic one carries nothing.
             if (rb.isKinematic) for (int i = 0; i < wheels.Count; i++) wheels[i].ClearSlip();
-            else if (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)
-            {
-                // The last step's spring push is still on the sleeping body's velocity; it rests.
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-            }
             return;
         }
 
@@ -214,6 +208,7 @@ public sealed class WheelCollider : Collider
         if (rb.wheelRestTime > 1f)
         {
             rb.wheelRestTime = 0f;
+            rb.sleepAfterStep = true;
             jb.SetActivationState(false);
         }
     }
@@ -350,10 +345,18 @@ public sealed class WheelCollider : Collider
         float nf = _accF + slipSpeed / _kF;
         float ns = _accS - Vector3.Dot(vp, _side) / _kS;
 
-        // Each direction is limited by its own curve: a spinning or locked tyre keeps its side grip,
-        // so full throttle or full brakes do not by themselves throw the car sideways.
-        nf = Math.Clamp(nf, -_capF, _capF);
-        ns = Math.Clamp(ns, -_capS, _capS);
+        // Keep the pair inside the friction ellipse.
+        float ef = _capF > 0f ? nf / _capF : 0f;
+        float es = _capS > 0f ? ns / _capS : 0f;
+        if (_capF <= 0f) nf = 0f;
+        if (_capS <= 0f) ns = 0f;
+        float e = ef * ef + es * es;
+        if (e > 1f)
+        {
+            float scale = 1f / MathF.Sqrt(e);
+            nf *= scale;
+            ns *= scale;
+        }
         float dF = nf - _accF, dS = ns - _accS;
         _accF = nf;
         _accS = ns;
