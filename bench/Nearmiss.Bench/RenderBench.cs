@@ -8,7 +8,7 @@ namespace Nearmiss.Bench;
 
 /// <summary>
 /// Window-side renderer measurements (run under a display, e.g. Xvfb):
-///   render-shot PATH day|night[-front|-car]|2d [frames] [quality]   saves a picture of the sample scene
+///   render-shot PATH day|dusk|night|rain|snow[-front|-car]|2d [frames] [quality]   saves a picture of the sample scene
 ///   render-bench [frames]                 500 meshes and 8 lights: renderer and frame times, bytes per frame;
 ///                                         then the night sample (DROP=name,name switches its objects off
 ///                                         to see what each costs) and the render system without GPU work
@@ -20,14 +20,15 @@ public static class RenderBench
         if (args.Length == 0) { Console.Error.WriteLine("render-shot PATH day|night [frames] | render-bench [frames]"); return 2; }
         return args[0] switch
         {
-            "render-shot" when args.Length >= 3 && args[2] == "2d" => Shot(args[1], false, 0, args.Length > 3 ? int.Parse(args[3]) : 90, 2, true),
-            "render-shot" when args.Length >= 3 => Shot(args[1], args[2].StartsWith("night"), args[2].EndsWith("-front") ? 1 : args[2].EndsWith("-car") ? 2 : 0, args.Length > 3 ? int.Parse(args[3]) : 90, args.Length > 4 ? int.Parse(args[4]) : 2),
+            "render-shot" when args.Length >= 3 && args[2] == "2d" => Shot(args[1], Look.Day, 0, args.Length > 3 ? int.Parse(args[3]) : 90, 2, true),
+            "render-shot" when args.Length >= 3 && Enum.TryParse<Look>(args[2].Split('-')[0], true, out var look) =>
+                Shot(args[1], look, args[2].EndsWith("-front") ? 1 : args[2].EndsWith("-car") ? 2 : 0, args.Length > 3 ? int.Parse(args[3]) : 90, args.Length > 4 ? int.Parse(args[4]) : 2),
             "render-bench" => Bench(args.Length > 1 ? int.Parse(args[1]) : 600),
             _ => 2,
         };
     }
 
-    private static int Shot(string path, bool night, int view, int frames, int quality, bool flat = false)
+    private static int Shot(string path, Look look, int view, int frames, int quality, bool flat = false)
     {
         Engine.Reset();
         using var host = RaylibHost.TryCreate(false);
@@ -36,7 +37,7 @@ public static class RenderBench
         using (Engine.DeferActivation())
         {
             if (flat) RenderShowcase.Build2D();
-            else RenderShowcase.Build(night);
+            else RenderShowcase.Build(look);
         }
         if (view == 2)
         {
@@ -98,7 +99,7 @@ public static class RenderBench
 
         // The night sample: particles, trails, flares, light pools, a mirror camera and overlay text.
         Engine.Reset();
-        using (Engine.DeferActivation()) RenderShowcase.Build(true);
+        using (Engine.DeferActivation()) RenderShowcase.Build(Look.Night);
         foreach (var name in (Environment.GetEnvironmentVariable("DROP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             foreach (var go in Engine.LoadedObjects().Where(g => g.name == name).ToList()) go.SetActive(false);
         for (int i = 0; i < 120; i++) Step(host);

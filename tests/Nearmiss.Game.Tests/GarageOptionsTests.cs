@@ -11,8 +11,6 @@ namespace Nearmiss.Game.Tests;
 
 public class GarageOptionsTests
 {
-    private const int RaceWithOptions = 91;
-
     private static Zarn_MainMenuHandler LoadMenu(RaceWorld world)
     {
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
@@ -20,16 +18,9 @@ public class GarageOptionsTests
         return Zarn_MainMenuHandler.Instance;
     }
 
-    /// <summary>The highway with the pause and options panels on its in-run layer, as every road scene has them.</summary>
     private static Zarn_OptionsHandler LoadRace(RaceWorld world)
     {
-        SceneManager.Register(RaceWithOptions, new SceneDefinition("Highway", scene =>
-        {
-            RoadScenes.Build(scene, RoadTheme.Highway);
-            foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponent<Zarn_GamePlayHandler>() is { } race) OptionsPanel.BuildRacePanels(race.gameplayCanvas);
-        }));
-        SceneManager.LoadSceneNow(RaceWithOptions);
+        SceneManager.LoadSceneNow(RoadScenes.HighwayBuildIndex);
         world.Step();
         return EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
     }
@@ -178,6 +169,8 @@ public class GarageOptionsTests
     {
         var world = new RaceWorld();
         var options = LoadRace(world);
+        // A second set of panels would toggle the pause twice per key press.
+        Assert.Single(EngineObject.FindObjectsOfType<Zarn_OptionsHandler>());
         Assert.False(options.pausedMenu.activeSelf);
 
         world.Keys.Press(KeyCode.Escape);
@@ -198,6 +191,23 @@ public class GarageOptionsTests
         Assert.False(options.pausedButtons.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(AudioListener.pause);
+    }
+
+    [Fact]
+    public void The_end_of_a_run_freezes_the_race_and_escape_no_longer_toggles_the_pause()
+    {
+        var world = new RaceWorld();
+        var options = LoadRace(world);
+        world.StepSeconds(0.5f);
+
+        world.EndRun(123f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AudioListener.pause);
+
+        world.Keys.Press(KeyCode.Escape);
+        world.Step();
+        Assert.False(Zarn_GamePlayHandler.Instance.paused);
+        Assert.Equal(0f, Time.timeScale);
     }
 
     [Fact]
@@ -232,7 +242,7 @@ public class GarageOptionsTests
         else options.MainMenu();
         world.Step(2);
 
-        Assert.Equal(restart ? RaceWithOptions : MainMenuScene.BuildIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(restart ? RoadScenes.HighwayBuildIndex : MainMenuScene.BuildIndex, SceneManager.GetActiveScene().buildIndex);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(AudioListener.pause);
         if (restart) Assert.False(Zarn_GamePlayHandler.Instance.paused);

@@ -30,11 +30,17 @@ public sealed class GolfInterfaceJourneyTests
         world.Frame();
     }
 
-    /// <summary>Waits for the ball to rest, then pulls back from it and lets go.</summary>
-    private static void Shoot(SocialWorld world, PlayerController ball)
+    /// <summary>Waits for the ball to rest, then pulls back from it and lets go; true when the ball flew off.</summary>
+    private static bool Shoot(SocialWorld world, PlayerController ball)
     {
-        for (int i = 0; i < 60 * 30 && !(ball.canDrag && ball.isGrounded); i++) world.Frame();
-        Assert.True(ball.canDrag, "the ball never came to rest");
+        // Still for half a second: after a holed shot the camera steps on before play resumes.
+        int still = 0;
+        for (int i = 0; i < 60 * 30 && still < 30; i++)
+        {
+            world.Frame();
+            still = ball.canDrag && ball.isGrounded ? still + 1 : 0;
+        }
+        Assert.True(still >= 30, "the ball never came to rest");
         world.Seconds(0.3f);
         var cam = Camera.main;
         var p = cam.WorldToScreenPoint(ball.transform.position);
@@ -42,27 +48,25 @@ public sealed class GolfInterfaceJourneyTests
         world.Frame();
         world.Input.Press(KeyCode.Mouse0);
         world.Frames(3);
-        world.Input.Pointer = new System.Numerics.Vector2(p.X - 90f, p.Y - 70f);
+        world.Input.Pointer = new System.Numerics.Vector2(p.X - 40f, p.Y - 90f);
         world.Frames(5);
+        int strokes = ball.hitcount;
         world.Input.Release(KeyCode.Mouse0);
-        world.Frames(2);
+        // The push shows once a physics step has run, which a frame shorter than the step may not hold.
+        world.Frames(3);
+        return ball.hitcount < strokes && ball.myRB.velocity.Length() > 1f;
     }
 
     [Fact]
     public void From_the_menu_into_golf_three_shots_game_over_restart_and_back()
     {
         using var world = new SocialWorld();
-        // The main menu stands in with its golf button.
-        SocialWorld.Scene(UIManager.MainMenuBuildIndex, "Menu", _ =>
-        {
-            var canvas = UIFactory.Canvas("Menu Canvas");
-            UIFactory.Place(UIFactory.Button(canvas, "Golf", "Golf", UIManager.OpenGolf), new(0.5f, 0.5f), default, new(300f, 90f));
-        });
         SceneManager.LoadScene(UIManager.MainMenuBuildIndex);
-        world.Frame();
-        Click(world, GameObject.Find("Golf"));
-        world.Frames(2);
+        world.Frames(3);
+        Click(world, GameObject.Find("GOLF Button"));
+        for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != GolfScene.Name; i++) world.Frame();
         Assert.Equal(GolfScene.Name, SceneManager.GetActiveScene().name);
+        world.Frame();
 
         var gm = GameManager.Instance;
         gm.numberOfStroke = 3;
@@ -75,12 +79,8 @@ public sealed class GolfInterfaceJourneyTests
         // The click on Play is no stroke.
         Assert.Equal(3, ball.hitcount);
 
-        for (int shot = 0; shot < 3; shot++)
-        {
-            int before = ball.hitcount;
-            Shoot(world, ball);
-            Assert.True(ball.hitcount < before || gm.GameState != GameState.Playing, $"shot {shot + 1} was not taken");
-        }
+        for (int shot = 0; shot < 3 && gm.GameState == GameState.Playing; shot++)
+            Assert.True(Shoot(world, ball), $"shot {shot + 1} was not taken");
         for (int i = 0; i < 60 * 40 && gm.GameState == GameState.Playing; i++) world.Frame();
         // A holed shot adds strokes; end what is left from the leave card if the ball found one.
         if (gm.GameState == GameState.Playing)
@@ -105,7 +105,7 @@ public sealed class GolfInterfaceJourneyTests
         Assert.True(fresh.leaveConfirm.activeSelf);
         Click(world, fresh.leaveConfirm.transform.Find("Card/Main Menu").gameObject);
         world.Frames(2);
-        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+        Assert.Equal(MainMenuScene.Name, SceneManager.GetActiveScene().name);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, world.Logs.Count(l => l.level == LogLevel.Error));
     }

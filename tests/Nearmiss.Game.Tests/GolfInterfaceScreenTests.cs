@@ -210,6 +210,7 @@ public sealed class GolfInterfaceScreenTests
         Assert.False(ui.leaveConfirm.activeSelf);
 
         // With no main menu in the catalogue the game stays, and says so.
+        SceneManager.ClearCatalogue();
         ui.AskToLeave();
         ui.BackToMenu();
         Assert.True(world.Logged(LogLevel.Warning, "no main menu"));

@@ -223,4 +223,24 @@ public class MenuCarShopTests
         Assert.Contains(seen, v => v > 0f && v < 0.9f);
         Assert.Equal(seen.OrderBy(v => v), seen);
     }
+
+    [Fact]
+    public void The_golf_button_loads_the_golf_game_behind_the_loading_screen_and_quit_ends_the_loop()
+    {
+        var world = new RaceWorld();
+        var menu = LoadMenu(world);
+        var buttons = menu.carSelectionMenu.GetComponentsInChildren<Button>(true);
+
+        buttons.First(b => b.name == "QUIT Button").onClick.Invoke();
+        Assert.True(Engine.QuitRequested);
+
+        // A car only looked at, not bought, is not stored as the racing car on the way out.
+        menu.PositiveCarIndex();
+        menu.PositiveCarIndex();
+        buttons.First(b => b.name == "GOLF Button").onClick.Invoke();
+        Assert.True(menu.loadingScreen.activeSelf);
+        for (int i = 0; i < 600 && SceneManager.GetActiveScene().buildIndex != GolfScene.BuildIndex; i++) world.Step();
+        Assert.Equal(GolfScene.Name, SceneManager.GetActiveScene().name);
+        Assert.False(Prefs.HasKey("SelectedPlayerCarIndex"));
+    }
 }

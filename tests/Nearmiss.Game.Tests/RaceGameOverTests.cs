@@ -148,6 +148,9 @@ public class RaceGameOverTests
     {
         var world = new RaceWorld();
         RaceWorld.SetPrefs(("Currency", 700));
+        // The run's own earnings are credited too; without multipliers only the advert pays.
+        var tunables = Zarn_ZarnProperties.Instance;
+        tunables._totalDistanceMoneyMP = tunables._totalNearMissMoneyMP = tunables._totalOverspeedMoneyMP = tunables._totalOppositeDirectionMP = 0;
         world.LoadHighway();
         world.StepSeconds(4.5f);
         world.EndRun(10f);

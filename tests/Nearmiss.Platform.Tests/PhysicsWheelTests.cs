@@ -1,6 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
+using Object = Nearmiss.Platform.Core.EngineObject;
 
 namespace Nearmiss.Platform.Tests;
 
@@ -59,6 +60,25 @@ public class PhysicsWheelTests
     }
 
     [Fact]
+    public void Resting_car_wakes_when_the_ground_under_it_moves_or_it_is_given_a_velocity()
+    {
+        var rig = SettledRig();
+        Assert.True(rig.body.IsSleeping(), "a car standing still goes to sleep");
+        var ground = Object.FindObjectOfType<BoxCollider>();
+        Assert.Equal("Ground", ground.name);
+        ground.transform.position += new Vector3(0f, -0.5f, 0f);
+        PhysicsTestKit.Seconds(2f);
+        Assert.InRange(rig.body.position.Y, 0.09f, 0.11f);
+
+        // So does one given a velocity, as a spawn or a rescue does.
+        PhysicsTestKit.Seconds(2f);
+        Assert.True(rig.body.IsSleeping());
+        rig.body.velocity = new Vector3(0f, 0f, 20f);
+        PhysicsTestKit.Seconds(1f);
+        Assert.InRange(rig.ForwardSpeed, 19f, 20.5f);
+    }
+
+    [Fact]
     public void Constant_torque_reaches_100_kmh_straight_with_wheels_rolling_at_road_speed()
     {
         var rig = SettledRig();
@@ -83,6 +103,21 @@ public class PhysicsWheelTests
             w.GetGroundHit(out var hit);
             Assert.True(MathF.Abs(hit.forwardSlip) < 0.05f && MathF.Abs(hit.sidewaysSlip) < 0.01f);
         }
+    }
+
+    [Fact]
+    public void Wheelspin_launch_spins_the_driven_wheels_but_keeps_the_car_straight()
+    {
+        var rig = SettledRig();
+        rig.Drive(2500f);
+        PhysicsTestKit.Seconds(1f);
+        rig.rearLeft.GetGroundHit(out var rear);
+        rig.frontLeft.GetGroundHit(out var front);
+        Assert.True(rear.forwardSlip > 0.5f, $"rear slip {rear.forwardSlip}");
+        Assert.True(MathF.Abs(front.forwardSlip) < 0.05f, "the free wheels roll");
+        PhysicsTestKit.Seconds(4f);
+        Assert.True(rig.SpeedKmh > 40f);
+        Assert.True(MathF.Abs(Yaw(rig)) < 2f, $"yawed {Yaw(rig)} degrees");
     }
 
     [Fact]
@@ -155,6 +190,41 @@ public class PhysicsWheelTests
         }
         Assert.True(minUp > 0.995f, $"rolled to up.y={minUp}");
         Assert.True(maxVy < 0.05f, $"bounced at {maxVy} m/s");
+    }
+
+    [Fact]
+    public void A_minute_of_hard_random_driving_stays_finite_upright_and_on_the_road()
+    {
+        var rig = SettledRig();
+        var random = new Random(7);
+        float maxSpeed = 0f;
+        for (int second = 0; second < 60; second++)
+        {
+            // Each second a new mix of throttle (with wheelspin), braking (with lock-ups) and steering.
+            float throttle = (float)random.NextDouble() * 3000f;
+            float brake = random.NextDouble() < 0.3 ? (float)random.NextDouble() * 6000f : 0f;
+            float steer = ((float)random.NextDouble() * 2f - 1f) * 30f;
+            rig.Drive(brake > 0f ? 0f : throttle);
+            rig.Brake(brake);
+            rig.Steer(steer);
+            foreach (var w in rig.all)
+            {
+                var side = w.sidewaysFriction;
+                side.stiffness = random.NextDouble() < 0.2 ? 0.5f : 1f;
+                w.sidewaysFriction = side;
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                PhysicsTestKit.Steps(1);
+                var p = rig.body.position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(rig.body.velocity.Length()));
+                Assert.True(Vector3.Dot(rig.body.transform.up, Vector3.UnitY) > 0.5f, $"rolled over at {second} s");
+                foreach (var w in rig.all) Assert.True(float.IsFinite(w.rpm));
+                maxSpeed = MathF.Max(maxSpeed, rig.SpeedKmh);
+            }
+        }
+        Assert.True(maxSpeed > 30f, "it did drive");
+        Assert.InRange(rig.body.position.Y, 0.3f, 1.2f);
     }
 
     [Fact]

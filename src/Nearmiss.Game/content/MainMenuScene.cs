@@ -355,6 +355,8 @@ public static class MainMenuScene
         bar.interactable = false;
         // A progress bar, not a control: no knob.
         bar.handleRect.gameObject.SetActive(false);
+        // The track reads against the dark shade.
+        bar.transform.Find("Background").GetComponent<Image>().color = new Color(0.25f, 0.27f, 0.33f, 1f);
         menu.loadingBar = bar;
         return root.gameObject;
     }

@@ -11,7 +11,6 @@ namespace Nearmiss.Game.content;
 public static class OptionsPanel
 {
     private static readonly Color ChoiceColor = new(0.26f, 0.3f, 0.38f, 1f);
-    private static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>
     /// Builds the pause overlay, its buttons and the options panel on the race's canvas, and the
@@ -19,15 +18,19 @@ public static class OptionsPanel
     /// </summary>
     public static Zarn_OptionsHandler BuildRacePanels(Canvas canvas)
     {
+        // The panels stretch over the whole canvas, which needs a rectangle to stretch over.
+        if (!canvas.GetComponent<RectTransform>()) canvas.gameObject.AddComponent<RectTransform>();
         var root = UIFactory.Rect(canvas, "Options");
         root.Stretch();
         var handler = root.gameObject.AddComponent<Zarn_OptionsHandler>();
         root.gameObject.AddComponent<Zarn_ImageEffects>();
 
-        var paused = UIFactory.Image(root, "Paused Menu", DimColor);
+        var paused = UIFactory.Image(root, "Paused Menu", new Color(0f, 0f, 0f, 0.45f));
         paused.rectTransform.Stretch();
-        var title = UIFactory.Label(paused, "Title", "PAUSED", 64, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 90f));
+        var card = UIFactory.Panel(paused, "Card");
+        UIFactory.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(420f, 640f));
+        var title = UIFactory.Label(card, "Title", "PAUSED", 56, TextAnchor.MiddleCenter, bold: true);
+        UIFactory.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(400f, 80f));
 
         var buttons = UIFactory.Rect(root, "Paused Buttons");
         buttons.Stretch();
@@ -39,10 +42,11 @@ public static class OptionsPanel
         for (int i = 0; i < labels.Length; i++)
         {
             var b = UIFactory.Button(buttons, labels[i] + " Button", labels[i], actions[i], i == 0 ? UIFactory.AccentColor : ChoiceColor);
-            UIFactory.Place(b, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f - i * 86f), new Vector2(320f, 70f));
+            UIFactory.Place(b, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f - i * 86f), new Vector2(320f, 70f));
         }
 
-        var options = UIFactory.Panel(root, "Options Menu");
+        // Opaque, so the pause buttons underneath do not show through.
+        var options = UIFactory.Panel(root, "Options Menu", new Color(0.08f, 0.1f, 0.15f, 1f));
         UIFactory.Place(options, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 560f));
         BuildRows(options, Mobr_Settings.Instance.controllerType == Mobr_Settings.ControllerType.Mobile);
         var back = UIFactory.Button(options, "Back Button", "BACK", () => handler.OptionsMenu(false), ChoiceColor);

@@ -45,8 +45,7 @@ internal static class RoadScenes
         var spawn = new GameObject("Spawn Location");
         spawn.transform.position = SpawnPoint;
 
-        var gameplayCanvas = BuildGameplayCanvas(out var pauseButton);
-        var gameoverCanvas = NewCanvas("Gameover Canvas", 10);
+        RaceInterface.Build(out var gameplayCanvas, out var gameoverCanvas);
 
         new GameObject("Mobr Scene Manager").AddComponent<Mobr_SceneManager>();
 
@@ -57,7 +56,6 @@ internal static class RoadScenes
         controller.spawnLocation = spawn.transform;
         controller.gameplayCanvas = gameplayCanvas;
         controller.gameoverCanvas = gameoverCanvas;
-        pauseButton.onClick.AddListener(controller.Paused);
     }
 
     private static void Lighting(RoadTheme theme)
@@ -155,44 +153,5 @@ internal static class RoadScenes
         var pool = new GameObject("Traffic Pooling").AddComponent<Zarn_TrafficPooling>();
         pool.lines = markers;
         pool.trafficCars = entries;
-    }
-
-    private static Canvas NewCanvas(string name, int sortingOrder)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<CanvasScaler>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
-        return canvas;
-    }
-
-    private static Canvas BuildGameplayCanvas(out Button pauseButton)
-    {
-        var canvas = NewCanvas("Gameplay Canvas", 0);
-        canvas.gameObject.AddComponent<Mobr_UIDashboardDisplay>();
-
-        var buttonObject = new GameObject("Pause Button");
-        buttonObject.transform.SetParent(canvas.transform, false);
-        var rect = buttonObject.AddComponent<RectTransform>();
-        rect.anchorMin = rect.anchorMax = new Vector2(1f, 1f);
-        rect.pivot = new Vector2(1f, 1f);
-        rect.sizeDelta = new Vector2(64f, 64f);
-        rect.anchoredPosition = new Vector2(-20f, -20f);
-        var image = buttonObject.AddComponent<Image>();
-        image.color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
-        pauseButton = buttonObject.AddComponent<Button>();
-        pauseButton.targetGraphic = image;
-
-        var labelObject = new GameObject("Label");
-        labelObject.transform.SetParent(buttonObject.transform, false);
-        labelObject.AddComponent<RectTransform>().Stretch();
-        var label = labelObject.AddComponent<Text>();
-        label.text = "II";
-        label.fontSize = 30;
-        label.fontStyle = FontStyle.Bold;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = Color.white;
-        label.raycastTarget = false;
-        return canvas;
     }
 }

@@ -30,10 +30,13 @@ public class Zarn_OptionsHandler : Behaviour
 
     protected override void Update()
     {
-        // Escape toggles the pause like the on-screen button, but not over the results.
+        // Escape toggles the pause like the on-screen button, but not once the run has ended.
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var race = Zarn_GamePlayHandler.Instance;
-        if (race && race.GameState != GameState.GameOver && race.GameState != GameState.AddScore) ResumeGame();
+        if (!race) return;
+        var runner = race.player ? race.player.GetComponent<Zarn_PlayerHandler>() : null;
+        if (runner && runner.gameOver) return;
+        race.Paused();
     }
 
     private void OnPaused()

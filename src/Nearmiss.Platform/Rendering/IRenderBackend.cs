@@ -50,6 +50,8 @@ public struct ProjectorDraw
     public Vector3 position;
     public Texture cookie;
     public Color color;
+    /// <summary>Darken instead of adding light: the colour multiplies the surface (a blob shadow).</summary>
+    public bool darken;
     /// <summary>Where on the target the pool can land (pixels, origin bottom-left); drawing stays inside.</summary>
     public Rect screenArea;
 }

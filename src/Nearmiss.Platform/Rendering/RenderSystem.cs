@@ -432,7 +432,10 @@ public sealed class RenderSystem : EngineSystem
         {
             var pr = projectors[p];
             var color = pr.material != null ? pr.material.color : Color.white;
-            if (color.r + color.g + color.b <= 1e-4f) continue;
+            bool darken = pr.material != null && pr.material.shader.blend == BlendMode.Multiply;
+            // A black pool adds nothing; a white shadow takes nothing away.
+            if (!darken && color.r + color.g + color.b <= 1e-4f) continue;
+            if (darken && color.r + color.g + color.b >= 3f - 1e-4f) continue;
             var area = pr.FrustumBounds();
             if (!InFrustum(area)) continue;
             var draw = new ProjectorDraw
@@ -441,6 +444,7 @@ public sealed class RenderSystem : EngineSystem
                 position = pr.transform.position,
                 cookie = pr.material?.mainTexture ?? BuiltinTextures.SoftCircle,
                 color = color,
+                darken = darken,
                 screenArea = ScreenArea(area, viewport),
             };
             for (int i = 0; i < meshes.Count; i++)

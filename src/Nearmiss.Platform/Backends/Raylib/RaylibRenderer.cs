@@ -52,7 +52,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int ambient, sunDir, sunColor, sunOn, wetness;
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
         public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
-        public int invViewProj, projectorViewProj, projectorPos, additive;
+        public int invViewProj, projectorViewProj, projectorPos, additive, darken;
 
         public ShaderLocs(string vs, string fs)
         {
@@ -62,7 +62,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
             surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
-            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive");
+            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken");
         }
     }
 
@@ -275,7 +275,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            Rl.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rl.BeginBlendMode(ToRl(blend));
         }
         Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
         if (blend != BlendMode.Opaque)
@@ -294,6 +294,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var s = _projector;
         Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, p.viewProjection);
         SetVec3(s.shader, s.projectorPos, p.position);
+        SetInt(s.shader, s.darken, p.darken ? 1 : 0);
         _material.Shader = s.shader;
         _material.Maps[0].Texture = TextureOf(p.cookie);
         _material.Maps[0].Color = ToRl(p.color);
@@ -302,7 +303,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)(area.x * _scaleX), (int)(area.y * _scaleY), (int)MathF.Ceiling(area.width * _scaleX) + 1, (int)MathF.Ceiling(area.height * _scaleY) + 1);
         Rlgl.DisableDepthMask();
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rl.BeginBlendMode(p.darken ? Raylib_cs.BlendMode.Multiplied : Raylib_cs.BlendMode.Additive);
         Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -419,7 +420,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rl.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rl.BeginBlendMode(ToRl(blend));
         SetInt(_batch.shader, _batch.additive, blend == BlendMode.Additive ? 1 : 0);
         Rl.BeginShaderMode(_batch.shader);
         uint texId = TextureOf(texture).Id;
@@ -546,6 +547,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     internal static RlColor ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static Raylib_cs.BlendMode ToRl(BlendMode b) => b switch
+    {
+        BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+        BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+        _ => Raylib_cs.BlendMode.Alpha,
+    };
 
     private static void SetInt(RlShader s, int loc, int v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Int); }
     private static void SetFloat(RlShader s, int loc, float v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Float); }
