@@ -144,6 +144,7 @@ internal static class RoadKit
         switch (theme.roadside)
         {
             case RoadTheme.Roadside.Countryside:
+                Farmland(b, variant, rng);
                 for (int i = 0; i < 10; i++)
                 {
                     float side = i % 2 == 0 ? -1f : 1f;
@@ -214,6 +215,53 @@ internal static class RoadKit
                 bool right = i % 2 == 1;
                 StreetLamp(root, new Vector3((right ? 1f : -1f) * (RailX + 0.9f), 0f, -half + 7.5f + i * 15f), right, lampMesh, lampMaterials);
             }
+        }
+    }
+
+    private static readonly Color[] Crops =
+    {
+        new(0.78f, 0.68f, 0.32f), new(0.45f, 0.6f, 0.24f), new(0.5f, 0.38f, 0.24f), new(0.62f, 0.7f, 0.3f),
+    };
+
+    /// <summary>Fenced fields of different crops beyond the verge and now and then a farm.</summary>
+    private static void Farmland(MeshBuilder b, int variant, Lcg rng)
+    {
+        float half = SegmentLength * 0.5f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            // Two fields deep on each side; the crop changes from segment to segment.
+            for (int row = 0; row < 2; row++)
+            {
+                float x0 = RailX + 8f + row * 45f;
+                var crop = Crops[(int)(rng.Next() * Crops.Length)];
+                b.Paint(crop).Plane(new Vector3(side * (x0 + 21f), -0.02f, 0f), new Vector2(42f, SegmentLength - 1.5f), 1, 1);
+                // Furrows: faint darker stripes along the road.
+                b.Paint(crop * 0.86f);
+                for (float fx = 2f; fx < 42f; fx += 4f)
+                    b.Plane(new Vector3(side * (x0 + fx), -0.015f, 0f), new Vector2(1.2f, SegmentLength - 2f), 1, 1);
+            }
+            // Post-and-rail fence along the verge.
+            var wood = new Color(0.45f, 0.34f, 0.22f);
+            float fenceX = side * (RailX + 7f);
+            b.Paint(wood);
+            for (float z = -half; z < half; z += 5f)
+                b.Box(new Vector3(fenceX, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f));
+            b.Box(new Vector3(fenceX, 0.85f, 0f), new Vector3(0.06f, 0.1f, SegmentLength));
+            b.Box(new Vector3(fenceX, 0.45f, 0f), new Vector3(0.06f, 0.1f, SegmentLength));
+        }
+        if (variant == 1)
+        {
+            // A farmhouse and its barn set back from the road.
+            float side = rng.Next() < 0.5f ? -1f : 1f;
+            var at = new Vector3(side * (RailX + 40f + rng.Next() * 25f), 0f, rng.Next() * 20f - 10f);
+            b.Paint(new Color(0.92f, 0.9f, 0.84f)).Box(at + new Vector3(0f, 2.5f, 0f), new Vector3(9f, 5f, 7f));
+            b.Paint(new Color(0.55f, 0.2f, 0.16f)).TaperedBox(at + new Vector3(0f, 5f, 0f), new Vector2(9.6f, 7.6f), new Vector2(9.6f, 0.2f), 3f, 0f);
+            b.Paint(new Color(0.25f, 0.3f, 0.38f));
+            b.Box(at + new Vector3(-side * 4.52f, 2.6f, -1.8f), new Vector3(0.05f, 1.3f, 1.2f));
+            b.Box(at + new Vector3(-side * 4.52f, 2.6f, 1.8f), new Vector3(0.05f, 1.3f, 1.2f));
+            var barn = at + new Vector3(side * 4f, 0f, 16f);
+            b.Paint(new Color(0.62f, 0.18f, 0.14f)).Box(barn + new Vector3(0f, 3f, 0f), new Vector3(10f, 6f, 14f));
+            b.Paint(new Color(0.3f, 0.3f, 0.32f)).TaperedBox(barn + new Vector3(0f, 6f, 0f), new Vector2(10.6f, 14.4f), new Vector2(0.3f, 14.4f), 3.5f, 0f);
         }
     }
 
