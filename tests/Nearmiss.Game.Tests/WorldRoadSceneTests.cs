@@ -225,6 +225,32 @@ public class WorldRoadSceneTests : IDisposable
         AssertListener(camera);
     }
 
+    [Fact]
+    public void After_a_crash_the_camera_glides_on_at_normal_time_and_holds_in_slow_motion()
+    {
+        var world = Load(RoadScenes.HighwayBuildIndex);
+        world.StepSeconds(5f);
+        var camera = ChaseCamera;
+        var t = camera.transform;
+        camera.OnPlayerCrashed(world.Player);
+        world.Step();
+        float travel = camera.currentT;
+        Assert.True(travel > 0.1f, $"travel {travel}");
+
+        // Gliding: each frame repeats the last frame's travel, whatever the car does.
+        for (int i = 0; i < 5; i++)
+        {
+            float z = t.position.Z;
+            world.Step();
+            Assert.Equal(travel, t.position.Z - z, 3);
+        }
+
+        Time.timeScale = 0.5f;
+        var held = t.position;
+        world.Step(5);
+        Assert.Equal(held, t.position);
+    }
+
     private static void AssertListener(Zarn_CarCamera camera)
     {
         var listener = camera.audioListener.transform.position;
