@@ -48,6 +48,9 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] internal AVector2 writtenPosition;
     [NonSerialized] internal float writtenAngle;
     [NonSerialized] internal Vector2 preStepVelocity;
+    [NonSerialized] internal AVector2 preStepPosition;
+    [NonSerialized] internal float preStepAngle;
+    [NonSerialized] internal bool recoveredOnce;
     [NonSerialized] internal AVector2 frozenPosition;
     [NonSerialized] internal bool hasMove, hasTurn;
     [NonSerialized] internal AVector2 moveTarget;

@@ -1,4 +1,5 @@
 using Nearmiss.Platform.Core;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -37,6 +38,17 @@ internal sealed class World2D
         this.scene = scene;
         world = new World(Convert2D.ToAether(Physics2D.gravity));
         world.ContactManager.ContactFilter = ShouldCollide;
+        world.ContactManager.PreSolve += DropDegenerate;
+    }
+
+    /// <summary>
+    /// A circle centred exactly on a polygon corner yields a contact without a direction, which the
+    /// solver would turn into NaN; such a contact sits out this step (the neighbouring faces still hold).
+    /// </summary>
+    private static void DropDegenerate(Contact contact, ref Manifold oldManifold)
+    {
+        var n = contact.Manifold.LocalNormal;
+        if (!float.IsFinite(n.X) || !float.IsFinite(n.Y)) contact.Enabled = false;
     }
 
     private static bool ShouldCollide(Fixture fa, Fixture fb)
@@ -243,7 +255,9 @@ internal sealed class World2D
         if (world.Gravity != g) world.Gravity = g;
         for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], g, dt);
         world.Step(dt);
-        for (int i = 0; i < bodies.Count; i++) AfterStep(bodies[i]);
+        bool recovered = false;
+        for (int i = 0; i < bodies.Count; i++) recovered |= AfterStep(bodies[i]);
+        if (recovered) ResyncStatics();
         GatherContacts();
         DispatchContacts();
     }
@@ -252,6 +266,8 @@ internal sealed class World2D
     {
         var body = rb.body;
         rb.preStepVelocity = Convert2D.ToNumerics(body.LinearVelocity);
+        rb.preStepPosition = body.Position;
+        rb.preStepAngle = body.Rotation;
         if (!body.Enabled) return;
         if (body.BodyType == BodyType.Dynamic && body.Awake)
         {
@@ -281,9 +297,12 @@ internal sealed class World2D
         }
     }
 
-    private static void AfterStep(Rigidbody2D rb)
+    /// <summary>Writes the body's pose to its transform; true when the body had to be recovered.</summary>
+    private static bool AfterStep(Rigidbody2D rb)
     {
         var body = rb.body;
+        bool recovered = !Finite(body);
+        if (recovered) Recover(rb);
         if (rb.hasMove || rb.hasTurn)
         {
             var pos = rb.hasMove ? rb.moveTarget : body.Position;
@@ -303,7 +322,7 @@ internal sealed class World2D
             if (p != body.Position) body.SetTransform(p, body.Rotation);
             if (v != body.LinearVelocity) body.LinearVelocity = v;
         }
-        if (body.Position == rb.writtenPosition && body.Rotation == rb.writtenAngle) return;
+        if (body.Position == rb.writtenPosition && body.Rotation == rb.writtenAngle) return recovered;
         var t = rb.transform;
         var old = t.position;
         t.position = new System.Numerics.Vector3(body.Position.X, body.Position.Y, old.Z);
@@ -311,6 +330,40 @@ internal sealed class World2D
         rb.writtenPosition = body.Position;
         rb.writtenAngle = body.Rotation;
         rb.syncedVersion = t.version;
+        return recovered;
+    }
+
+    /// <summary>A NaN body can spoil the static bodies it touched; they are put back from their transforms.</summary>
+    private void ResyncStatics()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var body = colliders[i].ownBody;
+            if (body == null || Finite(body)) continue;
+            var t = colliders[i].transform;
+            var p = t.position;
+            body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation));
+        }
+    }
+
+    private static bool Finite(Body b)
+        => float.IsFinite(b.Position.X) && float.IsFinite(b.Position.Y) && float.IsFinite(b.Rotation)
+           && float.IsFinite(b.LinearVelocity.X) && float.IsFinite(b.LinearVelocity.Y) && float.IsFinite(b.AngularVelocity);
+
+    /// <summary>
+    /// A circle centred exactly on a corner of a polygon has no contact direction and the solver
+    /// turns the body's state into NaN. Put the body back where it was, nudged off the corner, at rest.
+    /// </summary>
+    private static void Recover(Rigidbody2D rb)
+    {
+        var body = rb.body;
+        if (!rb.recoveredOnce) Log.Warning($"Rigidbody2D on '{rb.name}' lost its state in a degenerate contact; put back at rest");
+        rb.recoveredOnce = true;
+        var p = rb.preStepPosition;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = rb.writtenPosition;
+        body.SetTransform(p + new AVector2(1e-3f, 1e-3f), float.IsFinite(rb.preStepAngle) ? rb.preStepAngle : 0f);
+        body.LinearVelocity = AVector2.Zero;
+        body.AngularVelocity = 0f;
     }
 
     // ---- contacts ---------------------------------------------------------------------------
