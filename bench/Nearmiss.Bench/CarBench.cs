@@ -79,7 +79,7 @@ public static class CarBench
 
     private static int Figures()
     {
-        Console.WriteLine("car                0-100 km/h   top km/h  (max)  gears  layout   sim s per wall s");
+        Console.WriteLine("car                0-100 km/h   top km/h  (max)  gears  layout   sim s per wall s  steady alloc");
         for (int i = 0; i <= PlayerCarModels.Catalogue.Length; i++)
         {
             World();
@@ -95,7 +95,15 @@ public static class CarBench
                 top = MathF.Max(top, car.speed);
             }
             double ratio = steps * Step / wall.Elapsed.TotalSeconds;
-            Console.WriteLine($"{Look(i).name,-18} {t100,8:F2} s {top,10:F1} {car.maxspeed,6:F0} {car.totalGears,6}  {car._wheelTypeChoise,-7} {ratio,10:F0}x");
+            // Cruising in top gear and weaving: what a steady frame allocates.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int s = 0; s < 500; s++)
+            {
+                car.steerInput = MathF.Sin(s * 0.05f) * 0.3f;
+                Engine.Frame(Step);
+            }
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 500;
+            Console.WriteLine($"{Look(i).name,-18} {t100,8:F2} s {top,10:F1} {car.maxspeed,6:F0} {car.totalGears,6}  {car._wheelTypeChoise,-7} {ratio,10:F0}x {perFrame,8} B/frame");
         }
         return 0;
     }

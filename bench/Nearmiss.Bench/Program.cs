@@ -6,7 +6,8 @@ namespace Nearmiss.Bench;
 /// <c>dotnet run -c Release --project bench/Nearmiss.Bench -- --filter '*FrameBench*'</c> runs any
 /// benchmark class by filter; <c>-- --frames N</c> is a quick plain measurement of the engine frame
 /// (time per frame and bytes allocated per steady frame) without the benchmark harness;
-/// <c>-- render-...</c> runs the window renderer measurements.
+/// <c>-- render-...</c> runs the window renderer measurements; <c>-- road-...</c> the road scene frame
+/// (see <see cref="RoadSceneBench"/>).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
             return FrameBench.MeasurePlain(frames);
         }
         if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return RenderBench.Run(args);
+        if (args.Length > 0 && args[0].StartsWith("road-", StringComparison.Ordinal)) return RoadSceneBench.Run(args);
         if (args.Length > 0 && args[0].StartsWith("car-", StringComparison.Ordinal)) return CarBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

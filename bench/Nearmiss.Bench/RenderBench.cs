@@ -8,8 +8,10 @@ namespace Nearmiss.Bench;
 
 /// <summary>
 /// Window-side renderer measurements (run under a display, e.g. Xvfb):
-///   render-shot PATH day|night[-front]|2d [frames] [quality]   saves a picture of the sample scene
-///   render-bench [frames]                 500 meshes and 8 lights: renderer and frame times, bytes per frame
+///   render-shot PATH day|dusk|night|rain|snow[-front|-car]|2d [frames] [quality]   saves a picture of the sample scene
+///   render-bench [frames]                 500 meshes and 8 lights: renderer and frame times, bytes per frame;
+///                                         then the night sample (DROP=name,name switches its objects off
+///                                         to see what each costs) and the render system without GPU work
 /// </summary>
 public static class RenderBench
 {
@@ -18,14 +20,15 @@ public static class RenderBench
         if (args.Length == 0) { Console.Error.WriteLine("render-shot PATH day|night [frames] | render-bench [frames]"); return 2; }
         return args[0] switch
         {
-            "render-shot" when args.Length >= 3 && args[2] == "2d" => Shot(args[1], false, false, args.Length > 3 ? int.Parse(args[3]) : 90, 2, true),
-            "render-shot" when args.Length >= 3 => Shot(args[1], args[2].StartsWith("night"), args[2].EndsWith("-front"), args.Length > 3 ? int.Parse(args[3]) : 90, args.Length > 4 ? int.Parse(args[4]) : 2),
+            "render-shot" when args.Length >= 3 && args[2] == "2d" => Shot(args[1], Look.Day, 0, args.Length > 3 ? int.Parse(args[3]) : 90, 2, true),
+            "render-shot" when args.Length >= 3 && Enum.TryParse<Look>(args[2].Split('-')[0], true, out var look) =>
+                Shot(args[1], look, args[2].EndsWith("-front") ? 1 : args[2].EndsWith("-car") ? 2 : 0, args.Length > 3 ? int.Parse(args[3]) : 90, args.Length > 4 ? int.Parse(args[4]) : 2),
             "render-bench" => Bench(args.Length > 1 ? int.Parse(args[1]) : 600),
             _ => 2,
         };
     }
 
-    private static int Shot(string path, bool night, bool front, int frames, int quality, bool flat = false)
+    private static int Shot(string path, Look look, int view, int frames, int quality, bool flat = false)
     {
         Engine.Reset();
         using var host = RaylibHost.TryCreate(false);
@@ -34,9 +37,16 @@ public static class RenderBench
         using (Engine.DeferActivation())
         {
             if (flat) RenderShowcase.Build2D();
-            else RenderShowcase.Build(night);
+            else RenderShowcase.Build(look);
         }
-        if (front)
+        if (view == 2)
+        {
+            // Close to the player's car, from the front quarter: the shapes themselves.
+            var cam = Camera.main.transform;
+            cam.position = new Vector3(5.2f, 1.6f, 5.6f);
+            cam.LookAt(new Vector3(1.8f, 0.6f, 0f));
+        }
+        if (view == 1)
         {
             // Ahead of the player's car, looking back at it and the road it lights.
             var cam = Camera.main.transform;
@@ -86,6 +96,27 @@ public static class RenderBench
         Console.WriteLine($"whole frame ms (incl. present): median {frameTimes[frames / 2]:F3}  p95 {frameTimes[frames * 95 / 100]:F3}");
         Console.WriteLine($"bytes allocated per frame: {allocated / (double)frames:F1}  gen0 collections: {gcs}");
         Engine.Shutdown();
+
+        // The night sample: particles, trails, flares, light pools, a mirror camera and overlay text.
+        Engine.Reset();
+        using (Engine.DeferActivation()) RenderShowcase.Build(Look.Night);
+        foreach (var name in (Environment.GetEnvironmentVariable("DROP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var go in Engine.LoadedObjects().Where(g => g.name == name).ToList()) go.SetActive(false);
+        for (int i = 0; i < 120; i++) Step(host);
+        render = Engine.GetSystem<RenderSystem>();
+        allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step(host);
+            frameTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            renderTimes[i] = render.LastRenderMilliseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(renderTimes);
+        Array.Sort(frameTimes);
+        Console.WriteLine($"night sample: renderer CPU ms median {renderTimes[frames / 2]:F3}, whole frame ms median {frameTimes[frames / 2]:F3}, draw calls {render.DrawCalls}, bytes allocated per frame {allocated / (double)frames:F1}");
+        Engine.Shutdown();
         host.Dispose();
         SceneWork(frames);
         return 0;
@@ -118,7 +149,7 @@ public static class RenderBench
         public void BeginCamera(in CameraFrame frame, LightSet lights) { }
         public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
         public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
         public void EndCamera() { }
         public IPainter2D BeginOverlay() => _painter;
         public void EndOverlay() { }

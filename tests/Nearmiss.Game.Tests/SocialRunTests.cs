@@ -49,6 +49,21 @@ public sealed class SocialRunTests : IDisposable
         Assert.Equal("30000", Prefs.GetString("scoreHighway"));
     }
 
+    [Theory]
+    [InlineData(Nearmiss.Game.content.RoadScenes.RainyBuildIndex, 5200f, "SCORED 5000 RAINY", "Inside REPORT SCORE 5200 HIGHEST SCORE RAINY")]
+    [InlineData(Nearmiss.Game.content.RoadScenes.CityNightBuildIndex, 51000f, "SCORED 50000 CITY NIGHT", "Inside REPORT SCORE 51000 TOTAL SCORE CITY NIGHT")]
+    public void Each_road_unlocks_and_reports_under_its_own_names(int buildIndex, float score, string achievement, string report)
+    {
+        var world = new RaceWorld();
+        SceneManager.LoadSceneNow(buildIndex);
+        SignIn(world);
+        world.StepSeconds(4.5f);
+        world.EndRun(score);
+        var unlocked = GameService.Achievements.Where(a => GameService.IsUnlocked(a, out _)).Select(a => a.Name).ToArray();
+        Assert.Equal(new[] { achievement }, unlocked);
+        Assert.Contains(world.Lines, l => l.text == report);
+    }
+
     [Fact]
     public void Restarting_the_road_keeps_one_set_of_services_that_still_answers()
     {

@@ -12,9 +12,7 @@ public class CoreSceneTests
 
         protected internal override void Awake()
         {
-            if (Instance && Instance != this) { Destroy(gameObject); return; }
-            Instance = this;
-            DontDestroyOnLoad(gameObject);
+            PersistentSingleton.Claim(ref Instance, this);
         }
     }
 

@@ -117,6 +117,34 @@ public class Physics2DShapesAndQueries
         Assert.Equal(1.7f, hit.distance, 3);
     }
 
+    [Theory]
+    [InlineData("box", 1.05f, 0f, true)]
+    [InlineData("box", 1.2f, 0f, false)]
+    [InlineData("box", 0f, 0f, true)]
+    [InlineData("turned box", 1.3f, 0f, true)]
+    [InlineData("turned box", 1.6f, 0f, false)]
+    [InlineData("circle", 1.55f, 0f, true)]
+    [InlineData("circle", 1.7f, 0f, false)]
+    [InlineData("edge", 0.5f, 0.05f, true)]
+    [InlineData("edge", 0.5f, 0.2f, false)]
+    public void Circle_overlap_measures_against_each_kind_of_shape(string kind, float x, float y, bool touches)
+    {
+        var go = new GameObject(kind);
+        go.transform.position = new Vector3(10f, 20f, 0f);
+        switch (kind)
+        {
+            case "box": go.AddComponent<BoxCollider2D>().size = new Vector2(2f, 2f); break;
+            case "turned box":
+                go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                go.AddComponent<BoxCollider2D>().size = new Vector2(2f, 2f);
+                break;
+            case "circle": go.AddComponent<CircleCollider2D>().radius = 1.5f; break;
+            default: go.AddComponent<EdgeCollider2D>().points = new[] { new Vector2(-1f, 0f), new Vector2(1f, 0f) }; break;
+        }
+        // Probe of radius 0.1 at the offset from the shape's centre.
+        Assert.Equal(touches, Physics2D.OverlapCircle(new Vector2(10f + x, 20f + y), 0.1f, ~0) != null);
+    }
+
     [Fact]
     public void Casts_starting_inside_a_collider_report_it_at_distance_zero_and_empty_lines_find_nothing()
     {
@@ -294,6 +322,31 @@ public class Physics2DBodies
         rb.gravityScale = -1f;
         World2DFixture.Step(10);
         Assert.True(rb.velocity.Y > 1.9f);
+    }
+
+    [Fact]
+    public void Interpolated_bodies_are_drawn_between_steps_but_simulate_exactly_like_the_rest()
+    {
+        var plain = World2DFixture.Ball(new Vector2(0, 0), name: "Plain");
+        var smooth = World2DFixture.Ball(new Vector2(0, 5), name: "Smooth");
+        smooth.interpolation = RigidbodyInterpolation2D.Interpolate;
+        foreach (var rb in new[] { plain, smooth }) { rb.gravityScale = 0f; rb.velocity = new Vector2(6f, 0f); }
+        float maxLag = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            Engine.Frame(1f / 60f);
+            Assert.Equal(plain.position.X, smooth.position.X, 5);
+            Assert.Equal(plain.transform.position.X, plain.position.X, 5);
+            float lag = smooth.position.X - smooth.transform.position.X;
+            Assert.InRange(lag, -1e-4f, 6f * 0.02f + 1e-4f);
+            maxLag = MathF.Max(maxLag, lag);
+            // A query between frames sees the simulated pose, not the drawn one.
+            Assert.NotNull(Physics2D.OverlapPoint(smooth.position));
+        }
+        Assert.True(maxLag > 0.01f, "the drawn pose never fell between two steps");
+        smooth.transform.position = new Vector3(-10f, 5f, 0f);
+        Engine.Frame(1f / 60f);
+        Assert.InRange(smooth.position.X, -10f, -9.8f);
     }
 
     [Fact]

@@ -26,6 +26,59 @@ public class PhysicsBodyTests
     }
 
     [Theory]
+    [InlineData("capsule-y", 1f)]       // standing: half its height
+    [InlineData("capsule-x", 0.5f)]     // lying: its radius
+    [InlineData("capsule-z", 0.5f)]
+    [InlineData("turned-box", 2f)]      // a 4 x 1 x 1 child box turned upright: half of 4
+    [InlineData("scaled-sphere", 1.5f)] // radius 0.5 on an object scaled 3
+    public void Shapes_rest_with_their_true_extent_on_the_ground(string kind, float restHeight)
+    {
+        PhysicsTestKit.Reset();
+        PhysicsTestKit.Ground();
+        var go = new GameObject(kind);
+        go.transform.position = new Vector3(0f, 4f, 0f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        switch (kind)
+        {
+            case "turned-box":
+                var child = new GameObject("Plank");
+                child.transform.SetParent(go.transform, false);
+                child.transform.localRotation = Quat.Euler(0f, 0f, 90f);
+                child.AddComponent<BoxCollider>().size = new Vector3(4f, 1f, 1f);
+                break;
+            case "scaled-sphere":
+                go.transform.localScale = new Vector3(3f);
+                go.AddComponent<SphereCollider>();
+                break;
+            default:
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.direction = kind[^1] - 'x';
+                break;
+        }
+        PhysicsTestKit.Seconds(3f);
+        Assert.InRange(go.transform.position.Y, restHeight - 0.03f, restHeight + 0.01f);
+    }
+
+    [Fact]
+    public void Child_collider_turns_the_way_its_transform_does()
+    {
+        PhysicsTestKit.Reset();
+        var go = new GameObject("Seesaw");
+        go.transform.position = new Vector3(0f, 5f, 0f);
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var plank = new GameObject("Plank");
+        plank.transform.SetParent(go.transform, false);
+        // Turning +30 degrees about z lifts the +x end.
+        plank.transform.localRotation = Quat.Euler(0f, 0f, 30f);
+        plank.AddComponent<BoxCollider>().size = new Vector3(6f, 0.2f, 1f);
+        PhysicsTestKit.Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(2f, 20f, 0f), -Vector3.UnitY, out var right, 30f));
+        Assert.True(Physics.Raycast(new Vector3(-2f, 20f, 0f), -Vector3.UnitY, out var left, 30f));
+        Assert.True(right.point.Y > 5.9f && left.point.Y < 4.1f, $"right end at {right.point.Y}, left at {left.point.Y}");
+    }
+
+    [Theory]
     [InlineData(1f, 0f, 50)]
     [InlineData(0.5f, 0f, 100)]
     [InlineData(0f, 2f, 50)]

@@ -134,6 +134,44 @@ public class PhysicsContactTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, PhysicMaterialCombine.Average, 20.5f, 21.5f)]    // no friction: 7 m/s for 3 s
+    [InlineData(0.6f, 0.6f, PhysicMaterialCombine.Average, 3f, 5f)]     // v^2 / (2 * 0.6 * g) = 4.2 m
+    [InlineData(1f, 0f, PhysicMaterialCombine.Maximum, 1.5f, 3f)]       // the larger coefficient, 1: 2.5 m
+    [InlineData(1f, 0f, PhysicMaterialCombine.Minimum, 20.5f, 21.5f)]    // the smaller, 0
+    public void Materials_combine_into_the_contact_friction(float boxFriction, float groundFriction, PhysicMaterialCombine mode, float minSlide, float maxSlide)
+    {
+        PhysicsTestKit.Reset();
+        var ground = PhysicsTestKit.Ground();
+        ground.sharedMaterial = new PhysicMaterial("Road") { dynamicFriction = groundFriction };
+        var box = PhysicsTestKit.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, 10f);
+        box.GetComponent<BoxCollider>().sharedMaterial = new PhysicMaterial("Box") { dynamicFriction = boxFriction, frictionCombine = mode };
+        PhysicsTestKit.Steps(20);
+        box.velocity = new Vector3(0f, 0f, 7f);
+        PhysicsTestKit.Seconds(3f);
+        Assert.InRange(box.position.Z, minSlide, maxSlide);
+    }
+
+    [Fact]
+    public void Bouncy_material_bounces_and_a_dead_one_does_not()
+    {
+        PhysicsTestKit.Reset();
+        PhysicsTestKit.Ground();
+        var bouncy = PhysicsTestKit.Sphere(new Vector3(0f, 3f, 0f), 0.5f);
+        bouncy.GetComponent<SphereCollider>().sharedMaterial = new PhysicMaterial { bounciness = 1f, bounceCombine = PhysicMaterialCombine.Maximum };
+        var dead = PhysicsTestKit.Sphere(new Vector3(5f, 3f, 0f), 0.5f);
+        float bouncyPeak = 0f, deadPeak = 0f;
+        PhysicsTestKit.Steps(45);   // both have landed
+        for (int i = 0; i < 40; i++)
+        {
+            PhysicsTestKit.Steps(1);
+            bouncyPeak = MathF.Max(bouncyPeak, bouncy.position.Y);
+            deadPeak = MathF.Max(deadPeak, dead.position.Y);
+        }
+        Assert.True(bouncyPeak > 1.5f, $"bouncy ball rose to {bouncyPeak}");
+        Assert.True(deadPeak < 0.6f, $"dead ball rose to {deadPeak}");
+    }
+
+    [Theory]
     [InlineData(false, false)]  // layers touch
     [InlineData(true, false)]   // the layer matrix keeps them apart
     [InlineData(false, true)]   // the pair is ignored

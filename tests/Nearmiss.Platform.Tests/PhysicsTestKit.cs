@@ -47,20 +47,20 @@ internal static class PhysicsTestKit
     }
 }
 
-/// <summary>A plain four-wheeled box car: 1,350 kg, no game code.</summary>
+/// <summary>A plain four-wheeled box car (1,350 kg unless asked), default wheels, no game code.</summary>
 internal sealed class PhysicsRig
 {
     public readonly Rigidbody body;
     public readonly WheelCollider frontLeft, frontRight, rearLeft, rearRight;
     public readonly WheelCollider[] all;
 
-    public PhysicsRig(Vector3 position, float drag = 0f)
+    public PhysicsRig(Vector3 position, float drag = 0f, float mass = 1350f)
     {
         var go = new GameObject("Rig");
         go.transform.position = position;
         go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.6f, 4.2f);
         body = go.AddComponent<Rigidbody>();
-        body.mass = 1350f;
+        body.mass = mass;
         body.drag = drag;
         body.angularDrag = 0.05f;
         frontLeft = Wheel(go, "FL", new Vector3(-0.8f, -0.1f, 1.35f));

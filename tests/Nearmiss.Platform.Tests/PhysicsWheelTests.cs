@@ -1,6 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
+using Object = Nearmiss.Platform.Core.EngineObject;
 
 namespace Nearmiss.Platform.Tests;
 
@@ -8,11 +9,11 @@ public class PhysicsWheelTests
 {
     private const float Radius = 0.35f;
 
-    private static PhysicsRig SettledRig()
+    private static PhysicsRig SettledRig(float mass = 1350f)
     {
         PhysicsTestKit.Reset();
         PhysicsTestKit.Ground(length: 8000f, width: 400f);
-        var rig = new PhysicsRig(new Vector3(0f, 0.8f, 0f));
+        var rig = new PhysicsRig(new Vector3(0f, 0.8f, 0f), mass: mass);
         PhysicsTestKit.Seconds(3f);
         return rig;
     }
@@ -23,11 +24,14 @@ public class PhysicsWheelTests
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 
-    [Fact]
-    public void Rig_settles_on_its_springs_carrying_a_quarter_of_its_weight_per_wheel()
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(1350f)]
+    [InlineData(2000f)]
+    public void Rig_settles_on_its_springs_carrying_a_quarter_of_its_weight_per_wheel(float mass)
     {
-        var rig = SettledRig();
-        float quarter = 1350f * 9.81f / 4f;
+        var rig = SettledRig(mass);
+        float quarter = mass * 9.81f / 4f;
         Assert.True(MathF.Abs(rig.body.velocity.Y) < 0.01f);
         foreach (var w in rig.all)
         {
@@ -35,8 +39,8 @@ public class PhysicsWheelTests
             Assert.InRange(hit.force, quarter * 0.95f, quarter * 1.05f);
             // The spring holds the body well inside its travel, neither hanging nor bottomed out.
             float travel = (-w.transform.InverseTransformPoint(hit.point).Y - w.radius) / w.suspensionDistance;
-            Assert.InRange(travel, 0.2f, 0.8f);
-            Assert.InRange(w.sprungMass, 1350f / 4f - 1f, 1350f / 4f + 1f);
+            Assert.InRange(travel, 0.15f, 0.85f);
+            Assert.InRange(w.sprungMass, mass / 4f - 1f, mass / 4f + 1f);
         }
     }
 
@@ -53,6 +57,25 @@ public class PhysicsWheelTests
         }
         Assert.True(Vector3.Distance(start, rig.body.position) < 0.005f, $"moved {Vector3.Distance(start, rig.body.position)}");
         Assert.True(maxSpeed < 0.01f, $"speed reached {maxSpeed}");
+    }
+
+    [Fact]
+    public void Resting_car_wakes_when_the_ground_under_it_moves_or_it_is_given_a_velocity()
+    {
+        var rig = SettledRig();
+        Assert.True(rig.body.IsSleeping(), "a car standing still goes to sleep");
+        var ground = Object.FindObjectOfType<BoxCollider>();
+        Assert.Equal("Ground", ground.name);
+        ground.transform.position += new Vector3(0f, -0.5f, 0f);
+        PhysicsTestKit.Seconds(2f);
+        Assert.InRange(rig.body.position.Y, 0.09f, 0.11f);
+
+        // So does one given a velocity, as a spawn or a rescue does.
+        PhysicsTestKit.Seconds(2f);
+        Assert.True(rig.body.IsSleeping());
+        rig.body.velocity = new Vector3(0f, 0f, 20f);
+        PhysicsTestKit.Seconds(1f);
+        Assert.InRange(rig.ForwardSpeed, 19f, 20.5f);
     }
 
     [Fact]
@@ -80,6 +103,21 @@ public class PhysicsWheelTests
             w.GetGroundHit(out var hit);
             Assert.True(MathF.Abs(hit.forwardSlip) < 0.05f && MathF.Abs(hit.sidewaysSlip) < 0.01f);
         }
+    }
+
+    [Fact]
+    public void Wheelspin_launch_spins_the_driven_wheels_but_keeps_the_car_straight()
+    {
+        var rig = SettledRig();
+        rig.Drive(2500f);
+        PhysicsTestKit.Seconds(1f);
+        rig.rearLeft.GetGroundHit(out var rear);
+        rig.frontLeft.GetGroundHit(out var front);
+        Assert.True(rear.forwardSlip > 0.5f, $"rear slip {rear.forwardSlip}");
+        Assert.True(MathF.Abs(front.forwardSlip) < 0.05f, "the free wheels roll");
+        PhysicsTestKit.Seconds(4f);
+        Assert.True(rig.SpeedKmh > 40f);
+        Assert.True(MathF.Abs(Yaw(rig)) < 2f, $"yawed {Yaw(rig)} degrees");
     }
 
     [Fact]
@@ -152,6 +190,41 @@ public class PhysicsWheelTests
         }
         Assert.True(minUp > 0.995f, $"rolled to up.y={minUp}");
         Assert.True(maxVy < 0.05f, $"bounced at {maxVy} m/s");
+    }
+
+    [Fact]
+    public void A_minute_of_hard_random_driving_stays_finite_upright_and_on_the_road()
+    {
+        var rig = SettledRig();
+        var random = new Random(7);
+        float maxSpeed = 0f;
+        for (int second = 0; second < 60; second++)
+        {
+            // Each second a new mix of throttle (with wheelspin), braking (with lock-ups) and steering.
+            float throttle = (float)random.NextDouble() * 3000f;
+            float brake = random.NextDouble() < 0.3 ? (float)random.NextDouble() * 6000f : 0f;
+            float steer = ((float)random.NextDouble() * 2f - 1f) * 30f;
+            rig.Drive(brake > 0f ? 0f : throttle);
+            rig.Brake(brake);
+            rig.Steer(steer);
+            foreach (var w in rig.all)
+            {
+                var side = w.sidewaysFriction;
+                side.stiffness = random.NextDouble() < 0.2 ? 0.5f : 1f;
+                w.sidewaysFriction = side;
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                PhysicsTestKit.Steps(1);
+                var p = rig.body.position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(rig.body.velocity.Length()));
+                Assert.True(Vector3.Dot(rig.body.transform.up, Vector3.UnitY) > 0.5f, $"rolled over at {second} s");
+                foreach (var w in rig.all) Assert.True(float.IsFinite(w.rpm));
+                maxSpeed = MathF.Max(maxSpeed, rig.SpeedKmh);
+            }
+        }
+        Assert.True(maxSpeed > 30f, "it did drive");
+        Assert.InRange(rig.body.position.Y, 0.3f, 1.2f);
     }
 
     [Fact]

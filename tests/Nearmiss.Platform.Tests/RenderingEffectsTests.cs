@@ -71,6 +71,23 @@ public class RenderingEffectsTests
     }
 
     [Fact]
+    public void A_prewarmed_loop_starts_already_full()
+    {
+        var ps = Emitter(rate: 100f, lifetime: 1f);
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        var main = ps.main;
+        main.duration = 2f;
+        main.prewarm = true;
+        ps.Play();
+        // One lifetime's worth of emission is alive before the first frame.
+        Assert.InRange(ps.particleCount, 90, 101);
+        main.prewarm = false;
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        ps.Play();
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
     public void Max_particles_caps_the_count_and_emit_adds_at_once()
     {
         var ps = Emitter(rate: 1000f, lifetime: 5f);

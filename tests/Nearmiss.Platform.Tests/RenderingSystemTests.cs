@@ -31,7 +31,7 @@ internal sealed class RecordingBackend : IRenderBackend
     }
 
     public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) => Calls.Add($"batch {texture?.name} {count}");
-    public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) => Calls.Add($"pool {mesh.name}");
+    public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) => Calls.Add($"{(projector.darken ? "shadow" : "pool")} {mesh.name}");
     public void EndCamera() => Calls.Add("end " + Camera);
     public IPainter2D BeginOverlay() { Calls.Add("overlay"); return Painter; }
     public void EndOverlay() => Calls.Add("overlay end");
@@ -236,6 +236,17 @@ public class RenderingSystemTests : IDisposable
 
         p.material.color = Color.black;
         Assert.DoesNotContain(Frame(), c => c.StartsWith("pool"));
+
+        // A shadow projector straight down over the road and the car darkens only the road.
+        p.transform.position = new Vector3(0, 3, 6);
+        p.transform.eulerAngles = new Vector3(90, 0, 0);
+        p.orthographic = true;
+        p.orthographicSize = 3f;
+        p.farClipPlane = 5f;
+        p.material = new Material(Shader.Find("Projector/Shadow")) { color = new Color(0.3f, 0.3f, 0.3f) };
+        Assert.Equal(new[] { "shadow road" }, Frame().Where(c => c.StartsWith("shadow") || c.StartsWith("pool")).ToList());
+        p.material.color = Color.white;
+        Assert.DoesNotContain(Frame(), c => c.StartsWith("shadow"));
     }
 
     [Fact]
@@ -289,7 +300,7 @@ public class RenderingSystemTests : IDisposable
         public void BeginCamera(in CameraFrame frame, LightSet lights) => _seen(frame);
         public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
         public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 vp, Vector3 pos, Texture cookie, Color color) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
         public void EndCamera() { }
         public IPainter2D BeginOverlay() => _painter;
         public void EndOverlay() { }

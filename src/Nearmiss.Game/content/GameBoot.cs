@@ -29,6 +29,7 @@ public static class GameBoot
         SceneManager.Register(RoadScenes.RainyBuildIndex, RoadScenes.Definition(RoadTheme.Rainy));
         SceneManager.Register(RoadScenes.CityNightBuildIndex, RoadScenes.Definition(RoadTheme.CityNight));
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
+        SceneManager.Register(MainMenuScene.BuildIndex, MainMenuScene.Definition);
         SocialServices.Register();
 
         // The reward rule holds for every rewarded advert, whichever screen asked for it.

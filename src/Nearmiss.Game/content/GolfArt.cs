@@ -76,10 +76,11 @@ internal static class GolfArt
     /// </summary>
     public static Texture2D Hills(string name, Color far, Color near, float roughness, int seed)
     {
-        const int w = 512, h = 128;
+        const int w = 1024, h = 256;
         var t = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Clamp };
         var rng = new Random(seed);
         float p1 = (float)rng.NextDouble() * 6f, p2 = (float)rng.NextDouble() * 6f, p3 = (float)rng.NextDouble() * 6f;
+        var pixels = new Color[w * h];
         for (int x = 0; x < w; x++)
         {
             // Whole periods across the strip, so a mirrored neighbour meets it edge to edge.
@@ -90,12 +91,16 @@ internal static class GolfArt
             for (int y = 0; y < h; y++)
             {
                 float v = y / (float)(h - 1);
-                Color c = new(0, 0, 0, 0);
-                if (v <= nearH) c = near;
-                else if (v <= farH) c = Color.Lerp(far, near, 0.15f * (farH - v) / farH);
-                t.SetPixel(x, y, c);
+                // Edges are a pixel of coverage wide, so the outline stays smooth when magnified.
+                float nearCover = Mathf.Clamp01((nearH - v) * h + 0.5f);
+                float farCover = Mathf.Clamp01((farH - v) * h + 0.5f);
+                var farColor = Color.Lerp(far, near, 0.15f * Mathf.Clamp01((farH - v) / farH));
+                var c = Color.Lerp(farColor, near, nearCover);
+                c.a = MathF.Max(nearCover, farCover);
+                pixels[y * w + x] = c;
             }
         }
+        t.SetPixels(pixels);
         t.Apply();
         return t;
     }

@@ -104,11 +104,11 @@ public static class GolfInterface
     private static Text Number(Component parent, string name, string caption, Vector2 anchor, Vector2 at, int size, Color color, TextAnchor align)
     {
         var label = UIFactory.Label(parent, name, "0", size, align, bold: true);
-        UIFactory.Place(label, anchor, at, new Vector2(170f, 56f), new Vector2(0f, 0.5f));
+        UIFactory.Place(label, anchor, at, new Vector2(170f, size * 1.4f), new Vector2(0f, 0.5f));
         label.color = color;
         Shade(label);
         var c = Caption(label, caption);
-        UIFactory.Place(c, new Vector2(0f, 1f), new Vector2(2f, 10f), new Vector2(170f, 20f), new Vector2(0f, 0f));
+        UIFactory.Place(c, new Vector2(0f, 1f), new Vector2(2f, -6f), new Vector2(170f, 20f), new Vector2(0f, 0f));
         c.alignment = TextAnchor.MiddleLeft;
         return label;
     }
@@ -174,7 +174,7 @@ public static class GolfInterface
         UIFactory.Place(sub, new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(480f, 28f), new Vector2(0.5f, 0.5f));
         sub.color = Muted;
         ui.finalScore = UIFactory.Label(card, "Final Score", "0", 64, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(ui.finalScore, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(480f, 72f), new Vector2(0.5f, 0.5f));
+        UIFactory.Place(ui.finalScore, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(480f, 92f), new Vector2(0.5f, 0.5f));
         ui.finalScore.color = Gold;
 
         var badge = UIFactory.Image(card, "New Best", Berry, UISprites.RoundedRect(14));
@@ -271,8 +271,8 @@ public static class GolfInterface
         UIFactory.Place(sunburst, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));
         for (int i = 0; i < 12; i++)
         {
-            var ray = UIFactory.Image(sunburst, "Ray", Gold.WithAlpha(0.22f), UISprites.RoundedRect(6));
-            UIFactory.Place(ray, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 330f), new Vector2(0.5f, 0.5f));
+            var ray = UIFactory.Image(sunburst, "Ray", Gold.WithAlpha(0.13f), UISprites.RoundedRect(6));
+            UIFactory.Place(ray, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 340f), new Vector2(0.5f, 0.5f));
             ray.rectTransform.localRotation = Quat.Euler(0f, 0f, i * 15f);
             ray.raycastTarget = false;
         }

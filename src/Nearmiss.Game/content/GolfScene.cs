@@ -90,7 +90,7 @@ public static class GolfScene
         BuildBackdrop(gm, groundMat, skybox, ballSprite, trail);
 
         var session = new GameObject("Golf Session");
-        session.AddComponent<GolfSession>().showScreens = false;
+        session.AddComponent<GolfSession>();
         GolfInterface.Build();
         if (LaunchOptions.Autopilot) session.AddComponent<GolfAutopilot>();
     }
@@ -100,8 +100,9 @@ public static class GolfScene
         gm.targetFrameRate = 60;
         // A shallow slab keeps the course near the origin, where positions are precise.
         gm.len = 400;
-        gm.minSlope = -2f;
-        gm.maxSlope = 2.5f;
+        // The first screen shows the baseline a quarter up: a hole below it must stay in view.
+        gm.minSlope = -1.2f;
+        gm.maxSlope = 3f;
         // The tee must be narrower than the spacing of surface points (a screen / 9).
         gm.startPointSize = 3f;
         gm.spriteMaterial = groundMat;
@@ -172,6 +173,8 @@ public static class GolfScene
         // The ground probe hangs below the ball, so the ball must not turn.
         rb.freezeRotation = true;
         rb.continuous = true;
+        // Frames and 50 Hz steps rarely line up; drawing between steps keeps the flight smooth.
+        rb.interpolation = RigidbodyInterpolation2D.Interpolate;
 
         var probe = new GameObject("Ground Probe");
         probe.transform.SetParent(ball.transform, false);
@@ -263,6 +266,7 @@ public static class GolfScene
     {
         var root = new GameObject("Wind Arrow");
         root.transform.SetParent(cam, false);
+        // Inside the interface's wind box at the top of the screen.
         root.transform.localPosition = new Vector3(0f, CameraHalfHeight - 1.6f, 4f);
         var bar = GolfArt.Make(GolfArt.Solid("Golf Wind Bar"), 1f, new Vector2(0f, 0.5f));
         var body = new GameObject("Body");

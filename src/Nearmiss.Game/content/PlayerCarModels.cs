@@ -14,8 +14,15 @@ internal static class PlayerCarModels
 {
     public readonly record struct CarLook(
         string name, Color paint, float length, float width, float bodyHeight, float cabinHeight,
-        float cabinRear, float cabinFront, float mass, int wheelStyle, bool wing,
+        float cabinRear, float cabinFront, float mass, int wheelStyle, BodyKit kit,
         float topSpeed, float handling, float braking, int price, CarTuning tuning);
+
+    /// <summary>Add-on body parts that give each car its own face.</summary>
+    [Flags]
+    public enum BodyKit
+    {
+        None = 0, Wing = 1, Stripes = 2, Scoop = 4, Splitter = 8, SideIntakes = 16, RoofLip = 32, RoofRails = 64,
+    }
 
     /// <summary>How a car drives: what sets one apart from the next in the garage.</summary>
     public readonly record struct CarTuning(
@@ -24,27 +31,24 @@ internal static class PlayerCarModels
 
     public static readonly CarLook[] Catalogue =
     {
-        new("PlayerCar_Hatch", new Color(0.8f, 0.12f, 0.1f), 3.9f, 1.75f, 0.62f, 0.58f, -1.75f, 0.45f, 1150f, 0, false, 180f, 3f, 3f, 0,
+        new("PlayerCar_Hatch", new Color(0.8f, 0.12f, 0.1f), 3.9f, 1.75f, 0.62f, 0.58f, -1.75f, 0.45f, 1150f, 0, BodyKit.RoofLip, 180f, 3f, 3f, 0,
             new(Mobr_CarControllerV3.WheelType.FWD, 0f, 1500f, 170f, 5, 6500f, 34f, 16f, 1800f, 0.45f)),
-        new("PlayerCar_Sedan", new Color(0.12f, 0.3f, 0.75f), 4.6f, 1.8f, 0.6f, 0.52f, -1.35f, 0.75f, 1400f, 1, false, 205f, 4f, 4f, 15000,
+        new("PlayerCar_Sedan", new Color(0.12f, 0.3f, 0.75f), 4.6f, 1.8f, 0.6f, 0.52f, -1.35f, 0.75f, 1400f, 1, BodyKit.None, 205f, 4f, 4f, 15000,
             new(Mobr_CarControllerV3.WheelType.FWD, 0f, 1750f, 190f, 6, 6800f, 30f, 15f, 2200f, 0.45f)),
-        new("PlayerCar_Coupe", new Color(0.92f, 0.92f, 0.9f), 4.4f, 1.82f, 0.55f, 0.45f, -1.2f, 0.55f, 1350f, 2, false, 230f, 5f, 5f, 30000,
+        new("PlayerCar_Coupe", new Color(0.92f, 0.92f, 0.9f), 4.4f, 1.82f, 0.55f, 0.45f, -1.2f, 0.55f, 1350f, 2, BodyKit.Stripes | BodyKit.Splitter, 230f, 5f, 5f, 30000,
             new(Mobr_CarControllerV3.WheelType.RWD, 100f, 1900f, 210f, 6, 7200f, 30f, 14f, 2200f, 0.42f)),
-        new("PlayerCar_Muscle", new Color(0.95f, 0.72f, 0.08f), 4.8f, 1.9f, 0.62f, 0.44f, -1.5f, 0.35f, 1650f, 3, true, 255f, 5f, 5f, 60000,
+        new("PlayerCar_Muscle", new Color(0.95f, 0.72f, 0.08f), 4.8f, 1.9f, 0.62f, 0.44f, -1.5f, 0.35f, 1650f, 3, BodyKit.Wing | BodyKit.Stripes | BodyKit.Scoop, 255f, 5f, 5f, 60000,
             new(Mobr_CarControllerV3.WheelType.RWD, 100f, 2500f, 225f, 5, 6000f, 26f, 12f, 2600f, 0.45f)),
-        new("PlayerCar_GT", new Color(0.08f, 0.45f, 0.25f), 4.6f, 1.92f, 0.52f, 0.42f, -1.45f, 0.2f, 1450f, 4, true, 285f, 7f, 7f, 120000,
+        new("PlayerCar_GT", new Color(0.08f, 0.45f, 0.25f), 4.6f, 1.92f, 0.52f, 0.42f, -1.45f, 0.2f, 1450f, 4, BodyKit.Wing | BodyKit.SideIntakes, 285f, 7f, 7f, 120000,
             new(Mobr_CarControllerV3.WheelType.BIASED, 70f, 4400f, 245f, 6, 7500f, 28f, 13f, 2400f, 0.4f)),
-        new("PlayerCar_Hyper", new Color(0.45f, 0.12f, 0.7f), 4.5f, 2f, 0.46f, 0.38f, -1.1f, 0.45f, 1300f, 5, true, 330f, 9f, 9f, 250000,
+        new("PlayerCar_Hyper", new Color(0.45f, 0.12f, 0.7f), 4.5f, 2f, 0.46f, 0.38f, -1.1f, 0.45f, 1300f, 5, BodyKit.Wing | BodyKit.Splitter | BodyKit.SideIntakes, 330f, 9f, 9f, 250000,
             new(Mobr_CarControllerV3.WheelType.AWD, 50f, 2600f, 275f, 7, 8500f, 28f, 12f, 2300f, 0.38f)),
     };
 
     /// <summary>The bomb-run van: boxy and heavy, with the charge strapped to its roof.</summary>
     public static readonly CarLook BombCar =
-        new("PlayerCar_BombVan", new Color(0.95f, 0.45f, 0.08f), 4.9f, 1.95f, 0.8f, 0.95f, -2.3f, 1.2f, 2000f, 0, false, 170f, 3f, 3f, 0,
+        new("PlayerCar_BombVan", new Color(0.95f, 0.45f, 0.08f), 4.9f, 1.95f, 0.8f, 0.95f, -2.3f, 1.2f, 2000f, 0, BodyKit.RoofRails, 170f, 3f, 3f, 0,
             new(Mobr_CarControllerV3.WheelType.RWD, 100f, 2100f, 165f, 5, 5500f, 30f, 15f, 3000f, 0.55f));
-
-    /// <summary>Name of the bomb car's charge node, which holds its warning lamp.</summary>
-    public const string BombNodeName = "Bomb";
 
     private const float RideHeight = 0.3f;
     private const float SuspensionDistance = 0.3f;
@@ -78,7 +82,6 @@ internal static class PlayerCarModels
         var com = Node(root.transform, "COM", new Vector3(0f, t.comHeight, 0.05f));
         AddLamps(root.transform, look);
         AddCameraMarkers(root.transform, look);
-        if (bomb) AddBomb(root.transform, look);
 
         var rigid = root.AddComponent<Rigidbody>();
         rigid.mass = look.mass;
@@ -117,6 +120,13 @@ internal static class PlayerCarModels
         car.highwaySteeringHelper = look.handling;
         car.highwayBrakingHelper = look.braking;
         root.AddComponent<Zarn_PlayerHandler>();
+        // Stored upgrades and paint; level 5 adds a fifth to the top speed and two steps of assists.
+        var mods = root.AddComponent<Zarn_ModApplier>();
+        mods.bodyRenderer = body.GetComponent<MeshRenderer>();
+        mods.materialIndex = PaintSlot;
+        mods.maxUpgradeSpeed = t.maxspeed * 1.2f;
+        mods.maxUpgradeHandling = MathF.Min(look.handling + 2f, 10f);
+        mods.maxUpgradeBrake = MathF.Min(look.braking + 2f, 10f);
         // The charge's warning lamp sits on top of the crate drawn on the roof.
         if (look.name == BombCar.name) BombRig.AddTo(root, new Vector3(0f, RideHeight + look.bodyHeight + look.cabinHeight + 0.42f, -0.4f));
         return root;
@@ -187,18 +197,6 @@ internal static class PlayerCarModels
         Node(car, "Wheel Camera", new Vector3(0f, y2 + 0.55f, -look.length * 0.5f - 3.6f)).gameObject.AddComponent<Mobr_WheelCamera>();
     }
 
-    /// <summary>The charge's warning lamp, switched off until the bomb arms.</summary>
-    private static void AddBomb(Transform car, CarLook look)
-    {
-        float y2 = RideHeight + look.bodyHeight + look.cabinHeight;
-        var bomb = Node(car, BombNodeName, new Vector3(0f, y2 + 0.45f, -0.4f));
-        var lamp = Node(bomb, "Bomb Light", Vector3.Zero).gameObject.AddComponent<Light>();
-        lamp.type = LightType.Point;
-        lamp.color = Taillamp;
-        lamp.intensity = 0f;
-        lamp.range = 6f;
-    }
-
     private static Mesh BodyMesh(CarLook look, bool bombCharge)
     {
         var b = new MeshBuilder();
@@ -250,13 +248,60 @@ internal static class PlayerCarModels
             .Box(new Vector3(-w * 0.33f, y1 - 0.16f, -l2 - 0.02f), new Vector3(w * 0.22f, 0.1f, 0.04f))
             .Box(new Vector3(w * 0.33f, y1 - 0.16f, -l2 - 0.02f), new Vector3(w * 0.22f, 0.1f, 0.04f));
 
-        if (look.wing)
+        var kit = look.kit;
+        if ((kit & BodyKit.Wing) != 0)
         {
             float wingY = y1 + 0.2f, wingZ = -l2 + 0.25f;
             b.SubMesh(DetailSlot).Paint(Trim)
                 .TaperedBox(new Vector3(0f, wingY, wingZ), new Vector2(w * 0.9f, 0.3f), new Vector2(w * 0.9f, 0.22f), 0.04f, -0.03f)
                 .Box(new Vector3(-w * 0.3f, (wingY + y1) * 0.5f, wingZ), new Vector3(0.05f, wingY - y1, 0.1f))
                 .Box(new Vector3(w * 0.3f, (wingY + y1) * 0.5f, wingZ), new Vector3(0.05f, wingY - y1, 0.1f));
+        }
+
+        if ((kit & BodyKit.Stripes) != 0)
+        {
+            // Twin stripes over bonnet, roof and boot, in the dark trim so they read on any paint.
+            float sx = w * 0.09f;
+            b.SubMesh(DetailSlot).Paint(Trim);
+            foreach (float x in new[] { -sx, sx })
+            {
+                b.Box(new Vector3(x, y1 + 0.006f, (l2 - 0.45f + look.cabinFront) * 0.5f), new Vector3(w * 0.07f, 0.012f, l2 - 0.45f - look.cabinFront));
+                b.Box(new Vector3(x, y2 + 0.052f, (roofRear + roofFront) * 0.5f), new Vector3(w * 0.07f, 0.012f, roofFront - roofRear));
+                b.Box(new Vector3(x, y1 + 0.006f, (-l2 + 0.2f + look.cabinRear) * 0.5f), new Vector3(w * 0.07f, 0.012f, look.cabinRear + l2 - 0.2f));
+            }
+        }
+        if ((kit & BodyKit.Scoop) != 0)
+        {
+            float z = (l2 - 0.45f + look.cabinFront) * 0.5f;
+            b.SubMesh(PaintSlot).Paint(Color.white)
+                .TaperedBox(new Vector3(0f, y1 + 0.06f, z), new Vector2(w * 0.34f, 0.9f), new Vector2(w * 0.28f, 0.7f), 0.12f, -0.08f);
+            b.SubMesh(DetailSlot).Paint(Trim).Box(new Vector3(0f, y1 + 0.12f, z + 0.36f), new Vector3(w * 0.24f, 0.07f, 0.03f));
+        }
+        if ((kit & BodyKit.Splitter) != 0)
+        {
+            b.SubMesh(DetailSlot).Paint(Trim)
+                .Box(new Vector3(0f, y0 + 0.02f, l2 + 0.08f), new Vector3(w * 0.98f, 0.04f, 0.22f))
+                .Box(new Vector3(0f, y0 + 0.03f, -l2 - 0.06f), new Vector3(w * 0.7f, 0.06f, 0.16f));
+        }
+        if ((kit & BodyKit.SideIntakes) != 0)
+        {
+            // Dark intakes ahead of the rear arches.
+            float z = -wz + arch + 0.35f;
+            foreach (float flank in new[] { -1f, 1f })
+                b.SubMesh(DetailSlot).Paint(Trim)
+                    .TaperedBox(new Vector3(flank * (w * 0.5f + 0.005f), (y0 + y1) * 0.5f, z), new Vector2(0.03f, 0.55f), new Vector2(0.03f, 0.3f),
+                        look.bodyHeight * 0.45f, 0.1f);
+        }
+        if ((kit & BodyKit.RoofLip) != 0)
+        {
+            b.SubMesh(PaintSlot).Paint(Color.white)
+                .TaperedBox(new Vector3(0f, y2 + 0.03f, roofRear - 0.08f), new Vector2(w * 0.74f, 0.22f), new Vector2(w * 0.7f, 0.16f), 0.04f, -0.04f);
+        }
+        if ((kit & BodyKit.RoofRails) != 0)
+        {
+            b.SubMesh(DetailSlot).Paint(new Color(0.6f, 0.62f, 0.65f));
+            foreach (float flank in new[] { -1f, 1f })
+                b.Box(new Vector3(flank * w * 0.36f, y2 + 0.09f, (roofRear + roofFront) * 0.5f), new Vector3(0.05f, 0.05f, roofFront - roofRear - 0.1f));
         }
 
         if (bombCharge)

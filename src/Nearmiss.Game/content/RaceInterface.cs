@@ -27,6 +27,7 @@ internal static class RaceInterface
     public static void Build(out Canvas gameplayCanvas, out Canvas gameoverCanvas)
     {
         gameplayCanvas = BuildGameplay();
+        OptionsPanel.BuildRacePanels(gameplayCanvas);
         gameoverCanvas = BuildResults();
         if (LaunchOptions.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
         // A desktop has no accelerometer: the pointer's offset from the centre stands in for tilt.

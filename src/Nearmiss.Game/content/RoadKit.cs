@@ -65,11 +65,35 @@ internal static class RoadKit
         foreach (float x in new[] { -LaneWidth, LaneWidth })
             for (float dz = -half; dz < half - 0.01f; dz += 12f)
                 b.Box(new Vector3(x, lineY, dz + 2f), new Vector3(lineW, 0.02f, 4f));
+        if (theme.rain) Puddles(b, theme);
         // Double centre line between the two directions.
         b.Paint(theme.centreLine)
             .Box(new Vector3(-0.14f, lineY, 0f), new Vector3(0.12f, 0.02f, SegmentLength))
             .Box(new Vector3(0.14f, lineY, 0f), new Vector3(0.12f, 0.02f, SegmentLength));
         return b.ToMesh(theme.sceneName + " Road");
+    }
+
+    /// <summary>Standing water in the wheel ruts: dark, flat patches a hair above the asphalt.</summary>
+    private static void Puddles(MeshBuilder b, RoadTheme theme)
+    {
+        var rng = new Lcg(9176);
+        Span<Vector3> outline = stackalloc Vector3[12];
+        b.Paint(theme.asphalt * 0.55f);
+        for (int i = 0; i < 7; i++)
+        {
+            int lane = (int)(rng.Next() * Lanes);
+            float rut = rng.Next() < 0.5f ? -0.9f : 0.9f;
+            var centre = new Vector3(LaneX(lane) + rut, 0.006f, -SegmentLength * 0.5f + 3f + rng.Next() * (SegmentLength - 6f));
+            float rx = 0.35f + rng.Next() * 0.4f, rz = 1.2f + rng.Next() * 2.8f;
+            for (int k = 0; k < outline.Length; k++)
+            {
+                // A wobbling ellipse, so no two look alike.
+                float a = -k * MathF.Tau / outline.Length;
+                float wobble = 0.8f + 0.4f * rng.Next();
+                outline[k] = centre + new Vector3(MathF.Cos(a) * rx * wobble, 0f, MathF.Sin(a) * rz * wobble);
+            }
+            b.Polygon(outline, Vector3.UnitY);
+        }
     }
 
     private static void Rails(GameObject root, RoadTheme theme)
@@ -146,9 +170,12 @@ internal static class RoadKit
                     float side = i % 2 == 0 ? -1f : 1f;
                     float w = 10f + rng.Next() * 8f, d = 12f + rng.Next() * 6f, h = 14f + rng.Next() * 40f;
                     float x = side * (RailX + 7f + w * 0.5f + rng.Next() * 4f), z = -half + (i / 2) * 20f + 10f;
-                    var wall = Color.Lerp(new Color(0.16f, 0.16f, 0.19f), new Color(0.28f, 0.26f, 0.25f), rng.Next());
+                    var wall = Color.Lerp(new Color(0.22f, 0.23f, 0.27f), new Color(0.42f, 0.38f, 0.34f), rng.Next());
                     b.Paint(wall).BevelledBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), 0.2f);
+                    // A lighter parapet so the roofline reads against the sky.
+                    b.Paint(wall * 1.35f).Box(new Vector3(x, h + 0.3f, z), new Vector3(w + 0.3f, 0.6f, d + 0.3f));
                     Windows(windows, new Vector3(x, 0f, z), w, h, d, side, rng);
+                    ShopFront(windows, new Vector3(x, 0f, z), w, d, side, rng);
                 }
                 // Pavement between rail and buildings.
                 b.Paint(new Color(0.3f, 0.3f, 0.31f))
@@ -169,14 +196,24 @@ internal static class RoadKit
             var lit = new GameObject("Lit Windows");
             lit.transform.SetParent(root.transform, false);
             lit.AddComponent<MeshFilter>().sharedMesh = windows.ToMesh(theme.sceneName + " Windows " + variant);
-            var glow = new Material { name = "Window Glow", color = Color.white };
-            glow.SetColor("_EmissionColor", new Color(0.95f, 0.8f, 0.5f));
-            lit.AddComponent<MeshRenderer>().sharedMaterial = glow;
+            lit.AddComponent<MeshRenderer>().sharedMaterials = new[]
+            {
+                Glow("Window Glow", new Color(0.95f, 0.8f, 0.5f)),
+                Glow("Office Glow", new Color(0.62f, 0.78f, 0.95f)),
+                Glow("Shop Glow", new Color(1f, 0.93f, 0.8f)),
+                Glow("Sign Glow", new Color(0.95f, 0.25f, 0.55f)),
+                Glow("Sign Glow Blue", new Color(0.2f, 0.75f, 1f)),
+            };
         }
         if (theme.streetLights)
         {
-            StreetLamp(root, new Vector3(-(RailX + 0.9f), 0f, -half + 15f), rightSide: false);
-            StreetLamp(root, new Vector3(RailX + 0.9f, 0f, -half + 45f), rightSide: true);
+            // Every 15 m, alternating sides, so the pools of light overlap down the whole road.
+            var (lampMesh, lampMaterials) = LampParts();
+            for (int i = 0; i < 4; i++)
+            {
+                bool right = i % 2 == 1;
+                StreetLamp(root, new Vector3((right ? 1f : -1f) * (RailX + 0.9f), 0f, -half + 7.5f + i * 15f), right, lampMesh, lampMaterials);
+            }
         }
     }
 
@@ -200,45 +237,78 @@ internal static class RoadKit
         if (rng.Next() < 0.5f) b.Cylinder(at + new Vector3(1.6f, 0.7f, 0.4f), 0.7f, 1.3f, Vector3.UnitX, 10);
     }
 
+    private static Material Glow(string name, Color emission)
+    {
+        var m = new Material { name = name, color = new Color(0.1f, 0.1f, 0.1f) };
+        m.SetColor("_EmissionColor", emission);
+        return m;
+    }
+
     private static void Windows(MeshBuilder windows, Vector3 baseCentre, float w, float h, float d, float side, Lcg rng)
     {
         if (windows == null) return;
         float faceX = baseCentre.X - side * (w * 0.5f + 0.03f);
-        for (float y = 3f; y < h - 2f; y += 3.2f)
+        // Whole floors of offices share one cool tone; homes are warm.
+        for (float y = 4.5f; y < h - 2f; y += 3.2f)
+        {
+            windows.SubMesh(rng.Next() < 0.3f ? 1 : 0);
             for (float z = -d * 0.5f + 1.5f; z < d * 0.5f - 1f; z += 2.6f)
             {
                 if (rng.Next() < 0.45f) continue;
-                var tone = Color.Lerp(new Color(1f, 0.85f, 0.55f), new Color(0.75f, 0.85f, 1f), rng.Next() * 0.6f);
-                windows.Paint(tone).Box(new Vector3(faceX, y, baseCentre.Z + z), new Vector3(0.05f, 1.5f, 1.3f));
+                windows.Box(new Vector3(faceX, y, baseCentre.Z + z), new Vector3(0.05f, 1.5f, 1.3f));
             }
+        }
     }
 
-    private static void StreetLamp(GameObject root, Vector3 at, bool rightSide)
+    /// <summary>A lit shop window along the street and now and then a sign above it.</summary>
+    private static void ShopFront(MeshBuilder windows, Vector3 baseCentre, float w, float d, float side, Lcg rng)
+    {
+        if (windows == null) return;
+        float faceX = baseCentre.X - side * (w * 0.5f + 0.04f);
+        windows.SubMesh(2).Box(new Vector3(faceX, 1.6f, baseCentre.Z), new Vector3(0.05f, 2.2f, d * 0.75f));
+        if (rng.Next() < 0.6f)
+            windows.SubMesh(rng.Next() < 0.5f ? 3 : 4).Box(new Vector3(faceX - side * 0.1f, 3.4f, baseCentre.Z), new Vector3(0.12f, 0.7f, d * 0.45f));
+    }
+
+    /// <summary>Post, arm and head in one mesh; the lens is its own glowing sub-mesh.</summary>
+    private static (Mesh, Material[]) LampParts()
+    {
+        var b = new MeshBuilder().SubMesh(0).Paint(new Color(0.32f, 0.34f, 0.37f));
+        b.Cylinder(new Vector3(0f, 4.5f, 0f), 0.11f, 9f, Vector3.UnitY, 10);
+        b.Cylinder(new Vector3(1.3f, 8.9f, 0f), 0.07f, 2.6f, Vector3.UnitX, 8);
+        b.BevelledBox(new Vector3(2.6f, 8.82f, 0f), new Vector3(1.0f, 0.18f, 0.42f), 0.05f);
+        b.BevelledBox(new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f), 0.04f);
+        b.SubMesh(1).Paint(Color.white).Box(new Vector3(2.6f, 8.71f, 0f), new Vector3(0.8f, 0.05f, 0.3f));
+        var metal = new Material { name = "Street Lamp" };
+        metal.SetFloat("_Glossiness", 0.5f);
+        var glow = new Material { name = "Street Lamp Glow", color = new Color(0.2f, 0.15f, 0.1f) };
+        glow.SetColor("_EmissionColor", new Color(1f, 0.78f, 0.45f));
+        return (b.ToMesh("Street Lamp"), new[] { metal, glow });
+    }
+
+    private static void StreetLamp(GameObject root, Vector3 at, bool rightSide, Mesh mesh, Material[] materials)
     {
         float inward = rightSide ? -1f : 1f;
-        var b = new MeshBuilder().Paint(new Color(0.32f, 0.34f, 0.37f));
-        b.Cylinder(new Vector3(0f, 4.5f, 0f), 0.11f, 9f, Vector3.UnitY, 10);
-        b.Cylinder(new Vector3(inward * 1.3f, 8.9f, 0f), 0.07f, 2.6f, Vector3.UnitX, 8);
-        b.BevelledBox(new Vector3(inward * 2.6f, 8.82f, 0f), new Vector3(1.0f, 0.18f, 0.42f), 0.05f);
-        b.Paint(new Color(1f, 0.86f, 0.58f)).Box(new Vector3(inward * 2.6f, 8.71f, 0f), new Vector3(0.8f, 0.04f, 0.3f));
         var post = new GameObject("Street Lamp");
         post.transform.SetParent(root.transform, false);
         post.transform.localPosition = at;
-        post.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Street Lamp");
-        var mat = new Material { name = "Street Lamp" };
-        mat.SetColor("_EmissionColor", new Color(0.05f, 0.04f, 0.03f));
-        post.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        // The right-hand lamps are the left-hand one turned round.
+        post.transform.localRotation = rightSide ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity;
+        post.AddComponent<MeshFilter>().sharedMesh = mesh;
+        post.AddComponent<MeshRenderer>().sharedMaterials = materials;
 
         var head = new GameObject("Street Light");
-        head.transform.SetParent(post.transform, false);
-        head.transform.localPosition = new Vector3(inward * 2.6f, 8.6f, 0f);
+        head.transform.SetParent(root.transform, false);
+        head.transform.localPosition = at + new Vector3(inward * 2.6f, 8.6f, 0f);
         head.transform.localRotation = Quat.Euler(90f, 0f, 0f);
         var l = head.AddComponent<Light>();
         l.type = LightType.Spot;
-        l.spotAngle = 125f;
-        l.range = 20f;
-        l.intensity = 2.2f;
-        l.color = new Color(1f, 0.8f, 0.5f);
+        // The road's look at night: always lit per pixel, whatever the quality's light budget.
+        l.renderMode = LightRenderMode.ForcePixel;
+        l.spotAngle = 130f;
+        l.range = 22f;
+        l.intensity = 2.6f;
+        l.color = new Color(1f, 0.76f, 0.45f);
     }
 
     /// <summary>Tiny repeatable generator so every build of a segment looks the same.</summary>

@@ -144,10 +144,11 @@ internal static class RoadScenes
         }
 
         var holder = new GameObject("Traffic Templates");
+        bool lampsLit = theme.dayOrNight is Zarn_GamePlayHandler.DayOrNight.Night or Zarn_GamePlayHandler.DayOrNight.Rainy;
         var kinds = TrafficCarModels.Kinds;
         var entries = new Zarn_TrafficPooling.TrafficCars[kinds.Length];
         for (int i = 0; i < kinds.Length; i++)
-            entries[i] = new Zarn_TrafficPooling.TrafficCars { trafficCar = TrafficCarModels.Build(kinds[i], holder.transform), frequence = kinds[i].poolCount };
+            entries[i] = new Zarn_TrafficPooling.TrafficCars { trafficCar = TrafficCarModels.Build(kinds[i], holder.transform, lampsLit), frequence = kinds[i].poolCount };
 
         var pool = new GameObject("Traffic Pooling").AddComponent<Zarn_TrafficPooling>();
         pool.lines = markers;

@@ -41,7 +41,8 @@ internal sealed class RoadTheme
         roadside = Roadside.Woodland,
         ambient = new Color(0.3f, 0.32f, 0.35f), skyTop = new Color(0.33f, 0.35f, 0.39f), skyHorizon = new Color(0.52f, 0.54f, 0.57f),
         fogColor = new Color(0.5f, 0.52f, 0.55f), fogDensity = 0.011f,
-        sunColor = new Color(0.75f, 0.78f, 0.84f), sunIntensity = 0.45f, sunEuler = new Vector3(60f, 20f, 0f),
+        // A low sun behind the cloud ahead: the wet road shines toward the driver.
+        sunColor = new Color(0.75f, 0.78f, 0.84f), sunIntensity = 0.45f, sunEuler = new Vector3(22f, 192f, 0f),
         wetness = 0.9f, rain = true,
         asphalt = new Color(0.16f, 0.165f, 0.18f), asphaltShoulder = new Color(0.2f, 0.2f, 0.21f),
         paint = new Color(0.82f, 0.82f, 0.8f), centreLine = new Color(0.85f, 0.7f, 0.18f),
@@ -52,8 +53,9 @@ internal sealed class RoadTheme
     {
         sceneName = "City Night", kind = Zarn_GamePlayHandler.GameMode.CITYNIGHT, dayOrNight = Zarn_GamePlayHandler.DayOrNight.Night,
         roadside = Roadside.City,
-        ambient = new Color(0.05f, 0.06f, 0.09f), skyTop = new Color(0.005f, 0.01f, 0.035f), skyHorizon = new Color(0.09f, 0.08f, 0.14f),
-        fogColor = new Color(0.06f, 0.06f, 0.1f), fogDensity = 0.006f,
+        // The sky glows orange-brown over the city; the fog takes the same tint.
+        ambient = new Color(0.08f, 0.085f, 0.12f), skyTop = new Color(0.01f, 0.015f, 0.045f), skyHorizon = new Color(0.2f, 0.13f, 0.13f),
+        fogColor = new Color(0.12f, 0.09f, 0.1f), fogDensity = 0.006f,
         sunColor = new Color(0.55f, 0.62f, 0.9f), sunIntensity = 0.1f, sunEuler = new Vector3(35f, 140f, 0f),
         wetness = 0.35f, streetLights = true, litWindows = true,
         asphalt = new Color(0.22f, 0.22f, 0.24f), asphaltShoulder = new Color(0.26f, 0.26f, 0.27f),

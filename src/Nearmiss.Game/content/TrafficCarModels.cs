@@ -57,8 +57,11 @@ internal static class TrafficCarModels
                 wheelRadius = 0.52f, axles = new[] { 0.12f, 0.26f, 0.86f }, mass = 14000f, topSpeed = 15f, poolCount = 2, boxy = true, palette = WorkPalette, enginePitch = 0.55f },
     };
 
-    /// <summary>An inactive template of one kind, ready for the traffic pool to copy.</summary>
-    public static GameObject Build(Kind kind, Transform holder)
+    /// <summary>
+    /// An inactive template of one kind, ready for the traffic pool to copy; <paramref name="lampsLit"/>
+    /// makes its lamp lenses glow, for roads where traffic drives with its lights on.
+    /// </summary>
+    public static GameObject Build(Kind kind, Transform holder, bool lampsLit)
     {
         var root = new GameObject(kind.name);
         root.SetActive(false);
@@ -78,12 +81,14 @@ internal static class TrafficCarModels
         var glass = new Material(Shader.Find("Nearmiss/Reflective Glass")) { name = "Glass", color = new Color(0.07f, 0.09f, 0.11f) };
         glass.SetFloat("_Glossiness", 0.9f);
         var lamps = new Material { name = "Lamps" };
-        lamps.SetColor("_EmissionColor", new Color(0.25f, 0.22f, 0.18f));
+        lamps.SetColor("_EmissionColor", lampsLit ? new Color(0.95f, 0.92f, 0.8f) : new Color(0.25f, 0.22f, 0.18f));
+        var tailLamps = new Material { name = "Tail Lamps", color = new Color(0.5f, 0.5f, 0.5f) };
+        tailLamps.SetColor("_EmissionColor", lampsLit ? new Color(0.85f, 0.04f, 0.02f) : new Color(0.2f, 0.02f, 0.01f));
 
         var shell = new GameObject("Body");
         shell.transform.SetParent(root.transform, false);
         shell.AddComponent<MeshFilter>().sharedMesh = BodyMesh(kind);
-        shell.AddComponent<MeshRenderer>().sharedMaterials = new[] { paint, trim, glass, lamps };
+        shell.AddComponent<MeshRenderer>().sharedMaterials = new[] { paint, trim, glass, lamps, tailLamps };
         shell.AddComponent<TrafficCarPaint>().palette = kind.palette;
 
         var wheels = new List<Transform>();
@@ -148,7 +153,7 @@ internal static class TrafficCarModels
         return l;
     }
 
-    /// <summary>Lower body, cabin with glass, bumpers and lamp lenses in four sub-meshes.</summary>
+    /// <summary>Lower body, cabin with glass, bumpers, front and rear lamp lenses in five sub-meshes.</summary>
     private static Mesh BodyMesh(Kind k)
     {
         var b = new MeshBuilder();
@@ -210,9 +215,9 @@ internal static class TrafficCarModels
         float lampY = k.boxy ? k.wheelRadius + 0.55f : k.bonnetHeight - 0.18f;
         foreach (float s in new[] { -1f, 1f })
         {
-            b.Paint(new Color(1f, 0.97f, 0.85f)).BevelledBox(new Vector3(s * k.width * 0.32f, lampY, halfL + 0.01f), new Vector3(k.width * 0.22f, 0.13f, 0.06f), 0.02f);
-            b.Paint(new Color(0.85f, 0.06f, 0.04f)).BevelledBox(new Vector3(s * k.width * 0.36f, lampY + 0.1f, -halfL - 0.01f), new Vector3(k.width * 0.2f, 0.14f, 0.06f), 0.02f);
+            b.SubMesh(3).Paint(new Color(1f, 0.97f, 0.85f)).BevelledBox(new Vector3(s * k.width * 0.32f, lampY, halfL + 0.01f), new Vector3(k.width * 0.22f, 0.13f, 0.06f), 0.02f);
             b.Paint(new Color(1f, 0.55f, 0.08f)).Box(new Vector3(s * k.width * 0.48f, lampY, halfL - 0.05f), new Vector3(0.05f, 0.08f, 0.14f));
+            b.SubMesh(4).Paint(new Color(0.85f, 0.06f, 0.04f)).BevelledBox(new Vector3(s * k.width * 0.36f, lampY + 0.1f, -halfL - 0.01f), new Vector3(k.width * 0.2f, 0.14f, 0.06f), 0.02f);
         }
         return b.ToMesh(k.name);
     }

@@ -8,12 +8,14 @@ public class CoinManager : Behaviour
 {
     public const string PPK_COINS = "PIRN_COINS";
 
-    public static CoinManager Instance { get; private set; }
+    private static CoinManager _instance;
+
+    public static CoinManager Instance => _instance;
     public static event Action<int> CoinsUpdated;
 
     static CoinManager() => Engine.ResetHooks += () =>
     {
-        Instance = null;
+        _instance = null;
         CoinsUpdated = null;
     };
 
@@ -28,20 +30,14 @@ public class CoinManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance && Instance != this)
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentSingleton.Claim(ref _instance, this, immediate: true)) return;
         // Read at once as well as on the first frame, so screens built in the same scene see the balance.
         Reset();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        PersistentSingleton.Release(ref _instance, this);
     }
 
     protected override void Start() => Reset();

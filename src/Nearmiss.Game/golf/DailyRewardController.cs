@@ -9,14 +9,16 @@ public class DailyRewardController : Behaviour
 {
     public const string NextRewardTimePPK = "PIRN_NEXT_DAILY_REWARD_TIME";
 
-    public static DailyRewardController Instance { get; private set; }
+    private static DailyRewardController _instance;
+
+    public static DailyRewardController Instance => _instance;
 
     /// <summary>The local clock; tests set their own.</summary>
     public static Func<DateTime> Clock = LocalNow;
 
     static DailyRewardController() => Engine.ResetHooks += () =>
     {
-        Instance = null;
+        _instance = null;
         Clock = LocalNow;
     };
 
@@ -31,18 +33,12 @@ public class DailyRewardController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentSingleton.Claim(ref _instance, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        PersistentSingleton.Release(ref _instance, this);
     }
 
     /// <summary>

@@ -14,12 +14,14 @@ namespace Nearmiss.Game.golf;
 public class GolfAutopilot : Behaviour
 {
     /// <summary>Launch angles tried in order until one clears the hills.</summary>
-    public float[] launchAngles = { 55f, 63f, 71f, 78f };
+    public float[] launchAngles = { 55f, 63f, 71f, 78f, 47f, 39f, 31f };
     public float settleSeconds = 0.3f;
     public float quitDelay = 1.5f;
     /// <summary>Simulated seconds after which a game that never ends is given up.</summary>
     public float giveUpSeconds = 1800f;
-    public int dragFrames = 6;
+    public int dragFrames = 18;
+    /// <summary>Launch speed of the fallback shot when no flight reaches the hole.</summary>
+    public const float ChipSpeed = 5f;
     /// <summary>Landing error in world units on the first hole, and how much it grows with every hole holed,
     /// so the scripted player tires and the game ends on strokes.</summary>
     public float aimError = 0.3f;
@@ -117,16 +119,25 @@ public class GolfAutopilot : Behaviour
         var target = new Vector2(bottom.X + GameRandom.Range(-spread, spread), rim.Y + radius);
         float side = target.X >= start.X ? 1f : -1f;
 
-        float speed = 0f;
+        // Prefer a flight that clears the hills and stays on screen; else any that lands there; else a chip.
+        float speed = -1f;
         Vector2 launch = default;
-        foreach (float deg in launchAngles)
+        for (int pass = 0; pass < 2 && speed <= 0f; pass++)
         {
-            float rad = deg * Mathf.Deg2Rad;
-            launch = new Vector2(MathF.Cos(rad) * side, MathF.Sin(rad));
-            speed = SolveSpeed(gm, body, start, launch, target);
-            if (speed > 0f && Clear(seg, origin, start, launch * speed, gm, body, target, radius)) break;
+            foreach (float deg in launchAngles)
+            {
+                float rad = deg * Mathf.Deg2Rad;
+                launch = new Vector2(MathF.Cos(rad) * side, MathF.Sin(rad));
+                speed = SolveSpeed(gm, body, start, launch, target);
+                if (speed > 0f && (pass == 1 || Clear(seg, origin, start, launch * speed, gm, body, target, radius, cam))) break;
+                speed = -1f;
+            }
         }
-        if (speed <= 0f) return false;
+        if (speed <= 0f)
+        {
+            launch = new Vector2(MathF.Sqrt(0.5f) * side, MathF.Sqrt(0.5f));
+            speed = ChipSpeed;
+        }
 
         // A shot changes velocity by force x drag x step / mass, along the pull's opposite.
         float length = speed * body.mass / (ball.force * Time.fixedDeltaTime);
@@ -146,18 +157,29 @@ public class GolfAutopilot : Behaviour
         return GameObject.FindWithTag(tag)?.GetComponent<PlaneGen>();
     }
 
+    /// <summary>
+    /// The slowest launch speed along <paramref name="dir"/> that comes down on the target, or -1.
+    /// Against the wind the landing point is not monotonic in speed, so the first crossing is
+    /// found by a scan and then refined.
+    /// </summary>
     private static float SolveSpeed(GameManager gm, Rigidbody2D body, Vector2 start, Vector2 dir, Vector2 target)
     {
-        float lo = 0.5f, hi = 80f;
         float side = dir.X >= 0f ? 1f : -1f;
-        if ((Landing(gm, body, start, dir * hi, target.Y) - target.X) * side < 0f) return -1f;
-        for (int i = 0; i < 40; i++)
+        float lo = 0.5f;
+        float hi = -1f;
+        for (float v = 1f; v <= 80f; v += 0.5f)
+        {
+            if ((Landing(gm, body, start, dir * v, target.Y) - target.X) * side >= 0f) { hi = v; break; }
+            lo = v;
+        }
+        if (hi < 0f) return -1f;
+        for (int i = 0; i < 30; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            float x = Landing(gm, body, start, dir * mid, target.Y);
-            if ((x - target.X) * side < 0f) lo = mid; else hi = mid;
+            if ((Landing(gm, body, start, dir * mid, target.Y) - target.X) * side < 0f) lo = mid; else hi = mid;
         }
-        return (lo + hi) * 0.5f;
+        float speed = (lo + hi) * 0.5f;
+        return MathF.Abs(Landing(gm, body, start, dir * speed, target.Y) - target.X) < 0.25f ? speed : -1f;
     }
 
     /// <summary>Where the flight comes down through height <paramref name="y"/>, stepping as the simulation does.</summary>
@@ -188,8 +210,10 @@ public class GolfAutopilot : Behaviour
     }
 
     /// <summary>Whether the flight stays above the active segment's surface until it reaches the hole.</summary>
-    private static bool Clear(PlaneGen seg, Vector3 origin, Vector2 p, Vector2 v, GameManager gm, Rigidbody2D body, Vector2 target, float radius)
+    private static bool Clear(PlaneGen seg, Vector3 origin, Vector2 p, Vector2 v, GameManager gm, Rigidbody2D body, Vector2 target, float radius, Camera cam)
     {
+        // Leaving the screen sideways sends the ball back to the tee.
+        float camX = cam.transform.position.X, half = gm.width * 0.5f - radius;
         float dt = Time.fixedDeltaTime;
         var acc = Accel(gm, body);
         float damp = 1f / (1f + body.drag * dt);
@@ -198,7 +222,8 @@ public class GolfAutopilot : Behaviour
         {
             v = (v + acc * dt) * damp;
             p += v * dt;
-            if ((target.X - p.X) * side < gm.holeWidth) return true;
+            if (MathF.Abs(p.X - camX) > half) return false;
+            if (v.Y < 0f && p.Y < target.Y) return true;
             if (i > 5 && p.Y < SurfaceAt(seg, origin, p.X) + radius) return false;
         }
         return true;

@@ -49,7 +49,7 @@ public class UIManager : Behaviour
 
     [NonSerialized] private int _shownScore = int.MinValue, _shownBest = int.MinValue, _shownStrokes = int.MinValue, _shownCoins = int.MinValue;
     [NonSerialized] private long _shownGiftMinutes = long.MinValue;
-    [NonSerialized] private bool _startPending, _resumePending;
+    [NonSerialized] private bool _startPending, _resumePending, _serviceScreenWasOpen;
     [NonSerialized] private float _timeScaleBeforeLeave = 1f;
 
     /// <summary>Opens the golf game; for the main menu's golf button.</summary>
@@ -110,6 +110,7 @@ public class UIManager : Behaviour
     /// </summary>
     protected override void LateUpdate()
     {
+        _serviceScreenWasOpen = ServicePanels.Count > 0;
         var gm = GameManager.Instance;
         if (_startPending)
         {
@@ -336,8 +337,8 @@ public class UIManager : Behaviour
     /// <summary>Escape closes the top panel; with none open it asks whether to leave for the main menu.</summary>
     private void OnEscape()
     {
-        // The service's own screens take Escape for themselves.
-        if (ServicePanels.Count > 0) return;
+        // The service's own screens take Escape for themselves, and close before this runs.
+        if (_serviceScreenWasOpen || ServicePanels.Count > 0) return;
         if (leaveConfirm && leaveConfirm.activeSelf) { StayInGame(); return; }
         if (shareUI && shareUI.activeSelf) { HideShareUI(); return; }
         if (settingsUI && settingsUI.activeSelf) { HideSettingsUI(); return; }

@@ -27,19 +27,15 @@ public class AchievementUnlocker : Behaviour
     /// <summary>Authored ascending; flipped in place on activation so the walk meets the highest first.</summary>
     public List<ScoreAchievement> achievements = new();
 
-    public static AchievementUnlocker Instance { get; private set; }
+    private static AchievementUnlocker _instance;
 
-    static AchievementUnlocker() => Engine.ResetHooks += () => Instance = null;
+    public static AchievementUnlocker Instance => _instance;
+
+    static AchievementUnlocker() => Engine.ResetHooks += () => _instance = null;
 
     protected override void Awake()
     {
-        if (Instance && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentSingleton.Claim(ref _instance, this)) return;
     }
 
     protected override void OnEnable()
@@ -54,7 +50,7 @@ public class AchievementUnlocker : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        PersistentSingleton.Release(ref _instance, this);
     }
 
     public void OnScoreUpdated(int score, string a_playerPref)

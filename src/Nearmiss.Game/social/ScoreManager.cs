@@ -15,14 +15,16 @@ public class ScoreManager : Behaviour
     /// <summary>The golf game's single key; its value accumulates across games.</summary>
     public const string SingleKey = "WordsFound";
 
-    public static ScoreManager Instance { get; private set; }
+    private static ScoreManager _instance;
+
+    public static ScoreManager Instance => _instance;
     public static event Action<int, string> ScoreUpdated = delegate { };
     public static event Action<int> ScoreUpdatedOld = delegate { };
     public static event Action<int> HighscoreUpdated = delegate { };
 
     static ScoreManager() => Engine.ResetHooks += () =>
     {
-        Instance = null;
+        _instance = null;
         ScoreUpdated = delegate { };
         ScoreUpdatedOld = delegate { };
         HighscoreUpdated = delegate { };
@@ -34,19 +36,13 @@ public class ScoreManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance && Instance != this)
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentSingleton.Claim(ref _instance, this, immediate: true)) return;
         Reset();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        PersistentSingleton.Release(ref _instance, this);
     }
 
     protected override void OnEnable()

@@ -34,19 +34,15 @@ public class ScoreReporter : Behaviour
     public string leaderboardName5 = RainyTotalBoard;
     public string leaderboardName6 = CityNightTotalBoard;
 
-    public static ScoreReporter Instance { get; private set; }
+    private static ScoreReporter _instance;
 
-    static ScoreReporter() => Engine.ResetHooks += () => Instance = null;
+    public static ScoreReporter Instance => _instance;
+
+    static ScoreReporter() => Engine.ResetHooks += () => _instance = null;
 
     protected override void Awake()
     {
-        if (Instance && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentSingleton.Claim(ref _instance, this)) return;
     }
 
     protected override void OnEnable()
@@ -65,7 +61,7 @@ public class ScoreReporter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        PersistentSingleton.Release(ref _instance, this);
     }
 
     public void OnGameStateChanged(GameState newState, GameState oldState)

@@ -30,6 +30,8 @@ public class Zarn_RoadPooling : Behaviour
 
     private static Zarn_RoadPooling _instance;
 
+    static Zarn_RoadPooling() => Engine.ResetHooks += () => _instance = null;
+
     /// <summary>The scene's road pool (the steering limit of the player car reads its width).</summary>
     public static Zarn_RoadPooling Instance
     {

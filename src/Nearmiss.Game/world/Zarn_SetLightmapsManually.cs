@@ -12,6 +12,8 @@ public class Zarn_SetLightmapsManually : Behaviour
 
     private static Zarn_SetLightmapsManually _instance;
 
+    static Zarn_SetLightmapsManually() => Engine.ResetHooks += () => _instance = null;
+
     public static Zarn_SetLightmapsManually Instance
     {
         get

@@ -46,7 +46,7 @@ public class Zarn_TrafficCar : Behaviour
     public AudioClip engineSound;
     [NonSerialized] public AudioSource engineSoundSource;
 
-    [NonSerialized] private int _trafficLayer;
+    [NonSerialized] private int _trafficMask;
 
     public Zarn_GamePlayHandler Zarn_GamePlayHandler
     {
@@ -95,8 +95,9 @@ public class Zarn_TrafficCar : Behaviour
         _maximumSpeed = maximumSpeed;
 
         var props = Zarn_ZarnProperties.Instance;
-        _trafficLayer = props != null && props.trafficCarsLayer > 0 ? (int)MathF.Log2(props.trafficCarsLayer) : 0;
-        SetLayerRecursively(transform, _trafficLayer);
+        _trafficMask = props != null ? props.trafficCarsLayer : 0;
+        int trafficLayer = _trafficMask > 0 ? (int)MathF.Log2(_trafficMask) : 0;
+        SetLayerRecursively(transform, trafficLayer);
         int volumeLayer = LayerMask.NameToLayer("TrafficCarVolume");
         if (volumeLayer >= 0) triggerCollider.gameObject.layer = volumeLayer;
     }
@@ -252,7 +253,7 @@ public class Zarn_TrafficCar : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         if (other.isTrigger) return;
-        if ((1 << other.gameObject.layer) != (1 << _trafficLayer)) return;
+        if ((1 << other.gameObject.layer) != _trafficMask) return;
         distance = Vector3.Distance(transform.position, other.transform.position);
     }
 

@@ -26,6 +26,8 @@ public class Zarn_TrafficPooling : Behaviour
 
     private static Zarn_TrafficPooling instance;
 
+    static Zarn_TrafficPooling() => Engine.ResetHooks += () => instance = null;
+
     public Transform reference;
     public Transform[] lines = Array.Empty<Transform>();
     public TrafficCars[] trafficCars = Array.Empty<TrafficCars>();
@@ -54,6 +56,7 @@ public class Zarn_TrafficPooling : Behaviour
     {
         var cam = Camera.main;
         reference = cam != null ? cam.transform : null;
+        if (lines.Length == 0) Log.Error($"Traffic pool '{name}' has no lanes: traffic cannot be placed");
         CreateTraffic();
     }
 
@@ -95,9 +98,10 @@ public class Zarn_TrafficPooling : Behaviour
     /// <summary>Puts a car into a random lane ahead of the camera, facing the lane's direction.</summary>
     public void ReAlignTraffic(Zarn_TrafficCar realignableObject)
     {
+        // A pool without lanes has nowhere to put cars; they stay hidden (reported once at start-up).
+        if (lines.Length == 0) return;
         var go = realignableObject.gameObject;
         if (!go.activeSelf) go.SetActive(true);
-        if (lines.Length == 0) return;
 
         int lane = GameRandom.Range(0, lines.Length);
         realignableObject.currentLine = lane;

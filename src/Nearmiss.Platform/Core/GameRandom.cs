@@ -12,18 +12,22 @@ public static class GameRandom
     public static void InitState(int seed)
     {
         Seed = seed;
-        _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
-        if (_state == 0) _state = 1;
-        NextULong();
+        // The state walks in steps of the golden gamma, so neighbouring seeds must not start a step
+        // apart (seed n would replay seed n + 1 one draw late): scramble the seed into the state.
+        _state = Scramble((ulong)(uint)seed + 0xD1B54A32D192ED03UL);
+    }
+
+    private static ulong Scramble(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     private static ulong NextULong()
     {
         // splitmix64: fast, full period, good enough for gameplay.
-        ulong z = _state += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
+        return Scramble(_state += 0x9E3779B97F4A7C15UL);
     }
 
     /// <summary>Uniform in [0, 1].</summary>

@@ -15,8 +15,20 @@ public abstract class Collider : Component
     [SerializeField] private bool _enabled = true;
     [SerializeField] private PhysicMaterial _material;
 
+    [SerializeField] private bool _isTrigger;
+
     /// <summary>A trigger never pushes; overlaps raise the trigger callbacks every step instead.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // Triggers carry no mass, so the body's mass properties change with the flag.
+            if (owner != null) MarkShapeDirty();
+        }
+    }
 
     // Physics state, owned by the world.
     [NonSerialized] internal Rigidbody owner;

@@ -73,8 +73,13 @@ public enum PhysicMaterialCombine
 /// <summary>Surface properties of a collider. Ground lookups compare materials by reference.</summary>
 public sealed class PhysicMaterial : EngineObject
 {
-    public float dynamicFriction = 0.6f;
-    public float staticFriction = 0.6f;
+    /// <summary>Friction of a collider without a material.</summary>
+    internal const float DefaultFriction = 0.6f;
+
+    /// <summary>Sliding friction; the solver uses one coefficient per contact, this one.</summary>
+    public float dynamicFriction = DefaultFriction;
+    /// <summary>Kept for the data; sliding and sticking share <see cref="dynamicFriction"/>.</summary>
+    public float staticFriction = DefaultFriction;
     public float bounciness;
     public PhysicMaterialCombine frictionCombine = PhysicMaterialCombine.Average;
     public PhysicMaterialCombine bounceCombine = PhysicMaterialCombine.Average;

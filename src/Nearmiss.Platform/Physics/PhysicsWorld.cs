@@ -51,7 +51,6 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly List<ContactRecord> _records = new(256);
     private readonly Stack<Collision> _collisionPool = new();
     private int _stamp;
-    private bool _inStep;
 
     // Query state, read by the cached filter delegates.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -68,13 +67,44 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _world.AllowDeactivation = true;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _onBeginCollide = OnBeginCollide;
+    }
+
+    private readonly Action<Arbiter> _onBeginCollide;
+
+    /// <summary>Every body reports new contact pairs, so the pair gets its materials' friction and bounce.</summary>
+    internal JBody CreateJitterBody()
+    {
+        var jb = _world.CreateRigidBody();
+        jb.BeginCollide += _onBeginCollide;
+        return jb;
+    }
+
+    /// <summary>
+    /// The solver takes a pair's first impact from the bodies' own values, so each body carries its
+    /// (first solid) collider's material; the pair's exact combination follows from the next step.
+    /// </summary>
+    private static void ApplySurface(JBody jb, Collider c)
+    {
+        var m = c.sharedMaterial;
+        jb.Friction = MathF.Max(m?.dynamicFriction ?? PhysicMaterial.DefaultFriction, 0f);
+        jb.Restitution = Math.Clamp(m?.bounciness ?? 0f, 0f, 1f);
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) return;
+        var ma = a.sharedMaterial;
+        var mb = b.sharedMaterial;
+        cd.Friction = PhysicMaterial.Combine(ma?.dynamicFriction ?? PhysicMaterial.DefaultFriction, mb?.dynamicFriction ?? PhysicMaterial.DefaultFriction,
+            ma?.frictionCombine ?? PhysicMaterialCombine.Average, mb?.frictionCombine ?? PhysicMaterialCombine.Average);
+        cd.Restitution = PhysicMaterial.Combine(ma?.bounciness ?? 0f, mb?.bounciness ?? 0f,
+            ma?.bounceCombine ?? PhysicMaterialCombine.Average, mb?.bounceCombine ?? PhysicMaterialCombine.Average);
     }
 
     internal static PhysicsWorld Current => Engine.GetSystem<PhysicsWorld>();
     internal static PhysicsWorld Get() => Engine.GetOrAddSystem<PhysicsWorld>();
-
-    internal World World => _world;
-    internal int BodyCount => _bodies.Count;
 
     public override void Shutdown()
     {
@@ -98,7 +128,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     internal void AddBody(Rigidbody rb)
     {
         if (rb.body != null) return;
-        rb.CreateBody(_world.CreateRigidBody());
+        rb.CreateBody(CreateJitterBody());
         _bodies.Add(rb);
         MarkHierarchyDirty(rb);
         rb.shapesDirty = true;
@@ -235,7 +265,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private void CreateStatic(Collider c)
     {
         var t = c.transform;
-        var jb = _world.CreateRigidBody();
+        var jb = CreateJitterBody();
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
         jb.Position = t.position.J();
@@ -248,6 +278,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
             _byShape[c.shapes[i].ShapeId] = c;
         }
+        ApplySurface(jb, c);
         c.staticBody = jb;
         c.syncedVersion = t.version;
         c.builtScale = t.lossyScale;
@@ -315,6 +346,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             }
         }
         rb.ApplyMassProperties();
+        for (int i = 0; i < rb.colliders.Count; i++)
+            if (!rb.colliders[i].isTrigger) { ApplySurface(jb, rb.colliders[i]); break; }
         jb.Position = (origin + Vector3.Transform(rb.centerOfMass, rot)).J();
         rb.shapesDirty = false;
         rb.ResetInterpolation();
@@ -327,6 +360,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         {
             var c = _statics[i];
             var t = c.transform;
+            if (c is MeshCollider mesh && mesh.MeshChanged)
+            {
+                c.shapeDirty = true;
+                MarkDirty(c);
+                continue;
+            }
             if (t.version == c.syncedVersion) continue;
             if (t.lossyScale != c.builtScale)
             {
@@ -371,9 +410,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             var rb = _bodies[i];
             if (rb.wheels.Count > 0) WheelCollider.SolveVehicle(rb, dt, this);
         }
-        _inStep = true;
-        try { _world.Step(dt, false); }
-        finally { _inStep = false; }
+        _world.Step(dt, false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         CollectContacts();
         DispatchContacts();
@@ -644,7 +681,6 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         QueryTriggerInteraction triggers, JBody ignoreBody = null)
     {
         hit = default;
-        if (_inStep) return false;
         FlushStructure();
         float len = direction.Length();
         if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
@@ -748,6 +784,4 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Ground probe for a wheel: ignores its own body, triggers and layers its layer does not touch.</summary>
     internal bool WheelRay(Vector3 origin, Vector3 down, float length, int layer, JBody own, out RaycastHit hit)
         => Raycast(origin, down, out hit, length, ~Physics.IgnoreMaskOf(layer), QueryTriggerInteraction.Ignore, own);
-
-    internal Collider ColliderOf(RigidBodyShape s) => _byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
 }

@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 preStepVelocity;
     [NonSerialized] internal Vector3 autoCenterOfMass;
     [NonSerialized] internal float wheelRestTime;
+    [NonSerialized] internal bool sleepAfterStep;
     [NonSerialized] private Vector3 _pendingVelocity, _pendingAngularVelocity;
     [NonSerialized] private bool _hasMovePosition, _hasMoveRotation;
     [NonSerialized] private Vector3 _movePosition;
@@ -145,6 +146,7 @@ public sealed class Rigidbody : Component
             if (!IsFinite(value)) { Log.Warning($"Ignored a non-finite velocity on '{name}'"); return; }
             if (body == null) { _pendingVelocity = value; return; }
             if (_isKinematic) return;
+            sleepAfterStep = false;
             body.Velocity = value.J();
             if (!body.IsActive && value != Vector3.Zero) body.SetActivationState(true);
         }
@@ -159,6 +161,7 @@ public sealed class Rigidbody : Component
             if (!IsFinite(value)) { Log.Warning($"Ignored a non-finite angular velocity on '{name}'"); return; }
             if (body == null) { _pendingAngularVelocity = value; return; }
             if (_isKinematic) return;
+            sleepAfterStep = false;
             body.AngularVelocity = value.J();
             if (!body.IsActive && value != Vector3.Zero) body.SetActivationState(true);
         }
@@ -415,7 +418,8 @@ public sealed class Rigidbody : Component
                 body.Position = (origin + Vector3.Transform(centerOfMass, body.Orientation.N())).J();
                 _hasMovePosition = _hasMoveRotation = false;
             }
-            if (body.IsActive)
+            // A force on a sleeping body wakes it for the next step; it still acts in this one.
+            if (body.IsActive || force != Vector3.Zero || torque != Vector3.Zero)
             {
                 var v = body.Velocity.N();
                 var w = body.AngularVelocity.N();
@@ -467,6 +471,13 @@ public sealed class Rigidbody : Component
     /// <summary>Body to transform, after the solver.</summary>
     internal void PostStep()
     {
+        if (sleepAfterStep && !body.IsActive)
+        {
+            // Put to rest by its wheels: drop the spring push the last step left on the velocity.
+            sleepAfterStep = false;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
         if (!body.IsActive && !_kinematicMoved) return;
         if (_constraints != RigidbodyConstraints.None && !_isKinematic)
         {

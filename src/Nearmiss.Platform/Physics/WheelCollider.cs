@@ -170,17 +170,17 @@ public sealed class WheelCollider : Collider
         var jb = rb.body;
         var wheels = rb.wheels;
         bool simulate = jb.IsActive && !rb.isKinematic;
-        for (int i = 0; i < wheels.Count; i++) wheels[i].Probe(world, rb);
+        bool groundMoved = false;
+        for (int i = 0; i < wheels.Count; i++) groundMoved |= wheels[i].Probe(world, rb);
+        if (!simulate && groundMoved && !rb.isKinematic)
+        {
+            // The ground under a sleeping car moved or vanished: wake it so it settles again.
+            jb.SetActivationState(true);
+        }
         if (!simulate)
         {
             // A sleeping car keeps its last loads; a kinematic one carries nothing.
             if (rb.isKinematic) for (int i = 0; i < wheels.Count; i++) wheels[i].ClearSlip();
-            else if (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)
-            {
-                // The last step's spring push is still on the sleeping body's velocity; it rests.
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-            }
             return;
         }
 
@@ -208,18 +208,22 @@ public sealed class WheelCollider : Collider
         if (rb.wheelRestTime > 1f)
         {
             rb.wheelRestTime = 0f;
+            rb.sleepAfterStep = true;
             jb.SetActivationState(false);
         }
     }
 
     private const float RestSpeed = 0.005f;
 
-    private void Probe(PhysicsWorld world, Rigidbody rb)
+    /// <summary>Finds the ground under the wheel; true when it is not where it was last step.</summary>
+    private bool Probe(PhysicsWorld world, Rigidbody rb)
     {
         var t = transform;
         _up = t.up;
         _origin = t.TransformPoint(_center);
         float length = _suspensionDistance + _radius;
+        bool wasGrounded = _grounded;
+        float lastDistance = _hitDistance;
         RaycastHit ray = default;
         _grounded = Live && world.WheelRay(_origin, -_up, length, gameObject.layer, rb.body, out ray);
         if (!_grounded)
@@ -227,7 +231,7 @@ public sealed class WheelCollider : Collider
             _hit = default;
             _hitDistance = length;
             _groundBody = null;
-            return;
+            return wasGrounded;
         }
         _hitDistance = ray.distance;
         var n = ray.normal;
@@ -243,6 +247,7 @@ public sealed class WheelCollider : Collider
         _hit.forwardDir = _fw;
         _hit.sidewaysDir = _side;
         _hit.collider = ray.collider;
+        return !wasGrounded || MathF.Abs(_hitDistance - lastDistance) > 0.002f;
     }
 
     private void ClearSlip()

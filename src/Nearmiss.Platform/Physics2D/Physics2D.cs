@@ -3,7 +3,6 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using NVector2 = System.Numerics.Vector2;
 
 namespace Nearmiss.Platform.Physics2D;
@@ -127,7 +126,6 @@ public static class Physics2D
         public static int count;
 
         private static readonly CircleShape Probe = new(0.1f, 0f);
-        private static ATransform _identity = new(AVector2.Zero, 0f);
         private static AVector2 _point;
         private static bool _pointOnly;
 
@@ -210,15 +208,58 @@ public static class Physics2D
             if (!Accept(f, out var c) || Seen(c)) return true;
             bool hit;
             if (_pointOnly) hit = f.TestPoint(ref _point);
-            else
-            {
-                f.Body.GetTransform(out ATransform xf);
-                hit = false;
-                for (int child = 0; child < f.Shape.ChildCount && !hit; child++)
-                    hit = Collision.TestOverlap(Probe, 0, f.Shape, child, ref _identity, ref xf);
-            }
+            else hit = CircleTouches(f, _point, Probe.Radius);
             if (!hit) return true;
             return Record(c);
+        }
+
+        /// <summary>Circle against one fixture, in the fixture's own frame, without allocating.</summary>
+        private static bool CircleTouches(Fixture f, AVector2 center, float radius)
+        {
+            var body = f.Body;
+            float cos = MathF.Cos(body.Rotation), sin = MathF.Sin(body.Rotation);
+            var d = center - body.Position;
+            var p = new AVector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+            switch (f.Shape)
+            {
+                case CircleShape cs:
+                    return (p - cs.Position).LengthSquared() <= (radius + cs.Radius) * (radius + cs.Radius);
+                case PolygonShape ps:
+                {
+                    var v = ps.Vertices;
+                    var n = ps.Normals;
+                    bool inside = true;
+                    float best = float.MaxValue;
+                    for (int i = 0; i < v.Count; i++)
+                    {
+                        if (Dot(n[i], p - v[i]) > 0f) inside = false;
+                        best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[(i + 1) % v.Count]));
+                    }
+                    float reach = radius + ps.Radius;
+                    return inside || best <= reach * reach;
+                }
+                case EdgeShape es:
+                    return SegmentDistanceSquared(p, es.Vertex1, es.Vertex2) <= radius * radius;
+                case ChainShape ch:
+                {
+                    var v = ch.Vertices;
+                    for (int i = 0; i + 1 < v.Count; i++)
+                        if (SegmentDistanceSquared(p, v[i], v[i + 1]) <= radius * radius) return true;
+                    return false;
+                }
+                default:
+                    return false;
+            }
+        }
+
+        private static float Dot(AVector2 a, AVector2 b) => a.X * b.X + a.Y * b.Y;
+
+        private static float SegmentDistanceSquared(AVector2 p, AVector2 a, AVector2 b)
+        {
+            var ab = b - a;
+            float len = ab.LengthSquared();
+            float t = len > 1e-12f ? Math.Clamp(Dot(p - a, ab) / len, 0f, 1f) : 0f;
+            return (a + ab * t - p).LengthSquared();
         }
 
         public static RaycastHit2D Cast(Vector2 start, Vector2 end, int mask)

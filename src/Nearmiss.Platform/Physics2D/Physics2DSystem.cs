@@ -69,6 +69,18 @@ internal sealed class Physics2DSystem : EngineSystem
         for (int i = 0; i < sys._worlds.Count; i++) sys._worlds[i].RefilterAll();
     }
 
+    public override void BeginFrame()
+    {
+        for (int i = 0; i < _worlds.Count; i++) _worlds[i].RestoreSimulatedPoses();
+    }
+
+    public override void LateFrame()
+    {
+        float dt = Time.fixedDeltaTime;
+        float alpha = dt > 0f ? Math.Clamp((float)(Time.fixedAccumulator / dt), 0f, 1f) : 1f;
+        for (int i = 0; i < _worlds.Count; i++) _worlds[i].ShowBetweenSteps(alpha);
+    }
+
     public override void FixedStep(float dt)
     {
         MoveStrays();

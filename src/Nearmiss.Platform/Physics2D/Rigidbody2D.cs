@@ -14,6 +14,9 @@ public enum ForceMode2D
     Impulse = 1,
 }
 
+/// <summary>Whether drawing shows the body between physics steps.</summary>
+public enum RigidbodyInterpolation2D { None = 0, Interpolate = 1 }
+
 [Flags]
 public enum RigidbodyConstraints2D
 {
@@ -40,6 +43,7 @@ public sealed class Rigidbody2D : Component
     [SerializeField] private RigidbodyConstraints2D _constraints;
     [SerializeField] private bool _simulated = true;
     [SerializeField] private bool _continuous;
+    [SerializeField] private RigidbodyInterpolation2D _interpolation;
 
     [NonSerialized] internal World2D world;
     [NonSerialized] internal Body body;
@@ -48,6 +52,11 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] internal AVector2 writtenPosition;
     [NonSerialized] internal float writtenAngle;
     [NonSerialized] internal Vector2 preStepVelocity;
+    [NonSerialized] internal AVector2 preStepPosition;
+    [NonSerialized] internal float preStepAngle;
+    [NonSerialized] internal bool recoveredOnce;
+    [NonSerialized] internal bool showingBetween;
+    [NonSerialized] internal int betweenVersion;
     [NonSerialized] internal AVector2 frozenPosition;
     [NonSerialized] internal bool hasMove, hasTurn;
     [NonSerialized] internal AVector2 moveTarget;
@@ -124,6 +133,17 @@ public sealed class Rigidbody2D : Component
     {
         get => _continuous;
         set { _continuous = value; if (body != null) body.IsBullet = value; }
+    }
+
+    /// <summary>
+    /// With <see cref="RigidbodyInterpolation2D.Interpolate"/> the transform is drawn between the last two
+    /// physics poses, so motion looks smooth when frames and steps do not line up; frame code still
+    /// reads the simulated pose.
+    /// </summary>
+    public RigidbodyInterpolation2D interpolation
+    {
+        get => _interpolation;
+        set => _interpolation = value;
     }
 
     public Vector2 velocity

@@ -17,6 +17,7 @@ internal sealed class ShapeBuilder
 {
     private const float MinPointGap = 1e-4f;
     private const float MinPieceArea = 1e-7f;
+    private const float WeldDistance = 0.0025f;
 
     private Body _body;
     private Collider2D _owner;
@@ -144,11 +145,20 @@ internal sealed class ShapeBuilder
 
     private void AddPiece(Vertices piece)
     {
+        // Points closer than the solver's weld distance make edges without a direction.
+        for (int i = piece.Count - 1; i >= 0 && piece.Count > 0; i--)
+        {
+            var next = piece[(i + 1) % piece.Count];
+            if ((piece[i] - next).LengthSquared() < WeldDistance * WeldDistance) piece.RemoveAt(i);
+        }
         if (piece.Count < 3 || MathF.Abs(piece.GetSignedArea()) < MinPieceArea) return;
         if (!piece.IsCounterClockWise()) piece.Reverse();
         PolygonShape shape;
         try { shape = new PolygonShape(piece, 1f); }
         catch (Exception) { return; }
+        if (shape.Vertices.Count < 3) return;
+        foreach (var n in shape.Normals)
+            if (!float.IsFinite(n.X) || !float.IsFinite(n.Y)) return;
         Add(shape);
     }
 

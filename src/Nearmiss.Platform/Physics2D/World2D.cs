@@ -1,4 +1,5 @@
 using Nearmiss.Platform.Core;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -37,6 +38,17 @@ internal sealed class World2D
         this.scene = scene;
         world = new World(Convert2D.ToAether(Physics2D.gravity));
         world.ContactManager.ContactFilter = ShouldCollide;
+        world.ContactManager.PreSolve += DropDegenerate;
+    }
+
+    /// <summary>
+    /// A circle centred exactly on a polygon corner yields a contact without a direction, which the
+    /// solver would turn into NaN; such a contact sits out this step (the neighbouring faces still hold).
+    /// </summary>
+    private static void DropDegenerate(Contact contact, ref Manifold oldManifold)
+    {
+        var n = contact.Manifold.LocalNormal;
+        if (!float.IsFinite(n.X) || !float.IsFinite(n.Y)) contact.Enabled = false;
     }
 
     private static bool ShouldCollide(Fixture fa, Fixture fb)
@@ -174,6 +186,10 @@ internal sealed class World2D
         var p = t.position;
         rb.body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation));
         rb.body.Awake = true;
+        // Nothing to draw between a teleport and where the body was.
+        rb.preStepPosition = rb.body.Position;
+        rb.preStepAngle = rb.body.Rotation;
+        rb.showingBetween = false;
         rb.writtenPosition = rb.body.Position;
         rb.writtenAngle = rb.body.Rotation;
         rb.syncedVersion = t.version;
@@ -185,7 +201,9 @@ internal sealed class World2D
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+            int v = rb.transform.version;
+            if (rb.showingBetween && v == rb.betweenVersion) continue;
+            if (v != rb.syncedVersion) Teleport(rb);
         }
         for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
     }
@@ -204,6 +222,8 @@ internal sealed class World2D
             for (int j = 0; j < c.fixtures.Count; j++) Refilter(c.fixtures[j]);
         }
         if (c.MaterialOutOfDate()) c.ApplyMaterial();
+        // While a body is drawn between steps its transforms do not describe the simulation.
+        if (c.attached != null && c.attached.showingBetween) return;
         var ct = c.transform;
         if (ct.version == c.checkedVersion) return;
         c.checkedVersion = ct.version;
@@ -228,6 +248,45 @@ internal sealed class World2D
         f.CollidesWith = keep;
     }
 
+    /// <summary>Draws interpolating bodies a fraction <paramref name="alpha"/> of a step past their previous pose.</summary>
+    public void ShowBetweenSteps(float alpha)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (rb.interpolation != RigidbodyInterpolation2D.Interpolate || body == null || !body.Enabled) continue;
+            if (body.Position == rb.preStepPosition && body.Rotation == rb.preStepAngle) continue;
+            var t = rb.transform;
+            if (t.version != rb.syncedVersion) continue;
+            var p = rb.preStepPosition + (body.Position - rb.preStepPosition) * alpha;
+            float a = rb.preStepAngle + (body.Rotation - rb.preStepAngle) * alpha;
+            var old = t.position;
+            t.position = new System.Numerics.Vector3(p.X, p.Y, old.Z);
+            t.rotation = Convert2D.RotationOf(a);
+            rb.betweenVersion = t.version;
+            rb.showingBetween = true;
+        }
+    }
+
+    /// <summary>Puts interpolated transforms back on the simulated pose before the frame's code runs.</summary>
+    public void RestoreSimulatedPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.showingBetween) continue;
+            rb.showingBetween = false;
+            var t = rb.transform;
+            // Moved by hand since it was drawn: that placement wins, as a teleport.
+            if (t.version != rb.betweenVersion || rb.body == null) continue;
+            var old = t.position;
+            t.position = new System.Numerics.Vector3(rb.body.Position.X, rb.body.Position.Y, old.Z);
+            t.rotation = Convert2D.RotationOf(rb.body.Rotation);
+            rb.syncedVersion = t.version;
+        }
+    }
+
     public void RefilterAll()
     {
         for (int i = 0; i < colliders.Count; i++)
@@ -243,7 +302,9 @@ internal sealed class World2D
         if (world.Gravity != g) world.Gravity = g;
         for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], g, dt);
         world.Step(dt);
-        for (int i = 0; i < bodies.Count; i++) AfterStep(bodies[i]);
+        bool recovered = false;
+        for (int i = 0; i < bodies.Count; i++) recovered |= AfterStep(bodies[i]);
+        if (recovered) ResyncStatics();
         GatherContacts();
         DispatchContacts();
     }
@@ -252,6 +313,8 @@ internal sealed class World2D
     {
         var body = rb.body;
         rb.preStepVelocity = Convert2D.ToNumerics(body.LinearVelocity);
+        rb.preStepPosition = body.Position;
+        rb.preStepAngle = body.Rotation;
         if (!body.Enabled) return;
         if (body.BodyType == BodyType.Dynamic && body.Awake)
         {
@@ -281,9 +344,12 @@ internal sealed class World2D
         }
     }
 
-    private static void AfterStep(Rigidbody2D rb)
+    /// <summary>Writes the body's pose to its transform; true when the body had to be recovered.</summary>
+    private static bool AfterStep(Rigidbody2D rb)
     {
         var body = rb.body;
+        bool recovered = !Finite(body);
+        if (recovered) Recover(rb);
         if (rb.hasMove || rb.hasTurn)
         {
             var pos = rb.hasMove ? rb.moveTarget : body.Position;
@@ -303,7 +369,7 @@ internal sealed class World2D
             if (p != body.Position) body.SetTransform(p, body.Rotation);
             if (v != body.LinearVelocity) body.LinearVelocity = v;
         }
-        if (body.Position == rb.writtenPosition && body.Rotation == rb.writtenAngle) return;
+        if (body.Position == rb.writtenPosition && body.Rotation == rb.writtenAngle) return recovered;
         var t = rb.transform;
         var old = t.position;
         t.position = new System.Numerics.Vector3(body.Position.X, body.Position.Y, old.Z);
@@ -311,6 +377,40 @@ internal sealed class World2D
         rb.writtenPosition = body.Position;
         rb.writtenAngle = body.Rotation;
         rb.syncedVersion = t.version;
+        return recovered;
+    }
+
+    /// <summary>A NaN body can spoil the static bodies it touched; they are put back from their transforms.</summary>
+    private void ResyncStatics()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var body = colliders[i].ownBody;
+            if (body == null || Finite(body)) continue;
+            var t = colliders[i].transform;
+            var p = t.position;
+            body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation));
+        }
+    }
+
+    private static bool Finite(Body b)
+        => float.IsFinite(b.Position.X) && float.IsFinite(b.Position.Y) && float.IsFinite(b.Rotation)
+           && float.IsFinite(b.LinearVelocity.X) && float.IsFinite(b.LinearVelocity.Y) && float.IsFinite(b.AngularVelocity);
+
+    /// <summary>
+    /// A circle centred exactly on a corner of a polygon has no contact direction and the solver
+    /// turns the body's state into NaN. Put the body back where it was, nudged off the corner, at rest.
+    /// </summary>
+    private static void Recover(Rigidbody2D rb)
+    {
+        var body = rb.body;
+        if (!rb.recoveredOnce) Log.Warning($"Rigidbody2D on '{rb.name}' lost its state in a degenerate contact; put back at rest");
+        rb.recoveredOnce = true;
+        var p = rb.preStepPosition;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = rb.writtenPosition;
+        body.SetTransform(p + new AVector2(1e-3f, 1e-3f), float.IsFinite(rb.preStepAngle) ? rb.preStepAngle : 0f);
+        body.LinearVelocity = AVector2.Zero;
+        body.AngularVelocity = 0f;
     }
 
     // ---- contacts ---------------------------------------------------------------------------

@@ -6,9 +6,30 @@ namespace Nearmiss.Platform.Rendering;
 /// <summary>Pictures made once in code for effects that bring none of their own.</summary>
 public static class BuiltinTextures
 {
-    private static Texture2D _soft, _glow;
+    private static Texture2D _soft, _glow, _blob;
 
-    static BuiltinTextures() => Engine.ResetHooks += () => { _soft = null; _glow = null; };
+    static BuiltinTextures() => Engine.ResetHooks += () => { _soft = null; _glow = null; _blob = null; };
+
+    /// <summary>A solid round patch with a soft rim: contact shadows under vehicles.</summary>
+    public static Texture2D Blob => _blob ??= MakeBlob();
+
+    private static Texture2D MakeBlob()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { name = "Blob", wrapMode = TextureWrapMode.Clamp };
+        float half = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - half) * (x - half) + (y - half) * (y - half)) / half;
+                // Full strength inside 55% of the radius, easing to nothing at the rim.
+                float e = Mathf.Clamp01((d - 0.55f) / 0.45f);
+                float a = 1f - e * e * (3f - 2f * e);
+                t.SetPixel(x, y, new Color(1, 1, 1, Mathf.Clamp01(a)));
+            }
+        t.Apply();
+        return t;
+    }
 
     /// <summary>A round spot fading smoothly to transparent: particles, light pools.</summary>
     public static Texture2D SoftCircle => _soft ??= Radial("Soft Circle", 64, 2f);

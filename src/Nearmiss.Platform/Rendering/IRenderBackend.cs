@@ -43,6 +43,19 @@ public sealed class LightSet
     public int count;
 }
 
+/// <summary>One projector's light pool as the backend needs it.</summary>
+public struct ProjectorDraw
+{
+    public Matrix4x4 viewProjection;
+    public Vector3 position;
+    public Texture cookie;
+    public Color color;
+    /// <summary>Darken instead of adding light: the colour multiplies the surface (a blob shadow).</summary>
+    public bool darken;
+    /// <summary>Where on the target the pool can land (pixels, origin bottom-left); drawing stays inside.</summary>
+    public Rect screenArea;
+}
+
 /// <summary>A vertex of a batch drawn without lighting: particles, trails, sprites, flares.</summary>
 public struct BatchVertex
 {
@@ -66,7 +79,7 @@ public interface IRenderBackend
     /// <summary>World-space triangles (three vertices each), textured and tinted, not lit.</summary>
     void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count);
     /// <summary>Adds a projector's light onto one sub-mesh already drawn.</summary>
-    void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 projectorViewProjection, Vector3 projectorPosition, Texture cookie, Color color);
+    void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector);
     void EndCamera();
     /// <summary>Screen-space drawing over every camera (interface, flares).</summary>
     IPainter2D BeginOverlay();

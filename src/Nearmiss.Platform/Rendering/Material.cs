@@ -4,7 +4,7 @@ using Nearmiss.Platform.Mathematics;
 namespace Nearmiss.Platform.Rendering;
 
 /// <summary>How a surface is combined with what is behind it.</summary>
-public enum BlendMode { Opaque, Alpha, Additive }
+public enum BlendMode { Opaque, Alpha, Additive, Multiply }
 
 /// <summary>
 /// Names one of the built-in surface programs. Every program is the same lit shader with switches:
@@ -38,7 +38,8 @@ public sealed class Shader : EngineObject
 
     /// <summary>
     /// A shader by name. Names are read by their words: "Unlit" switches lighting off,
-    /// "Transparent"/"Fade"/"Alpha" blend by alpha, "Additive"/"Particles" add light, and
+    /// "Transparent"/"Fade"/"Alpha"/"Sprite"/"Particles" blend by alpha, "Additive" adds light,
+    /// "Multiply"/"Shadow" darken what is behind (blob shadows from a projector), and
     /// "Reflective"/"Paint" reflect the sky with a second colour at grazing angles.
     /// </summary>
     public static Shader Find(string name)
@@ -47,10 +48,12 @@ public sealed class Shader : EngineObject
         if (Known.TryGetValue(name, out var s)) return s;
         bool Has(string word) => name.Contains(word, StringComparison.OrdinalIgnoreCase);
         bool additive = Has("Additive");
-        bool alpha = !additive && (Has("Transparent") || Has("Fade") || Has("Alpha") || Has("Sprite") || Has("Particles"));
-        bool unlit = Has("Unlit") || Has("Particles") || Has("Sprite");
+        bool multiply = !additive && (Has("Multiply") || Has("Shadow"));
+        bool alpha = !additive && !multiply && (Has("Transparent") || Has("Fade") || Has("Alpha") || Has("Sprite") || Has("Particles"));
+        bool unlit = Has("Unlit") || Has("Particles") || Has("Sprite") || multiply;
         bool reflective = Has("Reflective") || Has("Paint");
-        s = new Shader(name, !unlit && !additive, additive ? BlendMode.Additive : alpha ? BlendMode.Alpha : BlendMode.Opaque, reflective);
+        var blend = additive ? BlendMode.Additive : multiply ? BlendMode.Multiply : alpha ? BlendMode.Alpha : BlendMode.Opaque;
+        s = new Shader(name, !unlit && !additive, blend, reflective);
         Known[name] = s;
         return s;
     }

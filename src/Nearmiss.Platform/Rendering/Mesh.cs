@@ -141,9 +141,6 @@ public sealed class Mesh : EngineObject, ICopyableAsset, IReleasable
 
     public void MarkDynamic() => isDynamic = true;
 
-    /// <summary>Ignored: mesh data always stays readable here.</summary>
-    public void UploadMeshData(bool markNoLongerReadable) { }
-
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { _bounds = default; return; }

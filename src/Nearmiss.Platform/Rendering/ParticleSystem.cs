@@ -66,6 +66,7 @@ public sealed class ParticleSystem : Component
     [SerializeField] internal float _duration = 5f;
     [SerializeField] internal bool _loop = true;
     [SerializeField] internal bool _playOnAwake = true;
+    [SerializeField] internal bool _prewarm;
     [SerializeField] internal MinMaxCurve _startLifetime = 5f;
     [SerializeField] internal MinMaxCurve _startSpeed = 5f;
     [SerializeField] internal MinMaxCurve _startSize = 1f;
@@ -142,10 +143,17 @@ public sealed class ParticleSystem : Component
 
     public void Play(bool withChildren = true)
     {
-        if (!_playing && !_paused) { _time = 0f; _emitDebt = 0f; }
+        bool fresh = !_playing && !_paused;
+        if (fresh) { _time = 0f; _emitDebt = 0f; }
         _playing = true;
         _emitting = true;
         _paused = false;
+        // A prewarmed loop starts as if it had already run one whole cycle (rain already falling).
+        if (fresh && _prewarm && _loop)
+        {
+            const float step = 1f / 30f;
+            for (float t = 0f; t < _duration; t += step) Simulate(step);
+        }
         if (withChildren) ForChildren(static (p, _) => p.Play(false));
     }
 
@@ -328,6 +336,8 @@ public sealed class ParticleSystem : Component
         public float duration { get => _s._duration; set => _s._duration = MathF.Max(0.05f, value); }
         public bool loop { get => _s._loop; set => _s._loop = value; }
         public bool playOnAwake { get => _s._playOnAwake; set => _s._playOnAwake = value; }
+        /// <summary>A looping system starts as if one full duration had already played.</summary>
+        public bool prewarm { get => _s._prewarm; set => _s._prewarm = value; }
         public MinMaxCurve startLifetime { get => _s._startLifetime; set => _s._startLifetime = value; }
         public MinMaxCurve startSpeed { get => _s._startSpeed; set => _s._startSpeed = value; }
         public MinMaxCurve startSize { get => _s._startSize; set => _s._startSize = value; }

@@ -72,22 +72,4 @@ public static class RenderSettings
     public static Light sun { get => Current.sun; set => Current.sun = value; }
     /// <summary>A sky material: its "_Color" paints the top of the sky and "_Color2" the horizon.</summary>
     public static Material skybox { get => Current.skybox; set => Current.skybox = value; }
-
-    /// <summary>Fraction of the surface colour that survives the fog at <paramref name="distance"/> (1 = clear).</summary>
-    public static float FogFactor(float distance)
-    {
-        var v = Current;
-        if (!v.fog) return 1f;
-        switch (v.fogMode)
-        {
-            case FogMode.Linear:
-                float span = v.fogEndDistance - v.fogStartDistance;
-                return span <= 1e-4f ? (distance < v.fogEndDistance ? 1f : 0f) : Mathf.Clamp01((v.fogEndDistance - distance) / span);
-            case FogMode.Exponential:
-                return Mathf.Clamp01(MathF.Exp(-v.fogDensity * distance));
-            default:
-                float d = v.fogDensity * distance;
-                return Mathf.Clamp01(MathF.Exp(-d * d));
-        }
-    }
 }

@@ -11,19 +11,14 @@ namespace Nearmiss.Platform.Rendering;
 /// </summary>
 public static class RenderShowcase
 {
-    public const string DayName = "Render Sample Day";
-    public const string NightName = "Render Sample Night";
+    private const int CarLayer = 8;
 
-    /// <summary>Adds the day and night samples to the scene list at two build indices.</summary>
-    public static void Register(int dayIndex, int nightIndex)
+    public static void Build(Look look)
     {
-        SceneManager.Register(dayIndex, new SceneDefinition(DayName, _ => Build(false)));
-        SceneManager.Register(nightIndex, new SceneDefinition(NightName, _ => Build(true)));
-    }
-
-    public static void Build(bool night)
-    {
-        Lighting(night);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        SceneLook.Apply(look, sun);
+        // Lamps burn at night; the road shines when wet; rain and snow fall.
+        bool night = look == Look.Night;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -39,9 +34,16 @@ public static class RenderShowcase
         Car("Traffic Yellow", new Color(0.95f, 0.7f, 0.08f), new Vector3(-5.2f, 0, 40f), night, false);
         for (int i = 0; i < 8; i++) StreetLamp(new Vector3(i % 2 == 0 ? 7.6f : -7.6f, 0, i * 22f - 6f), i % 2 == 0, night);
         Scenery(night);
-        Effects(player, night);
+        Effects(player, night, look == Look.Night || look == Look.Rain, look == Look.Snow);
         Mirror();
-        new GameObject("Caption").AddComponent<ShowcaseCaption>().caption = night ? "Night: head lights, street lights, rain" : "Day: sun, sky, fog";
+        new GameObject("Caption").AddComponent<ShowcaseCaption>().caption = look switch
+        {
+            Look.Night => "Night: head lights, street lights, rain",
+            Look.Rain => "Rain: overcast, wet road, spray",
+            Look.Snow => "Snow: pale sky, falling snow",
+            Look.Dusk => "Dusk: low sun, warm horizon",
+            _ => "Day: sun, sky, fog",
+        };
     }
 
     /// <summary>
@@ -70,31 +72,10 @@ public static class RenderShowcase
         back.transform.localScale = new Vector3(20f, 0.7f, 1f);
 
         // Hills: a surface line closed down to the bottom, rebuilt in place like streamed terrain.
-        var surface = new List<Vector2>();
-        for (int i = 0; i <= 40; i++)
-        {
-            float x = -22f + i * 1.1f;
-            surface.Add(new Vector2(x, 1.5f + MathF.Sin(x * 0.35f) * 1.6f + MathF.Sin(x * 1.3f) * 0.3f - (MathF.Abs(x - 6f) < 0.8f ? 1.2f : 0f)));
-        }
-        var verts = new List<Vector3>();
-        var cols = new List<Color>();
-        var tris = new List<int>();
-        for (int i = 0; i < surface.Count; i++)
-        {
-            verts.Add(new Vector3(surface[i].X, surface[i].Y, 0)); cols.Add(new Color(0.35f, 0.75f, 0.3f));
-            verts.Add(new Vector3(surface[i].X, -6f, 0)); cols.Add(new Color(0.45f, 0.3f, 0.18f));
-            if (i == 0) continue;
-            int a = (i - 1) * 2, b = a + 1, c = a + 2, d = a + 3;
-            tris.AddRange(new[] { a, c, d, a, d, b });
-        }
-        var hills = new Mesh { name = "Hills" };
-        hills.MarkDynamic();
-        hills.SetVertices(verts);
-        hills.SetColors(cols);
-        hills.SetTriangles(tris, 0, true);
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = hills;
+        ground.AddComponent<MeshFilter>();
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Ground" };
+        ground.AddComponent<ShowcaseHills>();
 
         var dot = BuiltinTextures.SoftCircle;
         var ball = new GameObject("Ball");
@@ -131,37 +112,6 @@ public static class RenderShowcase
         vol.x = new MinMaxCurve(-1.5f, -0.5f);
         vol.y = new MinMaxCurve(-5f, -2.5f);
         new GameObject("Caption").AddComponent<ShowcaseCaption>().caption = "2D: orthographic camera, sprites, dynamic mesh";
-    }
-
-    private static void Lighting(bool night)
-    {
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.transform.rotation = Quat.Euler(night ? 35f : 48f, night ? 140f : -35f, 0f);
-        RenderSettings.sun = sun;
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        if (night)
-        {
-            sun.color = new Color(0.55f, 0.62f, 0.9f);
-            sun.intensity = 0.12f;
-            RenderSettings.ambientLight = new Color(0.05f, 0.06f, 0.09f);
-            RenderSettings.skyTopColor = new Color(0.005f, 0.01f, 0.03f);
-            RenderSettings.skyHorizonColor = new Color(0.07f, 0.08f, 0.13f);
-            RenderSettings.fogColor = new Color(0.06f, 0.07f, 0.11f);
-            RenderSettings.fogDensity = 0.012f;
-            RenderSettings.wetness = 0.85f;
-        }
-        else
-        {
-            sun.color = new Color(1f, 0.96f, 0.88f);
-            sun.intensity = 1.15f;
-            RenderSettings.ambientLight = new Color(0.4f, 0.44f, 0.52f);
-            RenderSettings.skyTopColor = new Color(0.2f, 0.45f, 0.85f);
-            RenderSettings.skyHorizonColor = new Color(0.72f, 0.82f, 0.94f);
-            RenderSettings.fogColor = new Color(0.72f, 0.8f, 0.9f);
-            RenderSettings.fogDensity = 0.0045f;
-        }
     }
 
     private static GameObject MeshObject(string name, Mesh mesh, params Material[] materials)
@@ -245,6 +195,19 @@ public static class RenderShowcase
 
         var car = MeshObject(name, b.ToMesh(name), paintMat, trim, glass, lamps);
         car.transform.position = position;
+        car.layer = CarLayer;
+        // A soft contact shadow cast straight down, so the car sits on the road.
+        var shadow = new GameObject("Shadow");
+        shadow.transform.SetParent(car.transform, false);
+        shadow.transform.localPosition = new Vector3(0, 3f, 0);
+        shadow.transform.localRotation = Quat.Euler(90f, 0, 0);
+        var blob = shadow.AddComponent<Projector>();
+        blob.orthographic = true;
+        blob.orthographicSize = 2.9f;
+        blob.aspectRatio = 0.48f;
+        blob.farClipPlane = 4f;
+        blob.ignoreLayers = 1 << CarLayer;
+        blob.material = new Material(Shader.Find("Projector/Shadow")) { name = "Blob Shadow", color = new Color(0.35f, 0.35f, 0.38f), mainTexture = BuiltinTextures.Blob };
         if (withLights)
         {
             foreach (float s in new[] { -0.62f, 0.62f })
@@ -346,7 +309,7 @@ public static class RenderShowcase
         MeshObject("Scenery", b.ToMesh("Scenery"), new Material { name = "Scenery" });
     }
 
-    private static void Effects(GameObject player, bool night)
+    private static void Effects(GameObject player, bool night, bool rain, bool snow)
     {
         // Exhaust smoke behind the player's car.
         var smoke = new GameObject("Exhaust");
@@ -389,15 +352,18 @@ public static class RenderShowcase
         tr.sharedMaterial = new Material(Shader.Find("Particles/Additive")) { name = "Trail" };
         player.AddComponent<ShowcaseDrive>();
 
-        if (night)
+        if (snow) Snow();
+        if (rain)
         {
-            var rain = new GameObject("Rain");
-            rain.transform.position = new Vector3(0, 14f, 12f);
-            rain.transform.rotation = Quat.Euler(90f, 0, 0);
-            var rr = rain.AddComponent<ParticleSystemRenderer>();
-            var r = rain.AddComponent<ParticleSystem>();
+            var rainGo = new GameObject("Rain");
+            rainGo.transform.position = new Vector3(0, 14f, 12f);
+            rainGo.transform.rotation = Quat.Euler(90f, 0, 0);
+            var rr = rainGo.AddComponent<ParticleSystemRenderer>();
+            var r = rainGo.AddComponent<ParticleSystem>();
             var rm = r.main;
             rm.startLifetime = 1.1f;
+            rm.duration = 1.1f;
+            rm.prewarm = true;
             rm.startSpeed = new MinMaxCurve(16f, 20f);
             rm.startSize = 0.03f;
             rm.startColor = new Color(0.7f, 0.75f, 0.85f, 0.45f);
@@ -435,6 +401,32 @@ public static class RenderShowcase
         sp.transform.position = new Vector3(-8.6f, 0, 30f);
     }
 
+    private static void Snow()
+    {
+        var go = new GameObject("Snow");
+        go.transform.position = new Vector3(0, 12f, 14f);
+        go.transform.rotation = Quat.Euler(90f, 0, 0);
+        go.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Particles/Alpha Blended")) { name = "Snow" };
+        var ps = go.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.startLifetime = 6f;
+        main.startSpeed = new MinMaxCurve(1.5f, 2.5f);
+        main.startSize = new MinMaxCurve(0.08f, 0.18f);
+        main.duration = 6f;
+        main.prewarm = true;
+        main.maxParticles = 3000;
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var em = ps.emission;
+        em.rateOverTime = 450f;
+        var shape = ps.shape;
+        shape.shapeType = ParticleSystemShapeType.Box;
+        shape.scale = new Vector3(30f, 40f, 1f);
+        var drift = ps.velocityOverLifetime;
+        drift.enabled = true;
+        drift.space = ParticleSystemSimulationSpace.World;
+        drift.x = new MinMaxCurve(-0.6f, 0.6f);
+    }
+
     private static void Mirror()
     {
         var go = new GameObject("Mirror Camera");
@@ -454,6 +446,46 @@ internal sealed class ShowcaseDrive : Behaviour
     protected internal override void Update()
     {
         transform.position += new Vector3(MathF.Sin(Time.time * 1.5f) * 0.6f * Time.deltaTime, 0, 0);
+    }
+}
+
+/// <summary>Rebuilds the 2D sample's hills now and then with a changing number of points, as streamed terrain does.</summary>
+internal sealed class ShowcaseHills : Behaviour
+{
+    [NonSerialized] private readonly List<Vector3> _verts = new();
+    [NonSerialized] private readonly List<Color> _cols = new();
+    [NonSerialized] private readonly List<int> _tris = new();
+    [NonSerialized] private Mesh _mesh;
+    [NonSerialized] private int _built = -1;
+
+    protected internal override void Update()
+    {
+        int step = (int)(Time.time * 2f);
+        if (step == _built) return;
+        _built = step;
+        if (_mesh == null)
+        {
+            _mesh = new Mesh { name = "Hills" };
+            _mesh.MarkDynamic();
+            GetComponent<MeshFilter>().sharedMesh = _mesh;
+        }
+        int points = 30 + step % 4 * 12;
+        float phase = step * 0.4f;
+        _verts.Clear(); _cols.Clear(); _tris.Clear();
+        for (int i = 0; i <= points; i++)
+        {
+            float x = -22f + i * 44f / points;
+            float y = 1.5f + MathF.Sin(x * 0.35f + phase) * 1.6f + MathF.Sin(x * 1.3f) * 0.3f - (MathF.Abs(x - 6f) < 0.8f ? 1.2f : 0f);
+            _verts.Add(new Vector3(x, y, 0)); _cols.Add(new Color(0.35f, 0.75f, 0.3f));
+            _verts.Add(new Vector3(x, -6f, 0)); _cols.Add(new Color(0.45f, 0.3f, 0.18f));
+            if (i == 0) continue;
+            int a = (i - 1) * 2, b = a + 1, c = a + 2, d = a + 3;
+            _tris.Add(a); _tris.Add(c); _tris.Add(d); _tris.Add(a); _tris.Add(d); _tris.Add(b);
+        }
+        _mesh.Clear();
+        _mesh.SetVertices(_verts);
+        _mesh.SetColors(_cols);
+        _mesh.SetTriangles(_tris, 0, true);
     }
 }
 

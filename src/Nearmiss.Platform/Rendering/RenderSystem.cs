@@ -62,6 +62,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly LightSet _lights = new();
     private readonly float[] _lightScore = new float[LightLimits.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
+    private Matrix4x4 _viewProj;
     private Light _sun;
 
     /// <summary>Figures of the last drawn frame, for benchmarks and diagnostics.</summary>
@@ -95,7 +96,7 @@ public sealed class RenderSystem : EngineSystem
         _cameras.Clear();
         var all = RenderWorld.Cameras;
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
-        _cameras.Sort(SortByDepth);
+        InsertionSort(_cameras, SortByDepth);
         _sun = FindSun();
         for (int i = 0; i < _cameras.Count; i++)
         {
@@ -122,6 +123,30 @@ public sealed class RenderSystem : EngineSystem
         LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
+    // The library sorts wrap the comparer in a new delegate on every call; these allocate nothing,
+    // and the order barely changes between frames, so they run in close to linear time.
+    private static void InsertionSort(DrawItem[] items, int count, BackToFront comparer)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(items[j], item) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
+        }
+    }
+
+    private static void InsertionSort(List<Camera> items, ByDepth comparer)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(items[j], item) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
+        }
+    }
+
     private static Light FindSun()
     {
         var s = RenderSettings.Active.sun;
@@ -142,8 +167,8 @@ public sealed class RenderSystem : EngineSystem
         Camera.current = cam;
         CallCameraHooks(cam, true);
         var frame = BuildFrame(cam);
-        var viewProj = frame.view * frame.projection;
-        ExtractPlanes(viewProj);
+        _viewProj = frame.view * frame.projection;
+        ExtractPlanes(_viewProj);
         SelectLights(cam, frame.position);
         backend.BeginCamera(frame, _lights);
 
@@ -193,7 +218,7 @@ public sealed class RenderSystem : EngineSystem
             }
         }
 
-        DrawProjectors(backend, mask);
+        DrawProjectors(backend, mask, frame.viewport);
 
         CollectSprites(frame, mask, maxSq, forward);
         DrawBlended(backend);
@@ -380,7 +405,25 @@ public sealed class RenderSystem : EngineSystem
 
     // ---- light pools ------------------------------------------------------------------------
 
-    private void DrawProjectors(IRenderBackend backend, int mask)
+    /// <summary>Pixel rectangle covering a world box on this camera's target; the whole viewport when the box reaches behind the camera.</summary>
+    private Rect ScreenArea(in Bounds b, Rect viewport)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var lo = b.min; var hi = b.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z, 1f);
+            var c = Vector4.Transform(p, _viewProj);
+            if (c.W <= 1e-4f) return viewport;
+            float nx = c.X / c.W, ny = c.Y / c.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx); y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        x0 = Math.Clamp(x0, -1f, 1f); x1 = Math.Clamp(x1, -1f, 1f); y0 = Math.Clamp(y0, -1f, 1f); y1 = Math.Clamp(y1, -1f, 1f);
+        return Rect.MinMax(viewport.x + (x0 + 1f) * 0.5f * viewport.width, viewport.y + (y0 + 1f) * 0.5f * viewport.height,
+            viewport.x + (x1 + 1f) * 0.5f * viewport.width, viewport.y + (y1 + 1f) * 0.5f * viewport.height);
+    }
+
+    private void DrawProjectors(IRenderBackend backend, int mask, Rect viewport)
     {
         var projectors = RenderWorld.Projectors;
         if (projectors.Count == 0) return;
@@ -389,11 +432,21 @@ public sealed class RenderSystem : EngineSystem
         {
             var pr = projectors[p];
             var color = pr.material != null ? pr.material.color : Color.white;
-            if (color.r + color.g + color.b <= 1e-4f) continue;
+            bool darken = pr.material != null && pr.material.shader.blend == BlendMode.Multiply;
+            // A black pool adds nothing; a white shadow takes nothing away.
+            if (!darken && color.r + color.g + color.b <= 1e-4f) continue;
+            if (darken && color.r + color.g + color.b >= 3f - 1e-4f) continue;
             var area = pr.FrustumBounds();
             if (!InFrustum(area)) continue;
-            var vp = pr.ViewProjection();
-            var cookie = pr.material?.mainTexture ?? BuiltinTextures.SoftCircle;
+            var draw = new ProjectorDraw
+            {
+                viewProjection = pr.ViewProjection(),
+                position = pr.transform.position,
+                cookie = pr.material?.mainTexture ?? BuiltinTextures.SoftCircle,
+                color = color,
+                darken = darken,
+                screenArea = ScreenArea(area, viewport),
+            };
             for (int i = 0; i < meshes.Count; i++)
             {
                 var r = (MeshRenderer)meshes[i];
@@ -408,7 +461,7 @@ public sealed class RenderSystem : EngineSystem
                 {
                     var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
                     if (mat != null && mat.IsTransparent) continue;
-                    backend.DrawProjected(mesh, s, model, vp, pr.transform.position, cookie, color);
+                    backend.DrawProjected(mesh, s, model, draw);
                     DrawCalls++;
                 }
             }
@@ -438,7 +491,7 @@ public sealed class RenderSystem : EngineSystem
 
     private void DrawBlended(IRenderBackend backend)
     {
-        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, SortBackToFront);
+        InsertionSort(_transparent, _transparentCount, SortBackToFront);
         int n = 0;
         Texture current = null;
         for (int i = 0; i < _transparentCount; i++)

@@ -52,7 +52,12 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (_materials.Length == 0) sharedMaterial = new Material();
+            if (_materials.Length == 0)
+            {
+                // Nothing to copy: the new material is this renderer's own from the start.
+                _materials = new[] { new Material() };
+                _owned = new[] { true };
+            }
             return Own(0);
         }
         set => sharedMaterial = value;

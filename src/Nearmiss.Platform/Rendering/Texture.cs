@@ -158,9 +158,6 @@ public sealed class RenderTexture : Texture
 
     internal int sizeVersion;
 
-    /// <summary>Kept for the game's calls: the GPU target is made on first use.</summary>
-    public bool Create() => true;
-
     /// <summary>True once a camera has drawn into it at least once.</summary>
     public bool IsCreated() => gpu != null;
 }

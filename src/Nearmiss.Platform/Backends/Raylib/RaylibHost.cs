@@ -18,6 +18,7 @@ public sealed class RaylibHost : IAppHost
     private double _last;
     private int _appliedFps = int.MinValue;
     private bool _disposed;
+    private bool _fullscreen;
 
     private RaylibHost(bool fullscreen)
     {
@@ -28,6 +29,8 @@ public sealed class RaylibHost : IAppHost
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         Rl.SetWindowMinSize(320, 180);
         if (fullscreen) Rl.ToggleBorderlessWindowed();
+        _fullscreen = fullscreen;
+        Screen.fullScreen = fullscreen;
         GlState.DepthLessOrEqual();
         _renderer = new RaylibRenderer();
         Graphics.Backend = _renderer;
@@ -66,6 +69,12 @@ public sealed class RaylibHost : IAppHost
         {
             Rl.SetTargetFPS(Math.Max(0, fps));
             _appliedFps = fps;
+        }
+        if (Screen.fullScreen != _fullscreen)
+        {
+            // The game switched full screen: a borderless window over the monitor, or back.
+            Rl.ToggleBorderlessWindowed();
+            _fullscreen = Screen.fullScreen;
         }
         Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Rl.BeginDrawing();

@@ -83,16 +83,19 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
     {
         if (text.IsEmpty || size <= 0f || color.a <= 0f) return;
         var metrics = bold ? Bold : Regular;
-        var font = FontFor(size, bold, metrics);
+        // The font library sizes a font by ascent plus descent, while the measured advances are per
+        // em; drawing at that height makes each glyph one em of `size`, matching the layout.
+        float glyphSize = metrics.Path == null ? size : size * (metrics.Ascent + metrics.Descent);
+        var font = FontFor(glyphSize, bold, metrics);
         var c = RaylibRenderer.ToRl(color);
         float x = topLeft.X, yTop = _height - topLeft.Y;
         float line = metrics.LineHeight * size;
-        // A glyph box is one size tall; centre it in the measured line.
-        float pad = (line - size) * 0.5f;
+        // Centre the glyph box in the measured line.
+        float pad = (line - glyphSize) * 0.5f;
         foreach (char ch in text)
         {
             if (ch == '\n') { x = topLeft.X; yTop += line; continue; }
-            if (ch != ' ' && ch != '\t') Rl.DrawTextCodepoint(font, ch, new Vector2(x, yTop + pad), size, c);
+            if (ch != ' ' && ch != '\t') Rl.DrawTextCodepoint(font, ch, new Vector2(x, yTop + pad), glyphSize, c);
             x += metrics.Advance(ch) * size;
         }
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -26,6 +27,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int version = -1;
         public RlMesh[] subs = Array.Empty<RlMesh>();
         public bool[] ok = Array.Empty<bool>();
+        /// <summary>Vertices each sub-mesh's buffers hold; dynamic meshes keep spare room to grow into.</summary>
+        public int[] capacity = Array.Empty<int>();
     }
 
     private sealed class GpuTexture
@@ -49,7 +52,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int ambient, sunDir, sunColor, sunOn, wetness;
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
         public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
-        public int invViewProj, projectorViewProj, projectorPos, additive;
+        public int invViewProj, projectorViewProj, projectorPos, additive, darken;
 
         public ShaderLocs(string vs, string fs)
         {
@@ -59,7 +62,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
             surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
-            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive");
+            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken");
         }
     }
 
@@ -74,6 +77,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightParams = new Vector4[RaylibShaders.MaxLights];
     private bool _targetBound;
+    private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
     private Rendering.Material _lastMaterial;
 
@@ -94,6 +98,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         float scaleX = 1f, scaleY = 1f;
+        _scaleX = _scaleY = 1f;
         if (f.target != null)
         {
             var t = TargetFor(f.target);
@@ -105,6 +110,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // The viewport is in framebuffer pixels; the screen size is in window units.
             scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
             scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
+            _scaleX = scaleX;
+            _scaleY = scaleY;
         }
         int vx = (int)(f.viewport.x * scaleX), vy = (int)(f.viewport.y * scaleY);
         int vw = Math.Max(1, (int)(f.viewport.width * scaleX)), vh = Math.Max(1, (int)(f.viewport.height * scaleY));
@@ -268,7 +275,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            Rl.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rl.BeginBlendMode(ToRl(blend));
         }
         Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
         if (blend != BlendMode.Opaque)
@@ -278,22 +285,29 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    public void DrawProjected(Rendering.Mesh mesh, int subMesh, in Matrix4x4 model, in Matrix4x4 projectorViewProjection, Vector3 projectorPosition, Texture cookie, Color color)
+    public void DrawProjected(Rendering.Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw p)
     {
         var gpu = Upload(mesh);
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
+        var area = p.screenArea;
+        if (area.width < 1f || area.height < 1f) return;
         var s = _projector;
-        Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, projectorViewProjection);
-        SetVec3(s.shader, s.projectorPos, projectorPosition);
+        Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, p.viewProjection);
+        SetVec3(s.shader, s.projectorPos, p.position);
+        SetInt(s.shader, s.darken, p.darken ? 1 : 0);
         _material.Shader = s.shader;
-        _material.Maps[0].Texture = TextureOf(cookie);
-        _material.Maps[0].Color = ToRl(color);
+        _material.Maps[0].Texture = TextureOf(p.cookie);
+        _material.Maps[0].Color = ToRl(p.color);
         Rlgl.DrawRenderBatchActive();
+        // Only the pixels the pool can reach are shaded.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)(area.x * _scaleX), (int)(area.y * _scaleY), (int)MathF.Ceiling(area.width * _scaleX) + 1, (int)MathF.Ceiling(area.height * _scaleY) + 1);
         Rlgl.DisableDepthMask();
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rl.BeginBlendMode(p.darken ? Raylib_cs.BlendMode.Multiplied : Raylib_cs.BlendMode.Additive);
         Rl.DrawMesh(gpu.subs[subMesh], _material, Matrix4x4.Transpose(model));
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
+        Rlgl.DisableScissorTest();
     }
 
     private GpuMesh Upload(Rendering.Mesh mesh)
@@ -313,13 +327,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             FreeMesh(gpu);
             gpu.subs = new RlMesh[subs];
             gpu.ok = new bool[subs];
+            gpu.capacity = new int[subs];
         }
-        for (int s = 0; s < subs; s++) UploadSub(mesh, s, ref gpu.subs[s], ref gpu.ok[s]);
+        for (int s = 0; s < subs; s++) UploadSub(mesh, s, ref gpu.subs[s], ref gpu.ok[s], ref gpu.capacity[s]);
         gpu.version = mesh.version;
         return gpu;
     }
 
-    private static void UploadSub(Rendering.Mesh mesh, int sub, ref RlMesh m, ref bool ok)
+    private static void UploadSub(Rendering.Mesh mesh, int sub, ref RlMesh m, ref bool ok, ref int capacity)
     {
         var tris = mesh.SubMeshRaw(sub);
         var pos = mesh.VerticesRaw;
@@ -332,19 +347,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (ok) Rl.UnloadMesh(m);
             m = default;
             ok = false;
+            capacity = 0;
             return;
         }
-        bool reuse = ok && m.VertexCount == n;
+        // Buffers are reused while the data fits; a dynamic mesh that grows gets room to spare so
+        // changing counts (skid marks, terrain) do not reallocate every frame.
+        bool reuse = ok && n <= capacity && (mesh.isDynamic || n == capacity);
         if (!reuse)
         {
             if (ok) Rl.UnloadMesh(m);
+            capacity = mesh.isDynamic ? Math.Max(n, (int)BitOperations.RoundUpToPowerOf2((uint)n)) : n;
             m = default;
-            m.VertexCount = n;
-            m.TriangleCount = n / 3;
-            m.Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
-            m.Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
-            m.TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float)));
-            m.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
+            m.VertexCount = capacity;
+            m.Vertices = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            m.Normals = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            m.TexCoords = (float*)Rl.MemAlloc((uint)(capacity * 2 * sizeof(float)));
+            m.Colors = (byte*)Rl.MemAlloc((uint)(capacity * 4));
         }
         bool hasN = nrm.Length == pos.Length, hasUv = uv.Length == pos.Length, hasC = col.Length == pos.Length;
         for (int i = 0; i < n; i++)
@@ -379,6 +397,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rl.UploadMesh(ref m, mesh.isDynamic);
         }
+        // Only the filled part is drawn.
+        m.VertexCount = n;
+        m.TriangleCount = n / 3;
         ok = true;
     }
 
@@ -388,6 +409,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (gpu.ok[i]) Rl.UnloadMesh(gpu.subs[i]);
         gpu.subs = Array.Empty<RlMesh>();
         gpu.ok = Array.Empty<bool>();
+        gpu.capacity = Array.Empty<int>();
     }
 
     // ---- batches ----------------------------------------------------------------------------
@@ -398,7 +420,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rl.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rl.BeginBlendMode(ToRl(blend));
         SetInt(_batch.shader, _batch.additive, blend == BlendMode.Additive ? 1 : 0);
         Rl.BeginShaderMode(_batch.shader);
         uint texId = TextureOf(texture).Id;
@@ -525,6 +547,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     internal static RlColor ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static Raylib_cs.BlendMode ToRl(BlendMode b) => b switch
+    {
+        BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+        BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+        _ => Raylib_cs.BlendMode.Alpha,
+    };
 
     private static void SetInt(RlShader s, int loc, int v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Int); }
     private static void SetFloat(RlShader s, int loc, float v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, Raylib_cs.ShaderUniformDataType.Float); }

@@ -238,6 +238,7 @@ in vec3 fragNormal;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 projectorPos;
+uniform int darken;
 out vec4 finalColor;
 " + FogAndSky + @"
 void main()
@@ -253,7 +254,13 @@ void main()
     float fade = 1.0 - smoothstep(0.6, 1.0, p.z * 0.5 + 0.5);
     vec4 cookie = texture(texture0, uv);
     float f = fogFactor(length(viewPos - fragPos));
-    finalColor = vec4(colDiffuse.rgb * cookie.rgb * cookie.a * facing * fade * f, 1.0);
+    if (darken != 0)
+    {
+        // Multiplied blending: the surface ends as lerp(surface, surface * colour, strength).
+        float k = cookie.a * facing * fade * f;
+        finalColor = vec4(colDiffuse.rgb * k, k);
+    }
+    else finalColor = vec4(colDiffuse.rgb * cookie.rgb * cookie.a * facing * fade * f, 1.0);
 }
 ";
 

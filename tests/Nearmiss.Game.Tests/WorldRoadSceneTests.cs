@@ -1,0 +1,252 @@
+using Nearmiss.Game.content;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Input;
+using Nearmiss.Platform.Storage;
+using CameraMode = Nearmiss.Game.Zarn_CarCamera.CameraMode;
+
+namespace Nearmiss.Game.Tests;
+
+public class WorldRoadSceneTests : IDisposable
+{
+    public void Dispose() => Engine.Reset();
+
+    private static RaceWorld Load(int buildIndex, int modeIndex = 0)
+    {
+        var world = new RaceWorld();
+        Prefs.SetInt("SelectedModeIndex", modeIndex);
+        SceneManager.LoadSceneNow(buildIndex);
+        return world;
+    }
+
+    private static Zarn_CarCamera ChaseCamera => EngineObject.FindObjectOfType<Zarn_CarCamera>();
+
+    [Theory]
+    [InlineData(RoadScenes.HighwayBuildIndex)]
+    [InlineData(RoadScenes.RainyBuildIndex)]
+    [InlineData(RoadScenes.CityNightBuildIndex)]
+    public void Two_minutes_flat_out_keep_road_and_traffic_around_the_car_with_a_steady_object_count(int buildIndex)
+    {
+        var world = Load(buildIndex);
+        // Nobody steers round the traffic here, so the player's car passes through it.
+        world.Step();
+        foreach (var node in world.Car.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = 8;
+        Nearmiss.Platform.Physics.Physics.IgnoreLayerCollision(8, RacingTunables.TrafficCarLayer);
+        world.Keys.Press(KeyCode.UpArrow);
+        world.StepSeconds(10f);
+        int objects = -1;
+        var traffic = Zarn_TrafficPooling.Instance;
+        var road = Zarn_RoadPooling.Instance;
+        var cam = ChaseCamera.transform;
+        bool sensed = false;
+
+        for (int frame = 0; frame < 110 * 60; frame++)
+        {
+            world.Step();
+            foreach (var car in traffic._trafficCars)
+                sensed |= car.gameObject.activeSelf && car.distance < Zarn_TrafficCar.FreeRoadDistance;
+            if (frame % 60 != 0) continue;
+            int second = 10 + frame / 60;
+            // Holders made on first use (a first near-miss sound) exist by the first minute.
+            if (second == 60) objects = LastingObjects();
+            float c = cam.position.Z;
+            int near = 0;
+            foreach (var car in traffic._trafficCars)
+            {
+                if (!car.gameObject.activeSelf) continue;
+                float ahead = car.transform.position.Z - c;
+                Assert.InRange(ahead, -16f, 330f);
+                if (ahead < 150f) near++;
+            }
+            Assert.True(near > 0, $"no traffic near the camera at {second} s");
+            // Road under the camera and well ahead of it.
+            float front = road.roads.Max(r => r.transform.position.Z);
+            float back = road.roads.Min(r => r.transform.position.Z);
+            Assert.True(back <= c && front >= c + 150f, $"road gap at {second} s: {back}..{front}, camera {c}");
+        }
+
+        Assert.Equal(0, Log.ExceptionCount);
+        Assert.Equal(objects, LastingObjects());
+        Assert.True(sensed, "no traffic car ever sensed another");
+        Assert.True(world.Car.transform.position.Z > 2000f, $"drove only {world.Car.transform.position.Z}");
+        Assert.InRange(world.Car.transform.position.X, -10f, 10f);
+    }
+
+    [Fact]
+    public void In_the_running_scene_traffic_senses_traffic_ahead_and_a_rail_hit_immobilises_it()
+    {
+        var world = Load(RoadScenes.HighwayBuildIndex);
+        world.StepSeconds(6f);
+        var cars = Zarn_TrafficPooling.Instance._trafficCars.Where(c => c.gameObject.activeSelf && c.transform.forward.Z > 0f).Take(2).ToArray();
+        Assert.Equal(2, cars.Length);
+        var (follower, leader) = (cars[0], cars[1]);
+        var at = follower.transform.position;
+        // Two body lengths ahead: well inside the volume, which reaches three lengths past the nose.
+        float gap = 2f * follower.bodyCollider.size.Z;
+        leader.transform.position = at + new Vector3(0f, 0f, gap);
+        leader.rigid.velocity = follower.rigid.velocity;
+
+        world.StepSeconds(0.2f);
+        Assert.InRange(follower.distance, gap - 1.5f, gap + 2f);
+        Assert.True(follower.brakingOn);
+
+        // Shoved into the right-hand rail.
+        Assert.False(leader.immobilized);
+        leader.transform.position = new Vector3(RoadKit.RailX - 0.5f, at.Y, leader.transform.position.Z);
+        world.StepSeconds(0.2f);
+        Assert.True(leader.immobilized);
+        Assert.Equal(Zarn_TrafficCar.SignalsOn.All, leader.signalsOn);
+        Assert.False(follower.immobilized);
+    }
+
+    [Theory]
+    [InlineData(1f)]     // right rail: pushed toward -x
+    [InlineData(-1f)]    // left rail: pushed toward +x
+    public void The_barrier_takes_the_sideways_speed_away_and_pushes_the_player_back_onto_the_road(float side)
+    {
+        var world = Load(RoadScenes.HighwayBuildIndex);
+        world.StepSeconds(5f);
+        var body = world.Car.GetComponent<Nearmiss.Platform.Physics.Rigidbody>();
+        var p = body.position;
+        body.position = new Vector3(side * (RoadKit.RailX - 0.8f), p.Y, p.Z);
+        body.velocity = new Vector3(side * 4f, 0f, 20f);
+        body.angularVelocity = new Vector3(0.2f, 1f, 0.5f);
+
+        // Entering the volume is reported first; the push acts while the car stays in it.
+        world.Step(4);
+        Assert.Equal(0f, body.velocity.X);
+        Assert.Equal(0f, body.angularVelocity.Y);
+        Assert.Equal(0f, body.angularVelocity.Z);
+        Assert.True(body.velocity.Z > 15f);
+
+        world.StepSeconds(0.5f);
+        Assert.True(side * body.position.X < RoadKit.RailX - 1.2f, $"still at x {body.position.X}");
+    }
+
+    [Fact]
+    public void The_camera_drifts_first_then_approaches_then_snaps_to_the_top_view()
+    {
+        var world = Load(RoadScenes.HighwayBuildIndex);
+        var camera = ChaseCamera;
+        var t = camera.transform;
+
+        // Drift: 3 units a second along +z, nothing else.
+        world.StepSeconds(1.3f);
+        var a = t.position;
+        world.Step();
+        var b = t.position;
+        Assert.Equal(3f * RaceWorld.Frame, b.Z - a.Z, 4);
+        Assert.Equal(a.X, b.X);
+        Assert.Equal(a.Y, b.Y);
+
+        // Approach: moving toward the view's target without reaching it yet.
+        world.StepSeconds(0.4f);
+        Assert.InRange(Time.timeSinceLevelLoad, 1.6f, 1.8f);
+        float gap = Vector3.Distance(t.position, camera.targetPosition);
+        world.StepSeconds(0.4f);
+        float closer = Vector3.Distance(t.position, camera.targetPosition);
+        Assert.True(closer < gap && closer > 0.01f, $"gap {gap} then {closer}");
+
+        // From 3 s: exactly on the view's point (the shake offset only travels on in the target).
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step();
+            if (Time.timeSinceLevelLoad < 3f) continue;
+            var car = world.Car.transform.position;
+            var expected = new Vector3(0f, car.Y, car.Z) - t.forward * camera.distance;
+            expected.Y = camera.height;
+            Assert.Equal(0f, Vector3.Distance(expected, t.position), 3);
+        }
+        // Once the turn from the establishing view has settled it sits on the centre line whatever the lane.
+        world.StepSeconds(3f);
+        Assert.Equal(0f, t.position.X, 2);
+        Assert.NotEqual(0f, world.Car.transform.position.X, 1);
+    }
+
+    [Fact]
+    public void SmoothApproach_follows_a_resting_target_exponentially_and_holds_on_bad_input()
+    {
+        var world = Load(RoadScenes.HighwayBuildIndex);
+        world.Step();
+        var camera = ChaseCamera;
+        var here = camera.transform.position;
+        var past = new Vector3(0f, 8f, 10f);
+        var target = new Vector3(0f, 8f, 20f);
+
+        // Frame time x delta = 1: the remaining gap shrinks by e.
+        var r = camera.SmoothApproach(past, target, target, 1f / RaceWorld.Frame);
+        Assert.Equal(20f - 10f / MathF.E, r.Z, 2);
+        Assert.Equal(8f, r.Y, 3);
+
+        Assert.Equal(here, camera.SmoothApproach(past, target, target, 0f));
+        Assert.Equal(here, camera.SmoothApproach(past, target, target, float.NaN));
+        Assert.Equal(here, camera.SmoothApproach(past, target, target, float.PositiveInfinity));
+        Assert.Equal(here, camera.SmoothApproach(Vector3.Zero, target, target, 60f));
+        Time.timeScale = 0f;
+        Assert.Equal(here, camera.SmoothApproach(past, target, target, 60f));
+    }
+
+    [Fact]
+    public void The_views_cycle_and_a_car_without_a_wheel_camera_point_falls_back_to_the_top_view()
+    {
+        var world = Load(RoadScenes.HighwayBuildIndex);
+        world.StepSeconds(4f);
+        var camera = ChaseCamera;
+        var t = camera.transform;
+
+        world.Keys.Press(KeyCode.C);
+        world.Step();
+        world.Keys.Release(KeyCode.C);
+        Assert.Equal(CameraMode.TPS, camera.cameraMode);
+        world.Step();
+        var point = camera.tpsCam.transform.position;
+        Assert.Equal(new Vector3(world.Car.transform.position.X, point.Y, point.Z), t.position);
+        AssertListener(camera);
+
+        camera.ChangeCamera();
+        world.Step(2);
+        Assert.Equal(CameraMode.FPS, camera.cameraMode);
+        Assert.Equal(camera.hoodCam.transform.position, t.position);
+        AssertListener(camera);
+
+        camera.ChangeCamera();
+        world.Step();
+        Assert.Equal(CameraMode.Top, camera.cameraMode);
+
+        // Without the point the requested view lasts one frame.
+        EngineObject.DestroyImmediate(camera.tpsCam);
+        camera.tpsCam = null;
+        camera.ChangeCamera();
+        world.Step();
+        Assert.Equal(CameraMode.TPS, camera.cameraMode);
+        world.Step();
+        Assert.Equal(CameraMode.Top, camera.cameraMode);
+        Assert.Equal(0, camera.cameraSwitchCount);
+        Assert.Equal(camera.height, t.position.Y);
+        AssertListener(camera);
+    }
+
+    private static void AssertListener(Zarn_CarCamera camera)
+    {
+        var listener = camera.audioListener.transform.position;
+        var cam = camera.transform.position;
+        Assert.Equal(Zarn_GamePlayHandler.Instance.player.transform.position.X, listener.X, 4);
+        Assert.Equal(cam.Y, listener.Y, 4);
+        Assert.Equal(cam.Z, listener.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 8f)]    // one-way
+    [InlineData(3, 15f)]   // bomb
+    public void The_top_view_sits_further_back_in_a_bomb_run(int modeIndex, float distance)
+    {
+        Load(RoadScenes.HighwayBuildIndex, modeIndex).StepSeconds(3.5f);
+        var camera = ChaseCamera;
+        Assert.Equal(distance, camera.distance);
+        var car = Zarn_GamePlayHandler.Instance.player.transform.position;
+        Assert.Equal(car.Z - camera.transform.forward.Z * distance, camera.transform.position.Z, 3);
+    }
+
+    /// <summary>Loaded objects less the one-shot sounds, which remove themselves when they end.</summary>
+    private static int LastingObjects()
+        => Engine.LoadedObjects().Count(o => o.transform.parent?.name != Mobr_CreateAudioSource.HolderName);
+}
