@@ -93,8 +93,11 @@ public class Autopilot : Behaviour
         }
         if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = nearest;
 
+        bool bomb = run != null && run.mode == Zarn_GamePlayHandler.Mode.Bomb;
+        // A bomb must not slow down, so its driver changes lanes earlier instead of braking.
+        float safe = bomb ? SafeSeconds * 1.5f : SafeSeconds;
         bool settled = MathF.Abs(lanes[_targetLane] - pos.X) < 1.2f;
-        if (settled && _timeToReach[_targetLane] < SafeSeconds)
+        if (settled && _timeToReach[_targetLane] < safe)
         {
             int best = _targetLane;
             for (int step = -1; step <= 1; step += 2)
@@ -155,7 +158,6 @@ public class Autopilot : Behaviour
         float stopping = closing * closing / (2f * BrakingRate);
         // Braking does not help against a car coming the other way, and a bomb must stay above its speed.
         bool oncoming = closing > speed + 1f;
-        bool bomb = run != null && run.mode == Zarn_GamePlayHandler.Mode.Bomb;
         bool brake = !oncoming && closing > 0f && ownGap < stopping + (bomb ? 4f : 8f);
         bool lift = !oncoming && closing > 0f && ownGap < stopping + (bomb ? 10f : 20f);
         // Caught on the wrong side beside the car being overtaken: drop back behind it.
