@@ -2,6 +2,7 @@ using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
+using Nearmiss.Platform.UI;
 
 namespace Nearmiss.Game.Tests;
 
@@ -44,5 +45,124 @@ public class GarageModsTests
         Assert.Equal(new Color(r, g, b, a), c);
         if (logged != null) Assert.True(world.Logged(LogLevel.Warning, logged));
         else Assert.Equal(text, Zarn_ModApplier.EncodeColor(c));
+    }
+
+    private static Zarn_MainMenuHandler LoadMenu(RaceWorld world)
+    {
+        SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
+        world.Step();
+        return Zarn_MainMenuHandler.Instance;
+    }
+
+    private static T Item<T>(Zarn_MainMenuHandler menu, Func<T, bool> which) where T : Component
+        => menu.modCarPanel.GetComponentsInChildren<T>(true).First(which);
+
+    private static void Tap(Component c) => c.GetComponent<Button>().onClick.Invoke();
+
+    private static void OpenTab(RaceWorld world, Zarn_MainMenuHandler menu, string tab)
+    {
+        Tap(menu.modCarPanel.transform.Find(tab + " Tab"));
+        world.Step();
+    }
+
+    [Fact]
+    public void Speed_upgrades_cost_their_price_until_level_5_then_nothing()
+    {
+        var world = new RaceWorld();
+        var menu = LoadMenu(world);
+        var speed = Item<Zarn_ModificationUpgrade>(menu, u => u.upgradeClass == Zarn_ModificationUpgrade.UpgradeClass.Speed);
+        var applier = menu.currentModAppliers[0];
+        float own = applier.defMaxSpeed;
+        Prefs.SetInt("Currency", speed.upgradePrice * 5 + 1);
+        OpenTab(world, menu, "UPGRADES");
+
+        for (int i = 0; i < 7; i++) Tap(speed);
+        world.Step();
+
+        Assert.Equal(5, applier.speedLevel);
+        Assert.Equal(1, Prefs.GetInt("Currency"));
+        Assert.Equal(applier.maxUpgradeSpeed, menu.currentCar.maxspeed, 3);
+        Assert.True(menu.currentCar.maxspeed > own);
+        Assert.Equal(5, Prefs.GetInt(Hatch + "SpeedLevel"));
+        Assert.Equal("UPGRADED", speed.priceLabel.text);
+    }
+
+    [Fact]
+    public void An_extra_needs_the_full_price_and_is_bought_once()
+    {
+        var world = new RaceWorld();
+        var menu = LoadMenu(world);
+        var turbo = Item<Zarn_ModificationUpgrade>(menu, u => u.upgradeClass == Zarn_ModificationUpgrade.UpgradeClass.Turbo);
+        Prefs.SetInt("Currency", turbo.upgradePrice - 1);
+
+        Tap(turbo);
+        Assert.False(menu.currentCar.useTurbo);
+        Assert.Equal(turbo.upgradePrice - 1, Prefs.GetInt("Currency"));
+
+        Prefs.SetInt("Currency", turbo.upgradePrice * 2);
+        Tap(turbo);
+        Tap(turbo);
+        Assert.True(menu.currentCar.useTurbo);
+        Assert.Equal(turbo.upgradePrice, Prefs.GetInt("Currency"));
+        Assert.Equal(1, Prefs.GetInt(Hatch + "Turbo"));
+    }
+
+    [Fact]
+    public void A_free_colour_owns_itself_and_a_bought_colour_paints_on_the_next_tap_and_stays_after_a_reload()
+    {
+        var world = new RaceWorld();
+        var menu = LoadMenu(world);
+        var free = Item<Zarn_ModificationColor>(menu, c => c.colorPrice == 0);
+        var priced = Item<Zarn_ModificationColor>(menu, c => c.colorPrice > 0);
+        world.Step();
+        Assert.Equal(1, Prefs.GetInt(Hatch + "OwnedColor" + Zarn_ModificationColor.ColorText(free.pickedColor)));
+        Assert.Equal("UNLOCKED", free.priceLabel.text);
+        Assert.Equal(priced.colorPrice.ToString(), priced.priceLabel.text);
+
+        int balance = Prefs.GetInt("Currency");
+        Tap(priced);
+        world.Step();
+        Assert.Equal(balance - priced.colorPrice, Prefs.GetInt("Currency"));
+        var paint = menu.currentModAppliers[0].bodyRenderer.sharedMaterials[0];
+        Assert.NotEqual(priced.pickedColor, paint.color);
+
+        Tap(priced);
+        Assert.Equal(priced.pickedColor, paint.color);
+        Assert.Equal(Zarn_ModApplier.EncodeColor(priced.pickedColor), Prefs.GetString(Hatch + "BodyColor"));
+        Assert.Equal(balance - priced.colorPrice, Prefs.GetInt("Currency"));
+
+        // A fresh start builds the templates anew; the stored paint comes back with the car.
+        var prefs = new Dictionary<string, object>(Prefs.Store.Values);
+        world = new RaceWorld();
+        foreach (var kv in prefs) Prefs.Store.Values[kv.Key] = kv.Value;
+        menu = LoadMenu(world);
+        Assert.Equal(priced.pickedColor, menu.currentModAppliers[0].bodyRenderer.sharedMaterials[0].color);
+    }
+
+    [Fact]
+    public void A_bought_wheel_is_fitted_mirrored_on_the_right_and_stored()
+    {
+        var world = new RaceWorld();
+        var menu = LoadMenu(world);
+        var wheel = Item<Zarn_ModificationWheel>(menu, w => w.wheelIndex == 2);
+        OpenTab(world, menu, "WHEELS");
+        int balance = Prefs.GetInt("Currency");
+        Tap(wheel); // buys
+        world.Step();
+        Tap(wheel); // fits
+        world.Step();
+
+        Assert.Equal(balance - Zarn_Wheels.Instance.wheels[2].price, Prefs.GetInt("Currency"));
+        Assert.Equal(2, Prefs.GetInt(Hatch + "SelectedWheel"));
+        Assert.Equal(1, Prefs.GetInt(Hatch + "OwnedWheel2"));
+        var car = menu.currentCar;
+        foreach (var kit in new[] { car.FrontLeftWheelCollider, car.FrontRightWheelCollider })
+        {
+            var model = kit.wheelModel;
+            var fitted = model.GetChild(model.childCount - 1);
+            Assert.True(fitted.gameObject.activeSelf);
+            Assert.Equal(model.localPosition.X > 0f ? -1f : 1f, MathF.Sign(fitted.localScale.X));
+            for (int i = 0; i < model.childCount - 1; i++) Assert.False(model.GetChild(i).gameObject.activeSelf);
+        }
     }
 }

@@ -243,4 +243,18 @@ public class MenuCarShopTests
         Assert.Equal(GolfScene.Name, SceneManager.GetActiveScene().name);
         Assert.False(Prefs.HasKey("SelectedPlayerCarIndex"));
     }
+
+    [Fact]
+    public void A_road_missing_from_the_build_leaves_the_player_on_the_road_choice()
+    {
+        var world = new RaceWorld();
+        var menu = LoadMenu(world);
+
+        menu.SelectScene(77);
+        world.Step();
+
+        Assert.True(menu.sceneSelectionMenu.activeSelf);
+        Assert.False(menu.loadingScreen.activeSelf);
+        Assert.True(world.Logged(LogLevel.Error, "77"));
+    }
 }

@@ -64,6 +64,9 @@ public class RunControlsTests
         // Tilt has no steering buttons, so the brake takes the left button's place.
         bool brakeAtLeft = Vector3.Distance(panel.brakeButton.transform.position, panel.leftButton.transform.position) < 1f;
         Assert.Equal(layout == MobileController.Gyro, brakeAtLeft);
+        var corners = new Vector3[4];
+        panel.brakeButton.GetComponent<RectTransform>().GetWorldCorners(corners);
+        Assert.All(corners, c => Assert.True(c.X >= 0f && c.X <= Screen.width && c.Y >= 0f && c.Y <= Screen.height, $"brake corner {c} off screen"));
     }
 
     [Fact]

@@ -233,4 +233,54 @@ public class RunScoringTests
         Assert.True(rig.Car.transform.position.Z > z + 9f);
         Assert.InRange(rig.Player.rigid.velocity.Z, 19f, 20.5f);
     }
+
+    [Theory]
+    // Once a second at full health, faster as the health runs out.
+    [InlineData(100f, 3, 3)]
+    [InlineData(20f, 10, 13)]
+    public void The_armed_bomb_blinks_and_beeps_faster_as_its_health_falls(float health, int fewest, int most)
+    {
+        var rig = new RunRig(Zarn_GamePlayHandler.Mode.Bomb, kmh: 120f);
+        rig.Step(2);
+        var bomb = rig.World.Controller.player.GetComponentInChildren<Zarn_Bomb>();
+        Assert.NotNull(bomb.bombLight);
+        Assert.True(rig.Player.bombTriggered);
+        rig.Player.bombHealth = health;
+
+        int beeps = 0;
+        bool litEarly = false, darkLate = false;
+        float last = bomb.signalTimer;
+        for (int i = 0; i < 180; i++)
+        {
+            rig.Step();
+            if (bomb.signalTimer < last) beeps++;
+            if (bomb.signalTimer is > 0.3f and < 0.45f && bomb.bombLight.intensity > 0.9f) litEarly = true;
+            if (bomb.signalTimer > 0.85f && bomb.bombLight.intensity < 0.1f) darkLate = true;
+            last = bomb.signalTimer;
+        }
+        Assert.InRange(beeps, fewest, most);
+        Assert.True(litEarly && darkLate);
+    }
+
+    [Fact]
+    public void The_run_summary_carries_the_runs_figures_and_how_it_ended()
+    {
+        var rig = new RunRig(kmh: 120f);
+        rig.Pass();
+        rig.Pass();
+        rig.StepSeconds(1f);
+        rig.Player.rigid.isKinematic = true;
+        rig.Player.OnGameOver();
+
+        var summary = new Dictionary<string, object>();
+        RunSummary.Collect(summary);
+        Assert.Equal((int)rig.Player.score, summary["score"]);
+        Assert.Equal(2, summary["nearMisses"]);
+        Assert.Equal(2, summary["bestCombo"]);
+        Assert.Equal(120.0, (double)summary["topSpeed"], 1);
+        Assert.Equal("ended", summary["ended"]);
+        Assert.Equal(Zarn_GameOverPanel.Earnings(rig.Player, out _, out _, out _, out _), summary["earnings"]);
+        Assert.True((double)summary["highSpeedSeconds"] > 0.9);
+        Assert.True(summary.ContainsKey("distance") && summary.ContainsKey("oncomingSeconds"));
+    }
 }

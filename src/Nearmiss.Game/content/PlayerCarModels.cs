@@ -169,6 +169,7 @@ internal static class PlayerCarModels
     private static void AddLamps(Transform car, CarLook look)
     {
         float l2 = look.length * 0.5f, w = look.width, y1 = RideHeight + look.bodyHeight;
+        var beams = new List<Light>(2);
         foreach (float side in new[] { -1f, 1f })
         {
             var head = Node(car, side < 0 ? "Headlight Left" : "Headlight Right", new Vector3(side * w * 0.33f, y1 - 0.2f, l2 + 0.05f));
@@ -179,6 +180,8 @@ internal static class PlayerCarModels
             beam.intensity = 1.4f;
             beam.range = 45f;
             beam.spotAngle = 55f;
+            beam.enabled = false;
+            beams.Add(beam);
 
             var tail = Node(car, side < 0 ? "Taillight Left" : "Taillight Right", new Vector3(side * w * 0.35f, y1 - 0.15f, -l2 - 0.08f));
             var glow = tail.gameObject.AddComponent<Light>();
@@ -187,6 +190,7 @@ internal static class PlayerCarModels
             glow.intensity = 0.6f;
             glow.range = 4f;
         }
+        car.gameObject.AddComponent<HeadlampSwitch>().beams = beams.ToArray();
     }
 
     /// <summary>The bonnet view sits at the driver's eye; the low chase view close behind the tail.</summary>

@@ -166,19 +166,20 @@ internal static class RaceInterface
         root.Stretch();
         var panel = root.gameObject.AddComponent<Mobr_MobileButtons>();
 
-        panel.leftButton = Pedal(root, "Left Button", "<", new Vector2(0f, 0f), new Vector2(30f, 30f), new Vector2(120f, 120f));
-        panel.rightButton = Pedal(root, "Right Button", ">", new Vector2(0f, 0f), new Vector2(170f, 30f), new Vector2(120f, 120f));
-        panel.gasButton = Pedal(root, "Gas Button", "GAS", new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(120f, 160f));
-        panel.brakeButton = Pedal(root, "Brake Button", "BRAKE", new Vector2(1f, 0f), new Vector2(-170f, 30f), new Vector2(120f, 120f));
-        panel.NOSButton = Pedal(root, "Boost Button", "NOS", new Vector2(1f, 0f), new Vector2(-30f, 210f), new Vector2(120f, 70f));
-        panel.headLightsButton = Pedal(root, "Headlights Button", "FLASH", new Vector2(1f, 0f), new Vector2(-170f, 170f), new Vector2(120f, 70f));
+        // Centred pivots: the tilt layout moves the brake to the left button's position, pivot onto pivot.
+        panel.leftButton = Pedal(root, "Left Button", "<", new Vector2(0f, 0f), new Vector2(90f, 90f), new Vector2(120f, 120f));
+        panel.rightButton = Pedal(root, "Right Button", ">", new Vector2(0f, 0f), new Vector2(230f, 90f), new Vector2(120f, 120f));
+        panel.gasButton = Pedal(root, "Gas Button", "GAS", new Vector2(1f, 0f), new Vector2(-90f, 110f), new Vector2(120f, 160f));
+        panel.brakeButton = Pedal(root, "Brake Button", "BRAKE", new Vector2(1f, 0f), new Vector2(-230f, 90f), new Vector2(120f, 120f));
+        panel.NOSButton = Pedal(root, "Boost Button", "NOS", new Vector2(1f, 0f), new Vector2(-90f, 245f), new Vector2(120f, 70f));
+        panel.headLightsButton = Pedal(root, "Headlights Button", "FLASH", new Vector2(1f, 0f), new Vector2(-230f, 205f), new Vector2(120f, 70f));
         panel.steeringWheel = Wheel(root);
     }
 
     private static Mobr_UIController Pedal(Component parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = UIFactory.Button(parent, name, label, null, new Color(0.16f, 0.18f, 0.24f, 0.8f), label.Length > 2 ? 22 : 40);
-        UIFactory.Place(button, anchor, position, size);
+        UIFactory.Place(button, anchor, position, size, new Vector2(0.5f, 0.5f));
         return button.gameObject.AddComponent<Mobr_UIController>();
     }
 
@@ -271,7 +272,7 @@ internal static class RaceInterface
         if (pays)
         {
             var coin = UIFactory.Image(row, "Coin", Accent, UISprites.Circle(14));
-            UIFactory.Place(coin, new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(28f, 28f));
+            UIFactory.Place(coin, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(28f, 28f));
             coin.raycastTarget = false;
             var amount = UIFactory.Label(row, "Money", "0", 30, TextAnchor.MiddleRight, bold: true);
             amount.rectTransform.offsetMax = new Vector2(-20f, 0f);
@@ -290,7 +291,7 @@ internal static class RaceInterface
         var label = UIFactory.Label(row, "Caption", "EARNINGS", 28, TextAnchor.MiddleLeft, bold: true);
         label.rectTransform.offsetMin = new Vector2(20f, 0f);
         var coin = UIFactory.Image(row, "Coin", Accent, UISprites.Circle(16));
-        UIFactory.Place(coin, new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(34f, 34f));
+        UIFactory.Place(coin, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(34f, 34f));
         coin.raycastTarget = false;
         total = UIFactory.Label(row, "Money", "0", 40, TextAnchor.MiddleRight, bold: true);
         total.rectTransform.offsetMax = new Vector2(-20f, 0f);

@@ -214,6 +214,8 @@ public class Zarn_MainMenuHandler : Behaviour
         SelectCar();
         EnableMenu(loadingScreen);
         async = SceneManager.LoadSceneAsync(levelIndex);
+        // A road that is not in the build would leave the player on an endless loading screen.
+        if (async == null) EnableMenu(sceneSelectionMenu);
     }
 
     public void QuitGame() => Application.Quit();

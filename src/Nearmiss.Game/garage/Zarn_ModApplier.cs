@@ -67,6 +67,7 @@ public class Zarn_ModApplier : Behaviour
 
     protected override void OnEnable()
     {
+        foreach (var button in FindObjectsOfType<Zarn_ModificationUpgrade>(true)) button.applier = this;
         UpdateStats();
         CheckGroundGap();
     }

@@ -57,11 +57,7 @@ public class Mobr_UIDashboardDisplay : Behaviour
         _refresh = StartCoroutine(Refresh());
     }
 
-    protected override void OnDisable()
-    {
-        Zarn_PlayerHandler.OnPlayerSpawned -= Zarn_PlayerHandler_OnPlayerSpawned;
-        _refresh = null;
-    }
+    protected override void OnDisable() => Zarn_PlayerHandler.OnPlayerSpawned -= Zarn_PlayerHandler_OnPlayerSpawned;
 
     public void SetDisplayType(DisplayType type) => displayType = type;
 

@@ -147,14 +147,14 @@ void main()
         float specStrength = g * g * 1.6;
         vec3 hemi = ambient * (0.8 + 0.2 * N.y);
         vec3 diffuse = hemi + vertexLight;
-        vec3 spec = vec3(0.0);
+        vec3 specular = vec3(0.0);
         if (sunOn != 0)
         {
             vec3 L = -sunDir;
             float ndl = max(dot(N, L), 0.0);
             diffuse += sunColor * ndl;
             vec3 H = normalize(L + V);
-            spec += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength * step(0.0, ndl);
+            specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength * step(0.0, ndl);
         }
         int pm = lightMask & pixelLights;
         for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
@@ -167,9 +167,9 @@ void main()
             vec3 H = normalize(L + V);
             // Wet roads stretch lamp highlights into long streaks: a broader, stronger lobe.
             float sh = mix(shininess, 24.0, wet);
-            spec += lightColor[i] * att * pow(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
+            specular += lightColor[i] * att * pow(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
         }
-        colour = base * diffuse + spec + emission;
+        colour = base * diffuse + specular + emission;
         float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
         vec3 env = skyColour(reflect(-V, N));
         if ((surfaceFlags & 2) != 0)

@@ -1,0 +1,26 @@
+using Nearmiss.Game.content;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Rendering;
+
+namespace Nearmiss.Game.Tests;
+
+public class CarHeadlampTests
+{
+    [Theory]
+    [InlineData(RoadScenes.HighwayBuildIndex, false)]   // by day the beams stay off
+    [InlineData(RoadScenes.RainyBuildIndex, true)]
+    [InlineData(RoadScenes.CityNightBuildIndex, true)]
+    public void Head_lamp_beams_follow_the_low_beam_switch(int buildIndex, bool lit)
+    {
+        var world = new RaceWorld();
+        SceneManager.LoadSceneNow(buildIndex);
+        world.Step(2);
+        var beams = world.Controller.player.GetComponent<HeadlampSwitch>().beams;
+        Assert.NotEmpty(beams);
+        Assert.All(beams, b => Assert.Equal(lit, b.enabled));
+
+        world.Car.lowBeamHeadLightsOn = !lit;
+        world.Step();
+        Assert.All(beams, b => Assert.Equal(!lit, b.enabled));
+    }
+}
