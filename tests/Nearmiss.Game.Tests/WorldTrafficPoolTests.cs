@@ -39,6 +39,18 @@ public class WorldTrafficPoolTests : IDisposable
         Assert.All(f.Pool._trafficCars, c => Assert.True(c.transform.position.Z >= 600f));
     }
 
+    [Fact]
+    public void A_pool_without_lanes_says_so_and_keeps_its_cars_hidden()
+    {
+        var f = WorldTrafficFixture.OneCar(Array.Empty<float>());
+        Assert.True(f.World.Logged(LogLevel.Error, "has no lanes"));
+        f.Controller.gameStarted = true;
+        f.CameraAt(500f);
+        f.World.Step(3);
+        Assert.False(f.Car(0).gameObject.activeSelf);
+        Assert.Equal(0, Log.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(-15f, false)]       // exactly 15 behind the camera: stays
     [InlineData(-15.01f, true)]     // just beyond: re-placed
