@@ -98,24 +98,7 @@ internal static class RoadScenes
         rain.transform.SetParent(camera, false);
         rain.transform.localPosition = new Vector3(0f, 12f, 14f);
         rain.transform.localRotation = Quat.Euler(90f, 0f, 0f);
-        var renderer = rain.AddComponent<ParticleSystemRenderer>();
-        var ps = rain.AddComponent<ParticleSystem>();
-        var main = ps.main;
-        main.startLifetime = 1.1f;
-        main.startSpeed = new MinMaxCurve(18f, 22f);
-        main.startSize = 0.03f;
-        main.startColor = new Color(0.72f, 0.76f, 0.85f, 0.45f);
-        main.maxParticles = 4000;
-        main.simulationSpace = ParticleSystemSimulationSpace.World;
-        var emission = ps.emission;
-        emission.rateOverTime = 3000f;
-        var shape = ps.shape;
-        shape.shapeType = ParticleSystemShapeType.Box;
-        shape.scale = new Vector3(34f, 44f, 1f);
-        renderer.renderMode = ParticleSystemRenderMode.Stretch;
-        renderer.lengthScale = 1f;
-        renderer.velocityScale = 0.04f;
-        renderer.sharedMaterial = new Material(Shader.Find("Particles/Alpha Blended")) { name = "Rain" };
+        ParticlePresets.Rain(rain, new Vector3(34f, 44f, 1f), new MinMaxCurve(18f, 22f));
     }
 
     private static void Road(RoadTheme theme)

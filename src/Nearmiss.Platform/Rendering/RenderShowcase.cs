@@ -358,26 +358,9 @@ public static class RenderShowcase
             var rainGo = new GameObject("Rain");
             rainGo.transform.position = new Vector3(0, 14f, 12f);
             rainGo.transform.rotation = Quat.Euler(90f, 0, 0);
-            var rr = rainGo.AddComponent<ParticleSystemRenderer>();
-            var r = rainGo.AddComponent<ParticleSystem>();
-            var rm = r.main;
-            rm.startLifetime = 1.1f;
+            var rm = ParticlePresets.Rain(rainGo, new Vector3(30f, 40f, 1f), new MinMaxCurve(16f, 20f)).main;
             rm.duration = 1.1f;
             rm.prewarm = true;
-            rm.startSpeed = new MinMaxCurve(16f, 20f);
-            rm.startSize = 0.03f;
-            rm.startColor = new Color(0.7f, 0.75f, 0.85f, 0.45f);
-            rm.maxParticles = 4000;
-            rm.simulationSpace = ParticleSystemSimulationSpace.World;
-            var re = r.emission;
-            re.rateOverTime = 3000f;
-            var rs = r.shape;
-            rs.shapeType = ParticleSystemShapeType.Box;
-            rs.scale = new Vector3(30f, 40f, 1f);
-            rr.renderMode = ParticleSystemRenderMode.Stretch;
-            rr.lengthScale = 1f;
-            rr.velocityScale = 0.04f;
-            rr.sharedMaterial = new Material(Shader.Find("Particles/Alpha Blended")) { name = "Rain" };
         }
 
         // A roadside sign drawn as a sprite.
