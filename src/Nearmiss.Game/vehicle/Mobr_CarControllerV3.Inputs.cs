@@ -1,0 +1,128 @@
+using System.Collections;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Input;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
+using Nearmiss.Platform.Storage;
+
+namespace Nearmiss.Game;
+
+/// <summary>The driver's inputs and what the wheels make of them.</summary>
+public partial class Mobr_CarControllerV3
+{
+    // ---- inputs and engine state --------------------------------------------------------------
+
+    [NonSerialized] public float gasInput;
+    [NonSerialized] public float brakeInput;
+    [NonSerialized] public float steerInput;
+    [NonSerialized] public float clutchInput;
+    [NonSerialized] public float handbrakeInput;
+    [NonSerialized] public float boostInput = 1f;
+    [NonSerialized] public bool cutGas;
+    [NonSerialized] public float idleInput;
+    /// <summary>1 while the engine is supplied with fuel, 0 when stopped.</summary>
+    [NonSerialized] public float fuelInput;
+    /// <summary>Automatic throttle below the highway floor.</summary>
+    [NonSerialized] public float minGasInput;
+    /// <summary>Keyboard mode: throttle held at 1.</summary>
+    public bool permanentGas;
+    [NonSerialized] public float rawEngineRPM;
+    [NonSerialized] public float engineRPM;
+
+
+    private bool FullAutomatic => automaticGear && !semiAutomaticGear;
+
+    /// <summary>Throttle as the wheels see it: cut while shifting, topped up below the floor, the brake pedal in automatic reverse.</summary>
+    public float _gasInput
+    {
+        get
+        {
+            if (fuelInput <= 0.25f || changingGear || cutGas) return 0f;
+            if (FullAutomatic && direction != 1) return Mathf.Clamp01(brakeInput);
+            return Mathf.Clamp01(gasInput + minGasInput);
+        }
+        set => gasInput = value;
+    }
+
+    /// <summary>Brake as the wheels see it: none at or below the floor, the throttle pedal in automatic reverse.</summary>
+    public float _brakeInput
+    {
+        get
+        {
+            if (speed <= minimumSpeed) return 0f;
+            if (!FullAutomatic) return Mathf.Clamp01(brakeInput);
+            if (cutGas) return 0f;
+            return direction == 1 ? Mathf.Clamp01(brakeInput) : Mathf.Clamp01(gasInput);
+        }
+        set => brakeInput = value;
+    }
+
+    public float _handbrakeInput
+    {
+        get => speed >= minimumSpeed ? handbrakeInput : 0f;
+        set => handbrakeInput = value;
+    }
+
+    public float _boostInput
+    {
+        get => useNOS && NoS > 5f && _gasInput >= 0.5f ? boostInput : 1f;
+        set => boostInput = value;
+    }
+
+    /// <summary>Fuel supply; an empty tank stops the engine.</summary>
+    public float _fuelInput
+    {
+        get
+        {
+            if (fuelTank > 0f) return fuelInput;
+            fuelInput = 0f;
+            engineRunning = false;
+            return 0f;
+        }
+        set => fuelInput = value;
+    }
+
+    public float _steerInput { get => steerInput; set => steerInput = value; }
+    public float _verticalAngle { get => verticalAngle; set => verticalAngle = value; }
+
+    /// <summary>Keyboard driving; with on-screen controls only the permanent throttle applies.</summary>
+    private void Inputs()
+    {
+        var s = MobrSettings;
+        if (s.controllerType == Mobr_Settings.ControllerType.Keyboard)
+        {
+            float vertical = Input.GetAxis(s.verticalInput);
+            gasInput = vertical;
+            brakeInput = Mathf.Clamp01(-vertical);
+            handbrakeInput = Input.GetKey(s.handbrakeKB) ? 1f : 0f;
+            steerInput = Input.GetAxis(s.horizontalInput);
+            boostInput = Input.GetKey(s.boostKB) ? 2.5f : 1f;
+
+            if (Input.GetKeyDown(s.lowBeamHeadlightsKB)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
+            if (Input.GetKeyDown(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = true;
+            if (Input.GetKeyUp(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = false;
+            if (Input.GetKeyDown(s.startEngineKB)) KillOrStartEngine();
+            if (Input.GetKeyDown(s.rightIndicatorKB)) ToggleIndicators(IndicatorsOn.Right);
+            if (Input.GetKeyDown(s.leftIndicatorKB)) ToggleIndicators(IndicatorsOn.Left);
+            if (Input.GetKeyDown(s.hazardIndicatorKB)) ToggleIndicators(IndicatorsOn.All);
+            if (Input.GetKeyDown(s.NGear)) NGear = true;
+            if (Input.GetKeyUp(s.NGear)) NGear = false;
+            if (!automaticGear)
+            {
+                if (Input.GetKeyDown(s.shiftGearUp)) GearShiftUp();
+                if (Input.GetKeyDown(s.shiftGearDown)) GearShiftDown();
+            }
+        }
+        if (permanentGas) gasInput = 1f;
+    }
+
+    private void ToggleIndicators(IndicatorsOn state) => indicatorsOn = indicatorsOn == state ? IndicatorsOn.Off : state;
+
+    /// <summary>Re-reads the stored choice between touch buttons and tilt for on-screen driving.</summary>
+    public void GetControllerType()
+    {
+        var s = MobrSettings;
+        if (s.controllerType != Mobr_Settings.ControllerType.Mobile) return;
+        s.mobileController = Prefs.GetInt("ControllerType", 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Collections;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Input;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
+using Nearmiss.Platform.Storage;
+
+namespace Nearmiss.Game;
+
+/// <summary>Lamp switches, indicators and the visual body that leans.</summary>
+public partial class Mobr_CarControllerV3
+{
+    // ---- lamps, indicators and body lean ------------------------------------------------------
+
+    /// <summary>Visual body, leaned by the body-lean component.</summary>
+    public GameObject chassis;
+    public float chassisVerticalLean = 4f;
+    public float chassisHorizontalLean = 4f;
+    public bool lowBeamHeadLightsOn;
+    /// <summary>High beams or horn request.</summary>
+    public bool highBeamHeadLightsOn;
+    public IndicatorsOn indicatorsOn = IndicatorsOn.Off;
+    /// <summary>Indicator blink clock, seconds.</summary>
+    [NonSerialized] public float indicatorTimer;
+}
