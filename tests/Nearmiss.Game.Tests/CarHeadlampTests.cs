@@ -15,12 +15,17 @@ public class CarHeadlampTests
         var world = new RaceWorld();
         SceneManager.LoadSceneNow(buildIndex);
         world.Step(2);
-        var beams = world.Controller.player.GetComponent<HeadlampSwitch>().beams;
-        Assert.NotEmpty(beams);
-        Assert.All(beams, b => Assert.Equal(lit, b.enabled));
+        var beams = HeadBeams(world.Controller.player);
+        Assert.Equal(2, beams.Length);
+        world.Step(30);
+        Assert.All(beams, b => Assert.Equal(lit ? 0.6f : 0f, b.intensity, 2));
 
         world.Car.lowBeamHeadLightsOn = !lit;
-        world.Step();
-        Assert.All(beams, b => Assert.Equal(!lit, b.enabled));
+        world.Step(30);
+        Assert.All(beams, b => Assert.Equal(lit ? 0f : 0.6f, b.intensity, 2));
     }
+
+    private static Light[] HeadBeams(GameObject car) => Array.ConvertAll(
+        Array.FindAll(car.GetComponentsInChildren<Mobr_Light>(), l => l.lightType == Mobr_Light.LightType.HeadLight),
+        l => l.GetComponent<Light>());
 }

@@ -18,6 +18,10 @@ internal static class RaceSounds
 
     public static AudioClip Click() => Make("UI Click", 0.05f, (t, _) => MathF.Sin(Tau * 1400f * t) * Decay(t, 0.012f) * 0.6f);
 
+    /// <summary>The indicator relay: a dry tick, one per lit half.</summary>
+    public static AudioClip IndicatorClick() => Make("Indicator Click", 0.06f, (t, noise) =>
+        (noise.Next() * 0.5f + MathF.Sin(Tau * 2300f * t) * 0.5f) * Decay(t, 0.005f) * 0.6f);
+
     public static AudioClip NearMiss() => Make("Near Miss", 0.32f, (t, _) =>
     {
         float f = t < 0.09f ? 880f : 1320f;

@@ -81,6 +81,12 @@ internal static class RacingTunables
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
         skidmarksManager = GroundSurfaces.Skidmarks(),
+        indicatorClip = RaceSounds.IndicatorClick(),
+        // The player's light pools come from the scene effects; the lamps' own pools stay available.
+        useLightProjectorForLightingEffect = false,
+        projector = VehicleTemplates.LightPool(),
+        chassisJoint = VehicleTemplates.ChassisJoint(),
+        dontUseChassisJoint = true,
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>

@@ -108,6 +108,7 @@ public partial class Mobr_CarControllerV3 : Behaviour
             engineRunning = true;
             fuelInput = 1f;
         }
+        EquipChassis();
         if (settings.behaviorType == Mobr_Settings.BehaviorType.Zarn) ApplyZarnBehaviour();
         roadPooling = FindObjectOfType<Zarn_RoadPooling>();
     }
