@@ -46,7 +46,7 @@ internal static class CarLamps
         var kit = KitOf(look.name);
         var flare = new Flare { name = "Lamp Flare", glowSize = 0.3f };
         float l2 = look.length * 0.5f, w = look.width, y1 = rideHeight + look.bodyHeight;
-        float frontY = y1 - 0.2f, rearY = y1 - 0.16f;
+        float frontY = y1 - 0.2f, rearY = y1 - 0.16f, bumperY = rideHeight + 0.14f, bumperZ = -l2 - 0.09f;
         bool highBeams = (kit & LampKit.HighBeams) != 0, round = (kit & LampKit.RoundLamps) != 0;
 
         foreach (float side in stackalloc[] { -1f, 1f })
@@ -70,8 +70,9 @@ internal static class CarLamps
             var brake = Lamp(body, "Brake Light " + s, new Vector3(side * w * 0.33f, rearY, -l2 - 0.05f), back, Mobr_Light.LightType.BrakeLight,
                 BrakeLens, Lens(false, w * 0.2f, 0.1f), flare);
             Glow(brake, BrakeGlow, 3f, lights: true);
-            var reverse = Lamp(body, "Reverse Light " + s, new Vector3(side * w * 0.17f, rearY, -l2 - 0.05f), back, Mobr_Light.LightType.ReverseLight,
-                ReverseLens, Lens(false, w * 0.08f, 0.08f), flare);
+            // Reverse lamps sit in the bumper, leaving the middle of the tail to a siren bar.
+            var reverse = Lamp(body, "Reverse Light " + s, new Vector3(side * w * 0.3f, bumperY, bumperZ), back, Mobr_Light.LightType.ReverseLight,
+                ReverseLens, Lens(false, w * 0.1f, 0.06f, 0.02f), flare);
             Glow(reverse, ReverseGlow, 5f, lights: true);
 
             var frontIndicator = Lamp(body, "Indicator Front " + s, new Vector3(side * w * 0.47f, frontY, l2 - 0.02f), Quaternion.Identity,
@@ -90,9 +91,9 @@ internal static class CarLamps
         }
         if ((kit & LampKit.ParkLamps) != 0)
         {
-            // The tail lamp between the reverse lamps, lit whenever the head lamps are.
-            var tail = Lamp(body, "Park Light Rear", new Vector3(0f, rearY, -l2 - 0.05f), Quat.Euler(0f, 180f, 0f), Mobr_Light.LightType.ParkLight,
-                BrakeLens, Lens(false, w * 0.2f, 0.05f), flare);
+            // A tail strip in the bumper between the reverse lamps, lit whenever the head lamps are.
+            var tail = Lamp(body, "Park Light Rear", new Vector3(0f, bumperY, bumperZ), Quat.Euler(0f, 180f, 0f), Mobr_Light.LightType.ParkLight,
+                BrakeLens, Lens(false, w * 0.34f, 0.035f, 0.02f), flare);
             Glow(tail, BrakeGlow, 0f, lights: false);
         }
     }

@@ -91,8 +91,8 @@ internal static class RaceEffects
         go.transform.SetParent(parent, false);
         go.transform.localPosition = new Vector3(x, 0.7f, 2f);
         go.AddComponent<MeshFilter>().sharedMesh = new MeshBuilder()
-            .SubMesh(0).Paint(Color.white).BevelledBox(new Vector3(0f, 0f, -0.02f), new Vector3(0.34f, 0.09f, 0.05f), 0.015f)
-            .SubMesh(1).Paint(Color.white).Box(new Vector3(0f, 0f, 0.008f), new Vector3(0.29f, 0.06f, 0.02f))
+            .SubMesh(0).Paint(Color.white).BevelledBox(new Vector3(0f, 0f, -0.02f), new Vector3(0.27f, 0.09f, 0.05f), 0.015f)
+            .SubMesh(1).Paint(Color.white).Box(new Vector3(0f, 0f, 0.008f), new Vector3(0.23f, 0.06f, 0.02f))
             .ToMesh(name);
         var lensMaterial = new Material(Shader.Standard) { name = name + " Lens", color = lens };
         lensMaterial.SetColor("_EmissionColor", glow);

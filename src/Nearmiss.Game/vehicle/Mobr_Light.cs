@@ -152,19 +152,16 @@ public class Mobr_Light : Behaviour
         switch (lightType)
         {
             case LightType.HeadLight:
-                Lighting(low ? 0.6f : 0f, 50f, 90f);
+                // A head lamp that is also the car's high beam eases toward one beam only; easing toward
+                // the low beam and the high beam in the same frame would settle between the two.
+                if (highBeamLightFound || !high) Lighting(low ? 0.6f : 0f, 50f, 90f);
                 if (highBeamLightFound) break;
-                if (!low && !high) Lighting(0f);
-                else if (!high)
-                {
-                    Lighting(0.6f, 50f, 90f);
-                    transform.localRotation = Quat.Euler(10f, 0f, 0f);
-                }
-                else
+                if (high)
                 {
                     Lighting(1f, 200f, 45f);
                     transform.localRotation = Quaternion.Identity;
                 }
+                else if (low) transform.localRotation = Quat.Euler(10f, 0f, 0f);
                 break;
             case LightType.BrakeLight:
                 if (carController._brakeInput >= 0.1f) Lighting(1f);

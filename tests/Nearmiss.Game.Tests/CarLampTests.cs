@@ -1,0 +1,212 @@
+using Nearmiss.Game.content;
+using Nearmiss.Platform.Audio;
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Input;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
+using LampType = Nearmiss.Game.Mobr_Light.LightType;
+
+namespace Nearmiss.Game.Tests;
+
+public class CarLampTests
+{
+    private const int Hatch = 0, Sedan = 1, Coupe = 2;
+
+    private static Mobr_Light[] Lamps(Component car, LampType type) =>
+        Array.FindAll(car.GetComponentsInChildren<Mobr_Light>(true), l => l.lightType == type);
+
+    private static Light Beam(Mobr_Light lamp) => lamp.GetComponent<Light>();
+
+    [Theory]
+    [InlineData(RoadScenes.HighwayBuildIndex, false)]   // by day the beams stay off
+    [InlineData(RoadScenes.RainyBuildIndex, true)]
+    [InlineData(RoadScenes.CityNightBuildIndex, true)]
+    public void Head_lamp_beams_follow_the_low_beam_switch(int buildIndex, bool lit)
+    {
+        var world = new RaceWorld();
+        SceneManager.LoadSceneNow(buildIndex);
+        world.Step(2);
+        var heads = Lamps(world.Car, LampType.HeadLight);
+        Assert.Equal(2, heads.Length);
+        world.Step(30);
+        Assert.All(heads, h => Assert.Equal(lit ? 0.6f : 0f, Beam(h).intensity, 2));
+
+        world.Car.lowBeamHeadLightsOn = !lit;
+        world.Step(30);
+        Assert.All(heads, h => Assert.Equal(lit ? 0f : 0.6f, Beam(h).intensity, 2));
+    }
+
+    [Theory]
+    // Head lamps that double as high beams: dipped low beams, or a long straight beam.
+    [InlineData(Hatch, true, false, 0.6f, 50f, 90f, 10f, -1f)]
+    [InlineData(Hatch, true, true, 1f, 200f, 45f, 0f, -1f)]
+    [InlineData(Hatch, false, true, 1f, 200f, 45f, 0f, -1f)]
+    [InlineData(Hatch, false, false, 0f, 50f, 90f, 6f, -1f)]
+    // Separate high beams: the head lamps stay low beams, the high beams carry the long beam.
+    [InlineData(Sedan, true, false, 0.6f, 50f, 90f, 6f, 0f)]
+    [InlineData(Sedan, true, true, 0.6f, 50f, 90f, 6f, 1f)]
+    [InlineData(Sedan, false, true, 0f, 50f, 90f, 6f, 1f)]
+    public void Head_lamps_reach_their_beam(int car, bool low, bool high, float intensity, float range, float cone, float dip, float highBeam)
+    {
+        var world = new CarWorld();
+        var c = world.Spawn(car);
+        c.lowBeamHeadLightsOn = low;
+        c.highBeamHeadLightsOn = high;
+        world.Steps(40);
+
+        foreach (var head in Lamps(c, LampType.HeadLight))
+        {
+            var light = Beam(head);
+            Assert.Equal(intensity, light.intensity, 3);
+            Assert.Equal(range, light.range);
+            Assert.Equal(cone, light.spotAngle);
+            Assert.Equal(dip, Mathf.DeltaAngle(0f, Quat.ToEuler(head.transform.localRotation).X), 2);
+        }
+        var highBeams = Lamps(c, LampType.HighBeamHeadLight);
+        Assert.Equal(highBeam >= 0f, highBeams.Length == 2);
+        foreach (var h in highBeams)
+        {
+            Assert.Equal(highBeam, Beam(h).intensity, 3);
+            Assert.Equal(200f, Beam(h).range);
+            Assert.Equal(45f, Beam(h).spotAngle);
+        }
+    }
+
+    [Theory]
+    // Without park lamps the brake lamps are the tail lamps at night.
+    [InlineData(Hatch, false, 0f, 0f, 0f)]
+    [InlineData(Hatch, true, 0f, 0.25f, -1f)]
+    [InlineData(Hatch, true, 1f, 1f, -1f)]
+    [InlineData(Hatch, false, 1f, 1f, -1f)]
+    // With park lamps the brake lamps stay dark until the brake is pressed.
+    [InlineData(Coupe, true, 0f, 0f, 0.25f)]
+    [InlineData(Coupe, true, 1f, 1f, 0.25f)]
+    [InlineData(Coupe, false, 1f, 1f, 0f)]
+    public void Brake_and_park_lamps_follow_the_brake_and_the_low_beams(int car, bool low, float brake, float brakeLamp, float parkLamp)
+    {
+        var world = new CarWorld();
+        var c = world.Spawn(car, kmh: 90f);
+        c.lowBeamHeadLightsOn = low;
+        c.brakeInput = brake;
+        world.Steps(30);
+
+        foreach (var lamp in Lamps(c, LampType.BrakeLight)) Assert.Equal(brakeLamp, Beam(lamp).intensity, 2);
+        var parks = Lamps(c, LampType.ParkLight);
+        if (parkLamp < 0f) Assert.Empty(parks);
+        foreach (var lamp in parks) Assert.Equal(parkLamp, Beam(lamp).intensity, 2);
+    }
+
+    [Fact]
+    public void A_lamp_lens_glows_with_its_light_so_braking_shows_by_day()
+    {
+        var world = new CarWorld();
+        var c = world.Spawn(Hatch, kmh: 90f);
+        var lamp = Lamps(c, LampType.BrakeLight)[0];
+        world.Steps(30);
+        var lens = lamp.lens.sharedMaterials[0];
+        Assert.NotSame(lens, Zarn_PlayerCars.Instance.cars[Hatch].playerCar.GetComponentsInChildren<Mobr_Light>(true)[0].lens.sharedMaterials[0]);
+        Assert.Equal(0f, lens.GetColor("_EmissionColor").r, 2);
+
+        c.brakeInput = 1f;
+        world.Steps(30);
+        float braking = lens.GetColor("_EmissionColor").r;
+        Assert.True(braking > 1f, $"brake lens glows {braking}");
+    }
+
+    [Fact]
+    public void Reverse_lamps_light_while_the_gearbox_runs_backwards()
+    {
+        var world = new CarWorld();
+        var c = world.Spawn(Hatch);
+        c.brakeInput = 1f;
+        world.Seconds(2f);
+        Assert.Equal(-1, c.direction);
+        Assert.All(Lamps(c, LampType.ReverseLight), l => Assert.Equal(1f, Beam(l).intensity, 2));
+        c.brakeInput = 0f;
+        c.rigid.velocity = Vector3.Zero;
+        world.Seconds(1f);
+        Assert.Equal(1, c.direction);
+        Assert.All(Lamps(c, LampType.ReverseLight), l => Assert.Equal(0f, Beam(l).intensity, 2));
+    }
+
+    [Fact]
+    public void Left_indicators_blink_once_a_second_with_one_click_per_flash_and_the_right_side_stays_dark()
+    {
+        var world = new CarWorld();
+        var c = world.Spawn(Hatch);
+        var indicators = Lamps(c, LampType.Indicator);
+        Assert.Equal(4, indicators.Length);
+        world.Steps(2);
+        c.indicatorsOn = Mobr_CarControllerV3.IndicatorsOn.Left;
+        c.indicatorTimer = 0f;
+
+        var left = Array.FindAll(indicators, l => c.transform.InverseTransformPoint(l.transform.position).X < 0f);
+        var right = Array.FindAll(indicators, l => c.transform.InverseTransformPoint(l.transform.position).X > 0f);
+        Assert.Equal(2, left.Length);
+        var click = left[0].indicatorSound;
+        // One click source, shared by the four lamps and made once.
+        Assert.All(indicators, l => Assert.Same(click, l.indicatorSound));
+        Assert.Single(c.GetComponentsInChildren<AudioSource>(true), s => s.gameObject.name == Mobr_Light.IndicatorSoundName);
+
+        int flashes = 0, clicks = 0;
+        bool wasLit = false, wasClicking = false;
+        float brightestRight = 0f;
+        for (int i = 0; i < 150; i++)   // three seconds
+        {
+            world.Steps(1);
+            bool lit = Beam(left[0]).intensity > 0.5f;
+            if (lit && !wasLit) flashes++;
+            wasLit = lit;
+            if (click.isPlaying && !wasClicking) clicks++;
+            wasClicking = click.isPlaying;
+            foreach (var r in right) brightestRight = MathF.Max(brightestRight, Beam(r).intensity);
+        }
+        Assert.Equal(3, flashes);
+        Assert.Equal(3, clicks);
+        Assert.Equal(0f, brightestRight);
+
+        c.indicatorsOn = Mobr_CarControllerV3.IndicatorsOn.Off;
+        world.Steps(30);
+        Assert.Equal(0f, c.indicatorTimer);
+        Assert.All(indicators, l => Assert.Equal(0f, Beam(l).intensity, 2));
+    }
+
+    [Theory]
+    [InlineData("Indicator Front Left", 180f, 0f)]    // a front lamp authored backwards turns forwards
+    [InlineData("Indicator Rear Left", 0f, 180f)]     // a rear lamp authored forwards turns backwards
+    [InlineData("Indicator Front Left", 0f, 0f)]
+    [InlineData("Indicator Rear Left", 180f, 180f)]
+    public void Lamps_face_out_of_their_end_of_the_car(string lamp, float authoredYaw, float yaw)
+    {
+        var world = new CarWorld();
+        var c = world.Spawn(Hatch, tune: car => car.chassis.transform.Find(lamp).localRotation = Quat.Euler(0f, authoredYaw, 0f));
+        world.Steps(1);
+        Assert.Equal(0f, Mathf.DeltaAngle(yaw, Quat.ToEuler(c.chassis.transform.Find(lamp).localRotation).Y), 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.7f)]                                        // along the axis: keeps what it had
+    [InlineData(30f, 1f * (4f / 4f) * ((100f - 1.11f * 30f) / 100f) / 3f)]
+    [InlineData(60f, 1f * (4f / 4f) * ((100f - 1.11f * 60f) / 100f) / 3f)]
+    public void A_lamp_flare_fades_with_the_angle_off_its_axis(float degrees, float expected)
+    {
+        var world = new CarWorld();
+        var car = world.Bare();
+        car.rigid.isKinematic = true;
+        var go = new GameObject("Lamp");
+        go.transform.SetParent(car.transform, false);
+        go.transform.localPosition = new Vector3(0f, 0f, 2f);
+        var light = go.AddComponent<Light>();
+        var lamp = go.AddComponent<Mobr_Light>();
+        lamp.lightType = LampType.ParkLight;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        world.Steps(2);
+        cam.transform.position = go.transform.position + Vector3.Transform(new Vector3(0f, 0f, 4f), Quat.Euler(0f, degrees, 0f));
+
+        lamp.finalFlareBrightness = 0.7f;
+        light.intensity = 0.5f;
+        lamp.LensFlare();
+        Assert.Equal(expected, lamp.finalFlareBrightness, 4);
+        Assert.Equal(expected * 0.5f, lamp.lensFlare.brightness, 4);
+    }
+}
