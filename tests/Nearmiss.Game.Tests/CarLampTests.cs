@@ -209,4 +209,88 @@ public class CarLampTests
         Assert.Equal(expected, lamp.finalFlareBrightness, 4);
         Assert.Equal(expected * 0.5f, lamp.lensFlare.brightness, 4);
     }
+
+    [Theory]
+    [InlineData(KeyCode.Q, Mobr_CarControllerV3.IndicatorsOn.Left)]
+    [InlineData(KeyCode.E, Mobr_CarControllerV3.IndicatorsOn.Right)]
+    [InlineData(KeyCode.Z, Mobr_CarControllerV3.IndicatorsOn.All)]
+    public void Indicator_keys_switch_the_indicators_on_and_off_in_a_race(KeyCode key, Mobr_CarControllerV3.IndicatorsOn state)
+    {
+        var world = new RaceWorld();
+        world.LoadHighway();
+        world.StepSeconds(4.5f);
+        Assert.True(world.Car.canControl);
+        Tap(world, key);
+        Assert.Equal(state, world.Car.indicatorsOn);
+        world.StepSeconds(0.2f);
+        Assert.Contains(Lamps(world.Car, LampType.Indicator), l => Beam(l).intensity > 0.5f);
+        Tap(world, key);
+        Assert.Equal(Mobr_CarControllerV3.IndicatorsOn.Off, world.Car.indicatorsOn);
+    }
+
+    private static void Tap(RaceWorld world, KeyCode key)
+    {
+        world.Keys.Press(key);
+        world.Step();
+        world.Keys.Release(key);
+        world.Step();
+    }
+
+    [Theory]
+    [InlineData(4f, 4f, 5f, 5f)]        // fast turns tilt no further than five degrees
+    [InlineData(-4f, -4f, -5f, -5f)]
+    [InlineData(0.25f, 0.25f, 1f, 1f)]  // a gentle turn tilts by the rate times the lean factor
+    public void Without_the_joint_the_body_tilts_with_the_car_at_most_five_degrees(float pitchRate, float yawRate, float pitch, float roll)
+    {
+        var world = new CarWorld();
+        Assert.True(Mobr_Settings.Instance.dontUseChassisJoint);
+        var car = world.Bare(c =>
+        {
+            var body = new GameObject("Body");
+            body.transform.SetParent(c.transform, false);
+            c.chassis = body;
+        });
+        Assert.NotNull(car.chassis.GetComponent<Mobr_Chassis>());
+        for (int i = 0; i < 150; i++)
+        {
+            car.rigid.angularVelocity = new Vector3(pitchRate, yawRate, 0f);
+            world.Steps(1);
+            car.transform.rotation = Quaternion.Identity;
+        }
+        var e = Quat.ToEuler(car.chassis.transform.localRotation);
+        Assert.Equal(pitch, Mathf.DeltaAngle(0f, e.X), 1);
+        Assert.Equal(roll, Mathf.DeltaAngle(0f, e.Z), 1);
+    }
+
+    [Fact]
+    public void On_the_joint_the_body_rides_on_its_own_sprung_body_and_leans_through_a_lane_change()
+    {
+        var world = new CarWorld();
+        Mobr_Settings.Instance.dontUseChassisJoint = false;
+        var car = world.Spawn(Coupe, kmh: 100f);
+        car.gasInput = 0.6f;
+        world.Steps(1);
+
+        var body = car.chassis.transform;
+        var mount = body.parent;
+        var joint = mount.GetComponent<Nearmiss.Platform.Physics.Joint>();
+        Assert.NotNull(joint);
+        Assert.Same(car.rigid, joint.connectedBody);
+        Assert.False(joint.autoConfigureConnectedAnchor);
+        Assert.Same(car.transform, mount.parent);
+        Assert.Empty(body.GetComponentsInChildren<Nearmiss.Platform.Physics.Collider>(true));
+        Assert.NotNull(car.transform.Find("Colliders"));
+
+        float mostRoll = 0f, mostOffset = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            car.steerInput = i < 40 ? 0f : (i / 25) % 2 == 0 ? 0.6f : -0.6f;
+            world.Steps(1);
+            var relative = Quat.ToEuler(Quaternion.Inverse(car.transform.rotation) * body.rotation);
+            mostRoll = MathF.Max(mostRoll, MathF.Abs(Mathf.DeltaAngle(0f, relative.Z)));
+            mostOffset = MathF.Max(mostOffset, car.transform.InverseTransformPoint(body.position).Length());
+        }
+        Assert.InRange(mostRoll, 1f, 5f);
+        Assert.True(mostOffset < 0.05f, $"body drifted {mostOffset} m off its mount");
+    }
 }

@@ -86,6 +86,7 @@ internal static class RacingTunables
         useLightProjectorForLightingEffect = false,
         projector = VehicleTemplates.LightPool(),
         chassisJoint = VehicleTemplates.ChassisJoint(),
+        // The computed lean looks the same as the jointed body and leaves the driving exactly as tuned.
         dontUseChassisJoint = true,
     };
 

@@ -22,8 +22,8 @@ internal static class VehicleTemplates
     }
 
     /// <summary>
-    /// A light body on a sprung mount: it sways a few degrees behind the car's turns and pitch, and
-    /// is light enough next to a car that the driving does not change.
+    /// A light body on a sprung mount: it sways a few degrees behind the car's turns and pitch. Its
+    /// weight rides on the car, so a car carried this way drives a little heavier.
     /// </summary>
     public static GameObject ChassisJoint()
     {
@@ -34,8 +34,9 @@ internal static class VehicleTemplates
         body.angularDrag = 4f;
         body.interpolation = RigidbodyInterpolation.Interpolate;
         var joint = root.AddComponent<Joint>();
-        joint.angularSoftness = 0.02f;
-        joint.angularBias = 0.05f;
+        // About two degrees of roll through a brisk lane change, settling within half a second.
+        joint.angularSoftness = 0.0003f;
+        joint.angularBias = 0.3f;
         return root;
     }
 }

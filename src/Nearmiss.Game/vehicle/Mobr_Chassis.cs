@@ -83,6 +83,9 @@ public class Mobr_Chassis : Behaviour
         var jointBody = joint.GetComponent<Rigidbody>();
         jointBody.centerOfMass = rigid.centerOfMass + new Vector3(0f, 1f, 0f);
         joint.SetActive(true);
+        // A car made on the move carries its body along from the first step.
+        jointBody.velocity = rigid.GetPointVelocity(jointBody.worldCenterOfMass);
+        jointBody.angularVelocity = rigid.angularVelocity;
     }
 
     private static Vector3 Inverse(Vector3 s) => new(s.X != 0f ? 1f / s.X : 0f, s.Y != 0f ? 1f / s.Y : 0f, s.Z != 0f ? 1f / s.Z : 0f);

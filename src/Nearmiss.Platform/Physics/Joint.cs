@@ -18,9 +18,9 @@ public sealed class Joint : Component
     /// <summary>Mount point in the connected body's local space, used when not configured automatically.</summary>
     public Vector3 connectedAnchor;
     /// <summary>Give of the orientation spring: 0 holds rigidly, larger values sway further and slower.</summary>
-    public float angularSoftness = 0.02f;
+    public float angularSoftness = 0.0003f;
     /// <summary>How hard the spring pulls back per step (0..1).</summary>
-    public float angularBias = 0.05f;
+    public float angularBias = 0.3f;
 
     [NonSerialized] internal BallSocket socket;
     [NonSerialized] internal FixedAngle hold;
