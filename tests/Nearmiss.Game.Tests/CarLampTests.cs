@@ -293,4 +293,34 @@ public class CarLampTests
         Assert.InRange(mostRoll, 1f, 5f);
         Assert.True(mostOffset < 0.05f, $"body drifted {mostOffset} m off its mount");
     }
+
+    [Theory]
+    [InlineData(true, false, 10f, 40f)]    // low beams: a short, wide pool
+    [InlineData(false, true, 40f, 30f)]    // high beams: long and narrow
+    public void With_light_pools_switched_on_each_head_lamp_casts_one_that_follows_its_beam(bool low, bool high, float reach, float fov)
+    {
+        var world = new CarWorld();
+        var settings = Mobr_Settings.Instance;
+        settings.useLightProjectorForLightingEffect = true;
+        settings.projectorIgnoreLayer = 1 << 8;
+        var c = world.Spawn(Hatch);
+        c.lowBeamHeadLightsOn = low;
+        c.highBeamHeadLightsOn = high;
+        world.Steps(40);
+
+        var heads = Lamps(c, LampType.HeadLight);
+        Assert.Equal(2, c.GetComponentsInChildren<Projector>(true).Length);
+        foreach (var head in heads)
+        {
+            var pool = head.projector;
+            Assert.True(pool.transform.IsChildOf(head.transform));
+            Assert.True(pool.enabled);
+            Assert.Equal(1 << 8, pool.ignoreLayers);
+            Assert.NotSame(settings.projector.GetComponent<Projector>().material, pool.material);
+            Assert.Equal(reach, pool.farClipPlane, 2);
+            Assert.Equal(fov, pool.fieldOfView, 2);
+            var light = Beam(head);
+            Assert.Equal(light.color.r * light.intensity * 0.5f, pool.material.color.r, 3);
+        }
+    }
 }
