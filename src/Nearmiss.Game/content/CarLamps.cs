@@ -37,7 +37,7 @@ internal static class CarLamps
     private static readonly LensLook HeadLens = new(new Color(0.62f, 0.62f, 0.6f), new Color(1.3f, 1.25f, 1.1f));
     private static readonly LensLook BrakeLens = new(new Color(0.32f, 0.03f, 0.03f), new Color(1.6f, 0.1f, 0.05f));
     private static readonly LensLook ReverseLens = new(new Color(0.55f, 0.55f, 0.55f), new Color(1.3f, 1.3f, 1.25f));
-    private static readonly LensLook IndicatorLens = new(new Color(0.45f, 0.25f, 0.05f), new Color(1.6f, 0.75f, 0.05f));
+    private static readonly LensLook IndicatorLens = new(new Color(0.45f, 0.22f, 0.04f), new Color(1.5f, 0.48f, 0.02f));
     private static readonly LensLook FrontParkLens = new(new Color(0.5f, 0.5f, 0.5f), new Color(1.2f, 1.2f, 1.15f));
 
     /// <summary>Adds every lamp of <paramref name="look"/> under <paramref name="body"/>.</summary>
@@ -76,10 +76,10 @@ internal static class CarLamps
             Glow(reverse, ReverseGlow, 5f, lights: true);
 
             var frontIndicator = Lamp(body, "Indicator Front " + s, new Vector3(side * w * 0.47f, frontY, l2 - 0.02f), Quaternion.Identity,
-                Mobr_Light.LightType.Indicator, IndicatorLens, Lens(false, 0.07f, 0.07f, 0.12f), flare);
+                Mobr_Light.LightType.Indicator, IndicatorLens, Lens(false, 0.08f, 0.08f, 0.14f), flare);
             Glow(frontIndicator, Amber, 0f, lights: false);
-            var rearIndicator = Lamp(body, "Indicator Rear " + s, new Vector3(side * w * 0.47f, rearY, -l2 - 0.05f), back,
-                Mobr_Light.LightType.Indicator, IndicatorLens, Lens(false, 0.07f, 0.08f), flare);
+            var rearIndicator = Lamp(body, "Indicator Rear " + s, new Vector3(side * w * 0.46f, rearY, -l2 - 0.05f), back,
+                Mobr_Light.LightType.Indicator, IndicatorLens, Lens(false, 0.1f, 0.11f), flare);
             Glow(rearIndicator, Amber, 0f, lights: false);
 
             if ((kit & LampKit.ParkLamps) != 0)
