@@ -30,7 +30,7 @@ public class WorldTrafficCarTests : IDisposable
             f.Place(0, new Vector3(0f, 0f, run * 1000f));
             Assert.InRange(car.maximumSpeed, 20f, 30f);
             tops.Add(car.maximumSpeed);
-            f.World.StepSeconds(3f);
+            f.World.Seconds(3f);
             Assert.InRange(car.desiredSpeed, 16f, 24f);
             Assert.Equal(0.8f * car.maximumSpeed, car.desiredSpeed, 3);
             // The body's drag holds the velocity a steady quarter below what is asked of it.
@@ -143,7 +143,7 @@ public class WorldTrafficCarTests : IDisposable
         var f = WorldTrafficFixture.OneCar(ThreeLanes, maximumSpeed: 15f);
         var car = f.Place(0, new Vector3(0f, 0f, 100f));
         car.currentLine = 1;
-        f.World.StepSeconds(1f);
+        f.World.Seconds(1f);
         car.changingLines = request;
 
         FixedSteps(2);
