@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 
 namespace Nearmiss.Game.Tests;
 

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
-using static Nearmiss.Game.Zarn_GamePlayHandler;
+using static Nearmiss.Game.Race.Zarn_GamePlayHandler;
 
 namespace Nearmiss.Game.Tests;
 

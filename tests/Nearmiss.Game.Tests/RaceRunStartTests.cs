@@ -2,7 +2,7 @@ using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
-using static Nearmiss.Game.Zarn_GamePlayHandler;
+using static Nearmiss.Game.Race.Zarn_GamePlayHandler;
 
 namespace Nearmiss.Game.Tests;
 

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
-using MobileController = Nearmiss.Game.Mobr_Settings.MobileController;
+using MobileController = Nearmiss.Game.Vehicle.Mobr_Settings.MobileController;
 
 namespace Nearmiss.Game.Tests;
 

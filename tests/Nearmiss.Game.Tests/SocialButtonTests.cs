@@ -1,4 +1,3 @@
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;

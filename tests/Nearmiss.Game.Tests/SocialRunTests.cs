@@ -50,8 +50,8 @@ public sealed class SocialRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Nearmiss.Game.content.RoadScenes.RainyBuildIndex, 5200f, "SCORED 5000 RAINY", "Inside REPORT SCORE 5200 HIGHEST SCORE RAINY")]
-    [InlineData(Nearmiss.Game.content.RoadScenes.CityNightBuildIndex, 51000f, "SCORED 50000 CITY NIGHT", "Inside REPORT SCORE 51000 TOTAL SCORE CITY NIGHT")]
+    [InlineData(Nearmiss.Game.Content.RoadScenes.RainyBuildIndex, 5200f, "SCORED 5000 RAINY", "Inside REPORT SCORE 5200 HIGHEST SCORE RAINY")]
+    [InlineData(Nearmiss.Game.Content.RoadScenes.CityNightBuildIndex, 51000f, "SCORED 50000 CITY NIGHT", "Inside REPORT SCORE 51000 TOTAL SCORE CITY NIGHT")]
     public void Each_road_unlocks_and_reports_under_its_own_names(int buildIndex, float score, string achievement, string report)
     {
         var world = new GameWorld();

@@ -1,8 +1,7 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
-using CameraMode = Nearmiss.Game.Zarn_CarCamera.CameraMode;
+using CameraMode = Nearmiss.Game.World.Zarn_CarCamera.CameraMode;
 
 namespace Nearmiss.Game.Tests;
 

@@ -1,8 +1,7 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
-using ChangingLines = Nearmiss.Game.Zarn_TrafficCar.ChangingLines;
-using SignalsOn = Nearmiss.Game.Zarn_TrafficCar.SignalsOn;
+using ChangingLines = Nearmiss.Game.World.Zarn_TrafficCar.ChangingLines;
+using SignalsOn = Nearmiss.Game.World.Zarn_TrafficCar.SignalsOn;
 
 namespace Nearmiss.Game.Tests;
 

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
-using Mode = Nearmiss.Game.Zarn_GamePlayHandler.Mode;
+using Mode = Nearmiss.Game.Race.Zarn_GamePlayHandler.Mode;
 
 namespace Nearmiss.Game.Tests;
 
