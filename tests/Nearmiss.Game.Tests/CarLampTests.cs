@@ -1,10 +1,9 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
-using LampType = Nearmiss.Game.Mobr_Light.LightType;
+using LampType = Nearmiss.Game.Vehicle.Mobr_Light.LightType;
 
 namespace Nearmiss.Game.Tests;
 
@@ -23,16 +22,16 @@ public class CarLampTests
     [InlineData(RoadScenes.CityNightBuildIndex, true)]
     public void Head_lamp_beams_follow_the_low_beam_switch(int buildIndex, bool lit)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         SceneManager.LoadSceneNow(buildIndex);
-        world.Step(2);
+        world.Frames(2);
         var heads = Lamps(world.Car, LampType.HeadLight);
         Assert.Equal(2, heads.Length);
-        world.Step(30);
+        world.Frames(30);
         Assert.All(heads, h => Assert.Equal(lit ? 0.6f : 0f, Beam(h).intensity, 2));
 
         world.Car.lowBeamHeadLightsOn = !lit;
-        world.Step(30);
+        world.Frames(30);
         Assert.All(heads, h => Assert.Equal(lit ? 0f : 0.6f, Beam(h).intensity, 2));
     }
 
@@ -48,11 +47,11 @@ public class CarLampTests
     [InlineData(Sedan, false, true, 0f, 50f, 90f, 6f, 1f)]
     public void Head_lamps_reach_their_beam(int car, bool low, bool high, float intensity, float range, float cone, float dip, float highBeam)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var c = world.Spawn(car);
         c.lowBeamHeadLightsOn = low;
         c.highBeamHeadLightsOn = high;
-        world.Steps(40);
+        world.PhysicsSteps(40);
 
         foreach (var head in Lamps(c, LampType.HeadLight))
         {
@@ -84,11 +83,11 @@ public class CarLampTests
     [InlineData(Coupe, false, 1f, 1f, 0f)]
     public void Brake_and_park_lamps_follow_the_brake_and_the_low_beams(int car, bool low, float brake, float brakeLamp, float parkLamp)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var c = world.Spawn(car, kmh: 90f);
         c.lowBeamHeadLightsOn = low;
         c.brakeInput = brake;
-        world.Steps(30);
+        world.PhysicsSteps(30);
 
         foreach (var lamp in Lamps(c, LampType.BrakeLight)) Assert.Equal(brakeLamp, Beam(lamp).intensity, 2);
         var parks = Lamps(c, LampType.ParkLight);
@@ -99,16 +98,16 @@ public class CarLampTests
     [Fact]
     public void A_lamp_lens_glows_with_its_light_so_braking_shows_by_day()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var c = world.Spawn(Hatch, kmh: 90f);
         var lamp = Lamps(c, LampType.BrakeLight)[0];
-        world.Steps(30);
+        world.PhysicsSteps(30);
         var lens = lamp.lens.sharedMaterials[0];
         Assert.NotSame(lens, Zarn_PlayerCars.Instance.cars[Hatch].playerCar.GetComponentsInChildren<Mobr_Light>(true)[0].lens.sharedMaterials[0]);
         Assert.Equal(0f, lens.GetColor("_EmissionColor").r, 2);
 
         c.brakeInput = 1f;
-        world.Steps(30);
+        world.PhysicsSteps(30);
         float braking = lens.GetColor("_EmissionColor").r;
         Assert.True(braking > 1f, $"brake lens glows {braking}");
     }
@@ -116,15 +115,15 @@ public class CarLampTests
     [Fact]
     public void Reverse_lamps_light_while_the_gearbox_runs_backwards()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var c = world.Spawn(Hatch);
         c.brakeInput = 1f;
-        world.Seconds(2f);
+        world.PhysicsSeconds(2f);
         Assert.Equal(-1, c.direction);
         Assert.All(Lamps(c, LampType.ReverseLight), l => Assert.Equal(1f, Beam(l).intensity, 2));
         c.brakeInput = 0f;
         c.rigid.velocity = Vector3.Zero;
-        world.Seconds(1f);
+        world.PhysicsSeconds(1f);
         Assert.Equal(1, c.direction);
         Assert.All(Lamps(c, LampType.ReverseLight), l => Assert.Equal(0f, Beam(l).intensity, 2));
     }
@@ -132,11 +131,11 @@ public class CarLampTests
     [Fact]
     public void Left_indicators_blink_once_a_second_with_one_click_per_flash_and_the_right_side_stays_dark()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var c = world.Spawn(Hatch);
         var indicators = Lamps(c, LampType.Indicator);
         Assert.Equal(4, indicators.Length);
-        world.Steps(2);
+        world.PhysicsSteps(2);
         c.indicatorsOn = Mobr_CarControllerV3.IndicatorsOn.Left;
         c.indicatorTimer = 0f;
 
@@ -153,7 +152,7 @@ public class CarLampTests
         float brightestRight = 0f;
         for (int i = 0; i < 150; i++)   // three seconds
         {
-            world.Steps(1);
+            world.PhysicsSteps(1);
             bool lit = Beam(left[0]).intensity > 0.5f;
             if (lit && !wasLit) flashes++;
             wasLit = lit;
@@ -166,7 +165,7 @@ public class CarLampTests
         Assert.Equal(0f, brightestRight);
 
         c.indicatorsOn = Mobr_CarControllerV3.IndicatorsOn.Off;
-        world.Steps(30);
+        world.PhysicsSteps(30);
         Assert.Equal(0f, c.indicatorTimer);
         Assert.All(indicators, l => Assert.Equal(0f, Beam(l).intensity, 2));
     }
@@ -178,9 +177,9 @@ public class CarLampTests
     [InlineData("Indicator Rear Left", 180f, 180f)]
     public void Lamps_face_out_of_their_end_of_the_car(string lamp, float authoredYaw, float yaw)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var c = world.Spawn(Hatch, tune: car => car.chassis.transform.Find(lamp).localRotation = Quat.Euler(0f, authoredYaw, 0f));
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.Equal(0f, Mathf.DeltaAngle(yaw, Quat.ToEuler(c.chassis.transform.Find(lamp).localRotation).Y), 2);
     }
 
@@ -190,7 +189,7 @@ public class CarLampTests
     [InlineData(60f, 1f * (4f / 4f) * ((100f - 1.11f * 60f) / 100f) / 3f)]
     public void A_lamp_flare_fades_with_the_angle_off_its_axis(float degrees, float expected)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare();
         car.rigid.isKinematic = true;
         var go = new GameObject("Lamp");
@@ -200,7 +199,7 @@ public class CarLampTests
         var lamp = go.AddComponent<Mobr_Light>();
         lamp.lightType = LampType.ParkLight;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        world.Steps(2);
+        world.PhysicsSteps(2);
         cam.transform.position = go.transform.position + Vector3.Transform(new Vector3(0f, 0f, 4f), Quat.Euler(0f, degrees, 0f));
 
         lamp.finalFlareBrightness = 0.7f;
@@ -216,24 +215,24 @@ public class CarLampTests
     [InlineData(KeyCode.Z, Mobr_CarControllerV3.IndicatorsOn.All)]
     public void Indicator_keys_switch_the_indicators_on_and_off_in_a_race(KeyCode key, Mobr_CarControllerV3.IndicatorsOn state)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         Assert.True(world.Car.canControl);
         Tap(world, key);
         Assert.Equal(state, world.Car.indicatorsOn);
-        world.StepSeconds(0.2f);
+        world.Seconds(0.2f);
         Assert.Contains(Lamps(world.Car, LampType.Indicator), l => Beam(l).intensity > 0.5f);
         Tap(world, key);
         Assert.Equal(Mobr_CarControllerV3.IndicatorsOn.Off, world.Car.indicatorsOn);
     }
 
-    private static void Tap(RaceWorld world, KeyCode key)
+    private static void Tap(GameWorld world, KeyCode key)
     {
-        world.Keys.Press(key);
-        world.Step();
-        world.Keys.Release(key);
-        world.Step();
+        world.Input.Press(key);
+        world.Frame();
+        world.Input.Release(key);
+        world.Frame();
     }
 
     [Theory]
@@ -242,7 +241,7 @@ public class CarLampTests
     [InlineData(0.25f, 0.25f, 1f, 1f)]  // a gentle turn tilts by the rate times the lean factor
     public void Without_the_joint_the_body_tilts_with_the_car_at_most_five_degrees(float pitchRate, float yawRate, float pitch, float roll)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         Assert.True(Mobr_Settings.Instance.dontUseChassisJoint);
         var car = world.Bare(c =>
         {
@@ -254,7 +253,7 @@ public class CarLampTests
         for (int i = 0; i < 150; i++)
         {
             car.rigid.angularVelocity = new Vector3(pitchRate, yawRate, 0f);
-            world.Steps(1);
+            world.PhysicsSteps(1);
             car.transform.rotation = Quaternion.Identity;
         }
         var e = Quat.ToEuler(car.chassis.transform.localRotation);
@@ -265,11 +264,11 @@ public class CarLampTests
     [Fact]
     public void On_the_joint_the_body_rides_on_its_own_sprung_body_and_leans_through_a_lane_change()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         Mobr_Settings.Instance.dontUseChassisJoint = false;
         var car = world.Spawn(Coupe, kmh: 100f);
         car.gasInput = 0.6f;
-        world.Steps(1);
+        world.PhysicsSteps(1);
 
         var body = car.chassis.transform;
         var mount = body.parent;
@@ -285,7 +284,7 @@ public class CarLampTests
         for (int i = 0; i < 200; i++)
         {
             car.steerInput = i < 40 ? 0f : (i / 25) % 2 == 0 ? 0.6f : -0.6f;
-            world.Steps(1);
+            world.PhysicsSteps(1);
             var relative = Quat.ToEuler(Quaternion.Inverse(car.transform.rotation) * body.rotation);
             mostRoll = MathF.Max(mostRoll, MathF.Abs(Mathf.DeltaAngle(0f, relative.Z)));
             mostOffset = MathF.Max(mostOffset, car.transform.InverseTransformPoint(body.position).Length());
@@ -299,14 +298,14 @@ public class CarLampTests
     [InlineData(false, true, 40f, 30f)]    // high beams: long and narrow
     public void With_light_pools_switched_on_each_head_lamp_casts_one_that_follows_its_beam(bool low, bool high, float reach, float fov)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var settings = Mobr_Settings.Instance;
         settings.useLightProjectorForLightingEffect = true;
         settings.projectorIgnoreLayer = 1 << 8;
         var c = world.Spawn(Hatch);
         c.lowBeamHeadLightsOn = low;
         c.highBeamHeadLightsOn = high;
-        world.Steps(40);
+        world.PhysicsSteps(40);
 
         var heads = Lamps(c, LampType.HeadLight);
         Assert.Equal(2, c.GetComponentsInChildren<Projector>(true).Length);

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The lamps of a player car, each its own object on the visible body: a lens that glows with the

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// Flashes a siren bar's red and blue halves in turns, two quick flashes each per half second;

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The vehicle settings' templates: a head light's pool on the road and the joint that can carry a car's body.</summary>
 internal static class VehicleTemplates

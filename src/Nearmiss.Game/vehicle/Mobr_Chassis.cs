@@ -3,7 +3,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// Makes a car's visible body lean with the car's rotation: either it rides on a sprung joint of

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// One lamp of a car: turns the controller's light switches, brake, gear direction and indicator
