@@ -87,14 +87,11 @@ internal static class CarLamps
                 var park = Lamp(body, "Park Light " + s, new Vector3(side * headX, frontY - 0.075f, l2 + 0.02f), Quaternion.Identity,
                     Mobr_Light.LightType.ParkLight, FrontParkLens, Lens(false, headW * 0.9f, 0.025f), flare);
                 Glow(park, Color.white, 0f, lights: false);
+                // The tail lamp: a strip over the brake lamp, lit whenever the head lamps are.
+                var tail = Lamp(body, "Park Light Rear " + s, new Vector3(side * w * 0.33f, rearY + 0.06f, -l2 - 0.055f), back,
+                    Mobr_Light.LightType.ParkLight, BrakeLens, Lens(false, w * 0.2f, 0.02f), flare);
+                Glow(tail, BrakeGlow, 0f, lights: false);
             }
-        }
-        if ((kit & LampKit.ParkLamps) != 0)
-        {
-            // A tail strip in the bumper between the reverse lamps, lit whenever the head lamps are.
-            var tail = Lamp(body, "Park Light Rear", new Vector3(0f, bumperY, bumperZ), Quat.Euler(0f, 180f, 0f), Mobr_Light.LightType.ParkLight,
-                BrakeLens, Lens(false, w * 0.34f, 0.035f, 0.02f), flare);
-            Glow(tail, BrakeGlow, 0f, lights: false);
         }
     }
 
