@@ -16,6 +16,36 @@ public class CarLampTests
 
     private static Light Beam(Mobr_Light lamp) => lamp.GetComponent<Light>();
 
+    public static TheoryData<int> Cars()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i <= PlayerCarModels.Catalogue.Length; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Every_player_car_and_the_bomb_van_carries_a_full_set_of_lamps(int car)
+    {
+        var look = GameWorld.Look(car);
+        var template = car < PlayerCarModels.Catalogue.Length ? Zarn_PlayerCars.Instance.cars[car].playerCar : Zarn_PlayerCars.Instance.bombedVehicleForBombMode;
+        var kit = CarLamps.KitOf(look.name);
+        Assert.Equal(2, Lamps(template.transform, LampType.HeadLight).Length);
+        Assert.Equal(2, Lamps(template.transform, LampType.BrakeLight).Length);
+        Assert.Equal(2, Lamps(template.transform, LampType.ReverseLight).Length);
+        Assert.Equal(4, Lamps(template.transform, LampType.Indicator).Length);
+        Assert.Equal((kit & CarLamps.LampKit.HighBeams) != 0 ? 2 : 0, Lamps(template.transform, LampType.HighBeamHeadLight).Length);
+        Assert.Equal((kit & CarLamps.LampKit.ParkLamps) != 0 ? 4 : 0, Lamps(template.transform, LampType.ParkLight).Length);
+        foreach (var lamp in template.GetComponentsInChildren<Mobr_Light>(true))
+        {
+            // Every lamp rides on the body, glows through a lens and has a light to drive.
+            Assert.True(lamp.transform.IsChildOf(template.GetComponent<Mobr_CarControllerV3>().chassis.transform));
+            Assert.NotNull(lamp.lens);
+            Assert.NotNull(lamp.GetComponent<Light>());
+        }
+        Assert.All(Lamps(template.transform, LampType.HeadLight), h => Assert.StartsWith("Headlight", h.name));
+    }
+
     [Theory]
     [InlineData(RoadScenes.HighwayBuildIndex, false)]   // by day the beams stay off
     [InlineData(RoadScenes.RainyBuildIndex, true)]
