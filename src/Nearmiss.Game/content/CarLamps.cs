@@ -46,7 +46,7 @@ internal static class CarLamps
         var kit = KitOf(look.name);
         var flare = new Flare { name = "Lamp Flare", glowSize = 0.3f };
         float l2 = look.length * 0.5f, w = look.width, y1 = rideHeight + look.bodyHeight;
-        float frontY = y1 - 0.2f, rearY = y1 - 0.16f, bumperY = rideHeight + 0.14f, bumperZ = -l2 - 0.09f;
+        float frontY = y1 - 0.2f, rearY = y1 - 0.16f, bumperY = rideHeight + 0.14f, bumperZ = -l2 - 0.102f;
         bool highBeams = (kit & LampKit.HighBeams) != 0, round = (kit & LampKit.RoundLamps) != 0;
 
         foreach (float side in stackalloc[] { -1f, 1f })
