@@ -128,7 +128,7 @@ internal sealed class BareCourse
         Engine.Reset();
         GameRandom.InitState(seed);
         var c = new BareCourse();
-        var bareLayer = GolfScene.Layer("Player");
+        var bareLayer = GameLayers.Player;
         c.gm = new GameObject("GameManager").AddComponent<GameManager>();
         c.player = new GameObject("Ball") { tag = "Player", layer = bareLayer };
         c.player.AddComponent<CircleCollider2D>().radius = 0.35f;

@@ -1,6 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
+using Nearmiss.Game.content;
 using Pirn;
 
 namespace Nearmiss.Game.golf;
@@ -72,7 +73,7 @@ public abstract class PlaneGen : Behaviour
         mesh = filter.mesh;
         pCollider = gameObject.AddComponent<PolygonCollider2D>();
         gManager = GameObject.FindWithTag("GroundGenerator")?.GetComponent<GroundManager>();
-        _playerMask = 1 << Math.Max(0, LayerMask.NameToLayer("Player"));
+        _playerMask = GameLayers.Mask(GameLayers.Player);
         FirstGeneration(BaseOrigin(gm));
     }
 
