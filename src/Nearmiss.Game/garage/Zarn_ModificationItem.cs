@@ -1,6 +1,5 @@
 using System.Globalization;
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
 namespace Nearmiss.Game;
@@ -63,6 +62,6 @@ public abstract class Zarn_ModificationItem : Behaviour
         string key = OwnershipKey();
         var handler = FindObjectOfType<Zarn_ModHandler>();
         if (key == null || !handler) return;
-        if (Prefs.GetInt("Currency") >= price) handler.BuyProperty(price, key);
+        handler.BuyProperty(price, key);
     }
 }

@@ -12,13 +12,6 @@ namespace Pirn;
 /// </summary>
 public class ScoreReporter : Behaviour
 {
-    public const string HighwayScoreKey = "scoreHighway";
-    public const string RainyScoreKey = "scoreRainy";
-    public const string CityNightScoreKey = "scoreCityNight";
-    public const string HighwayTotalKey = "scoreHighwayTotal";
-    public const string RainyTotalKey = "scoreRainyTotal";
-    public const string CityNightTotalKey = "scoreCityNightTotal";
-
     public const string HighwayBoard = "HIGHEST SCORE HIGHWAY";
     public const string RainyBoard = "HIGHEST SCORE RAINY";
     public const string CityNightBoard = "HIGHEST SCORE CITY NIGHT";
@@ -74,12 +67,12 @@ public class ScoreReporter : Behaviour
         }
         if (newState != GameState.GameOver) return;
         Log.Warning(" GameOver() ScoreReplorter ");
-        Report(HighwayScoreKey, leaderboardName);
-        Report(RainyScoreKey, leaderboardName2);
-        Report(CityNightScoreKey, leaderboardName3);
-        Report(HighwayTotalKey, leaderboardName4);
-        Report(RainyTotalKey, leaderboardName5);
-        Report(CityNightTotalKey, leaderboardName6);
+        Report(StoredKeys.ScoreHighway, leaderboardName);
+        Report(StoredKeys.ScoreRainy, leaderboardName2);
+        Report(StoredKeys.ScoreCityNight, leaderboardName3);
+        Report(StoredKeys.ScoreHighwayTotal, leaderboardName4);
+        Report(StoredKeys.ScoreRainyTotal, leaderboardName5);
+        Report(StoredKeys.ScoreCityNightTotal, leaderboardName6);
     }
 
     private void Report(string key, string ldbName)
@@ -112,9 +105,9 @@ public class ScoreReporter : Behaviour
     public void OnLeaderboardScoreLoaded2(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
     public void OnLeaderboardScoreLoaded3(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
 
-    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(HighwayTotalKey, entry);
-    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(RainyTotalKey, entry);
-    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(CityNightTotalKey, entry);
+    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreHighwayTotal, entry);
+    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreRainyTotal, entry);
+    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreCityNightTotal, entry);
 
     private static void StoreLoaded(string key, LeaderboardEntry entry)
     {
