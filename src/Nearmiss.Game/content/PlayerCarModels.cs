@@ -145,6 +145,7 @@ internal static class PlayerCarModels
         var mods = root.AddComponent<Zarn_ModApplier>();
         mods.bodyRenderer = body.GetComponent<MeshRenderer>();
         mods.materialIndex = PaintSlot;
+        mods.factoryColor = look.paint;
         mods.maxUpgradeSpeed = t.maxspeed * 1.2f;
         mods.maxUpgradeHandling = MathF.Min(look.handling + 2f, 10f);
         mods.maxUpgradeBrake = MathF.Min(look.braking + 2f, 10f);
