@@ -109,6 +109,7 @@ public static class GolfScene
     private static void BuildServices()
     {
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
+        new GameObject("ScoreReporter").AddComponent<ScoreReporter>();
 
         var go = new GameObject("SoundManager");
         var sm = go.AddComponent<SoundManager>();

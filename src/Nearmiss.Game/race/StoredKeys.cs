@@ -26,6 +26,8 @@ public static class StoredKeys
 
     /// <summary>The golf score keeper's one key: the score of the golf game in progress or last finished.</summary>
     public const string GolfScore = "WordsFound";
+    /// <summary>The score of the last golf game that ended, in any launch.</summary>
+    public const string GolfLastScore = "golfLastScore";
 
     /// <summary>Per-car keys are the car's copy name followed by one of these.</summary>
     public const string OwnedSuffix = "Owned";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Nearmiss.Game;
+using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
@@ -18,6 +19,7 @@ public class ScoreReporter : Behaviour
     public const string HighwayTotalBoard = "TOTAL SCORE HIGHWAY";
     public const string RainyTotalBoard = "TOTAL SCORE RAINY";
     public const string CityNightTotalBoard = "TOTAL SCORE CITY NIGHT";
+    public const string GolfBoard = "HIGHEST SCORE GOLF";
 
     public bool disable;
     public string leaderboardName = HighwayBoard;
@@ -26,6 +28,7 @@ public class ScoreReporter : Behaviour
     public string leaderboardName4 = HighwayTotalBoard;
     public string leaderboardName5 = RainyTotalBoard;
     public string leaderboardName6 = CityNightTotalBoard;
+    public string golfLeaderboardName = GolfBoard;
 
     private static ScoreReporter _instance;
 
@@ -44,12 +47,14 @@ public class ScoreReporter : Behaviour
         if (Instance != this) return;
         GameService.UserAuthenticated += OnUserAuthenticated;
         Zarn_GamePlayHandler.GameStateChanged += OnGameStateChanged;
+        GameManager.GameStateChanged += OnGolfStateChanged;
     }
 
     protected override void OnDisable()
     {
         GameService.UserAuthenticated -= OnUserAuthenticated;
         Zarn_GamePlayHandler.GameStateChanged -= OnGameStateChanged;
+        GameManager.GameStateChanged -= OnGolfStateChanged;
     }
 
     protected override void OnDestroy()
@@ -75,6 +80,13 @@ public class ScoreReporter : Behaviour
         Report(StoredKeys.ScoreCityNightTotal, leaderboardName6);
     }
 
+    /// <summary>At the end of a golf game, reports the golf best as the racing runs report theirs.</summary>
+    public void OnGolfStateChanged(GameState newState, GameState oldState)
+    {
+        if (disable || newState != GameState.GameOver) return;
+        Report(StoredKeys.GolfScore, golfLeaderboardName);
+    }
+
     private void Report(string key, string ldbName)
     {
         int value = ScoreManager.ReadStored(key);
@@ -97,6 +109,7 @@ public class ScoreReporter : Behaviour
         GameService.LoadPlayerScore(leaderboardName4, OnLeaderboardScoreLoadedTotal);
         GameService.LoadPlayerScore(leaderboardName5, OnLeaderboardScoreLoadedTotal2);
         GameService.LoadPlayerScore(leaderboardName6, OnLeaderboardScoreLoadedTotal3);
+        GameService.LoadPlayerScore(golfLeaderboardName, OnLeaderboardScoreLoaded);
     }
 
     // The latest-score boards keep the service's best under the board's own name; the scene keys
