@@ -31,8 +31,8 @@ public class RaceRulesTests
         var gauge = run.gameplayCanvas.transform.Find("Bomb Gauge");
         Assert.Contains("80 km/h", Caption(gauge, "Caption").text);
         var rows = run.gameoverCanvas.transform.Find("Results/Results Content/Card");
-        Assert.Contains("over 120 km/h", Caption(rows, "High Speed Row/Caption").text);
-        Assert.Contains("over 60 km/h", Caption(rows, "Oncoming Row/Caption").text);
+        Assert.Contains("120+ km/h", Caption(rows, "High Speed Row/Caption").text);
+        Assert.Contains("60+ km/h", Caption(rows, "Oncoming Row/Caption").text);
     }
 
     [Fact]

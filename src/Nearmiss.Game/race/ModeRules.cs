@@ -30,11 +30,13 @@ public static class ModeRules
     };
 
     /// <summary>The bomb gauge's caption: the speed that keeps the bomb quiet.</summary>
-    public static string BombBarCaption() => "BOMB  keep above " + Kmh(Zarn_PlayerHandler.BombArmingSpeed);
+    public static string BombBarCaption() => "BOMB  KEEP " + Whole(Zarn_PlayerHandler.BombArmingSpeed) + "+ km/h";
 
-    public static string HighSpeedCaption() => "HIGH SPEED  over " + Kmh(Zarn_ZarnProperties.Instance._minimumSpeedForHighSpeed) + ", s";
+    /// <summary>The results row of seconds driven at high speed, with the speed that counts.</summary>
+    public static string HighSpeedCaption() => "HIGH SPEED " + Whole(Zarn_ZarnProperties.Instance._minimumSpeedForHighSpeed) + "+ km/h  s";
 
-    public static string OncomingCaption() => "ONCOMING  over " + Kmh(Zarn_PlayerHandler.OncomingMinimumSpeed(Zarn_ZarnProperties.Instance)) + ", s";
+    /// <summary>The results row of seconds in the oncoming lanes, with the speed that counts.</summary>
+    public static string OncomingCaption() => "ONCOMING " + Whole(Zarn_PlayerHandler.OncomingMinimumSpeed(Zarn_ZarnProperties.Instance)) + "+ km/h  s";
 
     private static string Kmh(float speed) => Whole(speed) + " km/h";
 
