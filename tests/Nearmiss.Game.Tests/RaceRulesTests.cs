@@ -29,7 +29,7 @@ public class RaceRulesTests
         var run = world.LoadHighway();
         world.Step();
         var gauge = run.gameplayCanvas.transform.Find("Bomb Gauge");
-        Assert.Contains("80 km/h", Caption(gauge, "Caption").text);
+        Assert.Contains("80+ km/h", Caption(gauge, "Caption").text);
         var rows = run.gameoverCanvas.transform.Find("Results/Results Content/Card");
         Assert.Contains("120+ km/h", Caption(rows, "High Speed Row/Caption").text);
         Assert.Contains("60+ km/h", Caption(rows, "Oncoming Row/Caption").text);
