@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
@@ -9,10 +8,10 @@ public class GaragePaintTests
 {
     private const string Hatch = "PlayerCar_Hatch(Clone)", Sedan = "PlayerCar_Sedan(Clone)";
 
-    private static Zarn_MainMenuHandler LoadMenu(RaceWorld world)
+    private static Zarn_MainMenuHandler LoadMenu(GameWorld world)
     {
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         return Zarn_MainMenuHandler.Instance;
     }
 
@@ -24,13 +23,13 @@ public class GaragePaintTests
     [Fact]
     public void A_cars_own_factory_colour_is_owned_without_paying_and_only_on_that_car()
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs((Sedan + "Owned", 1), (StoredKeys.SelectedPlayerCarIndex, 1), (StoredKeys.Currency, 0));
+        var world = new GameWorld();
+        GameWorld.SetPrefs((Sedan + "Owned", 1), (StoredKeys.SelectedPlayerCarIndex, 1), (StoredKeys.Currency, 0));
         var menu = LoadMenu(world);
         var blue = Swatch(menu, "Blue");
         Assert.True(blue.colorPrice > 0);
         Assert.Equal(Zarn_ModHandler.ShownApplier().factoryColor, blue.pickedColor);
-        world.Step();
+        world.Frame();
 
         Assert.True(blue.unlocked);
         Assert.Equal(1, Prefs.GetInt(OwnedKey(Sedan, blue)));
@@ -40,7 +39,7 @@ public class GaragePaintTests
 
         // The hatch is red from the factory: blue is for sale there.
         menu.NegativeCarIndex();
-        world.Step(2);
+        world.Frames(2);
         Assert.False(blue.unlocked);
         Assert.False(Prefs.HasKey(OwnedKey(Hatch, blue)));
         Assert.Equal(blue.colorPrice.ToString(), blue.priceLabel.text);
@@ -49,10 +48,10 @@ public class GaragePaintTests
     [Fact]
     public void A_colour_just_bought_says_at_once_that_a_tap_paints_it_and_the_tag_goes_once_painted()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         var black = Swatch(menu, "Black");
-        world.Step();
+        world.Frame();
         Assert.Equal(black.colorPrice.ToString(), black.priceLabel.text);
         int balance = Wallet.Balance;
 
@@ -61,11 +60,11 @@ public class GaragePaintTests
         Assert.True(black.unlocked);
         Assert.True(black.priceImage.gameObject.activeSelf);
         Assert.Equal(Zarn_ModificationColor.JustBoughtCaption, black.priceLabel.text);
-        world.Step(3);
+        world.Frames(3);
         Assert.Equal(Zarn_ModificationColor.JustBoughtCaption, black.priceLabel.text);
 
         black.OnClick(); // paints
-        world.Step();
+        world.Frame();
         Assert.Equal(black.pickedColor, Zarn_ModHandler.ShownApplier().bodyColor);
         Assert.False(black.priceImage.gameObject.activeSelf);
         Assert.Equal(balance - black.colorPrice, Wallet.Balance);
@@ -74,13 +73,13 @@ public class GaragePaintTests
     [Fact]
     public void A_colour_the_balance_cannot_cover_stays_for_sale()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Wallet.Set(10);
         var menu = LoadMenu(world);
         var orange = Swatch(menu, "Orange");
-        world.Step();
+        world.Frame();
         orange.OnClick();
-        world.Step();
+        world.Frame();
         Assert.False(orange.unlocked);
         Assert.Equal(10, Wallet.Balance);
         Assert.Equal(orange.colorPrice.ToString(), orange.priceLabel.text);

@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Pirn;
@@ -8,7 +6,7 @@ namespace Nearmiss.Game.Tests;
 
 public class SocialGolfBoardTests
 {
-    private static UIManager LoadGolf(SocialWorld world)
+    private static UIManager LoadGolf(GameWorld world)
     {
         SceneManager.LoadScene(GolfScene.BuildIndex);
         world.Frames(2);
@@ -26,7 +24,7 @@ public class SocialGolfBoardTests
     public void A_finished_golf_game_reports_the_golf_best_and_a_later_launch_shares_that_game()
     {
         Dictionary<string, object> stored;
-        using (var world = new SocialWorld())
+        using (var world = new GameWorld())
         {
             world.SignIn();
             var ui = LoadGolf(world);
@@ -46,7 +44,7 @@ public class SocialGolfBoardTests
             stored = new Dictionary<string, object>(world.PrefsStore.Values);
         }
 
-        using var next = new SocialWorld();
+        using var next = new GameWorld();
         foreach (var kv in stored) next.PrefsStore.Values[kv.Key] = kv.Value;
         var again = LoadGolf(next);
         again.ShowShareUI();

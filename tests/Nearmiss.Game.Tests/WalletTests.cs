@@ -11,7 +11,7 @@ public class WalletTests
     [InlineData(-200, 50, -150)]
     public void Credit_adds_and_stops_at_the_limits_instead_of_wrapping(int start, int amount, int expected)
     {
-        _ = new RaceWorld();
+        _ = new GameWorld();
         Wallet.Set(start);
         Wallet.Credit(amount);
         Assert.Equal(expected, Prefs.GetInt(StoredKeys.Currency));
@@ -25,7 +25,7 @@ public class WalletTests
     [InlineData(0, 0, true, 0)]
     public void Spend_takes_the_price_only_when_the_balance_covers_it(int start, int price, bool bought, int left)
     {
-        _ = new RaceWorld();
+        _ = new GameWorld();
         Wallet.Set(start);
         Assert.Equal(bought, Wallet.CanAfford(price));
         Assert.Equal(bought, Wallet.TrySpend(price));

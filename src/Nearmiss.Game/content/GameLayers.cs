@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The game's named physics layers; everything that sets, masks or filters a layer uses these.</summary>
 public static class GameLayers

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The card above the car that tells a first-time player what the mode asks.</summary>
 internal static class RuleBanner

@@ -6,7 +6,7 @@ using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// The golf scene's controller: owns the game state and every tunable the other golf components

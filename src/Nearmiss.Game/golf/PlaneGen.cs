@@ -1,10 +1,9 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
-using Nearmiss.Game.content;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// What the two playable terrain segments share: the outline of hills and one hole, its mesh and

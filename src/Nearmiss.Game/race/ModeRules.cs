@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The rules a player reads: one line per race mode and the thresholds of the results' rows,

@@ -1,4 +1,4 @@
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The preference keys more than one part of the game reads or writes: the currency, the menu's

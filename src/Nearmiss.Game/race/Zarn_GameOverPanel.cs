@@ -3,7 +3,7 @@ using System.Globalization;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The results panel: a second after the run ends it shows the run's figures and earnings,

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Nearmiss.Game;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Pirn;
 
-namespace Nearmiss.Game.social;
+namespace Nearmiss.Game.Social;
 
 /// <summary>
 /// Button operations of the menus: the service's leaderboard and achievement screens, the
