@@ -35,5 +35,5 @@ public static class Wallet
 
     public static bool Opened => Prefs.HasKey(StoredKeys.Currency);
 
-    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
