@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 
@@ -32,13 +33,13 @@ public class AudioMixerBench
         Engine.Reset();
         AudioMixer.Output = Render ? new DiscardSink() : null;
         new GameObject("listener").AddComponent<AudioListener>();
-        string[] clips = { SoundLibrary.EngineHigh, SoundLibrary.EngineLow, SoundLibrary.TrafficEngine, SoundLibrary.TyreSkid, SoundLibrary.Wind };
+        AudioClip[] clips = { VehicleSounds.EngineHigh, VehicleSounds.EngineLow, VehicleSounds.TrafficEngine, VehicleSounds.TyreSkid, VehicleSounds.Wind };
         for (int i = 0; i < Sources; i++)
         {
             var go = new GameObject("source " + i);
             go.transform.position = new Vector3((i % 5) * 3 - 6, 0, 5 + i * 4);
             var s = go.AddComponent<AudioSource>();
-            s.clip = SoundLibrary.Get(clips[i % clips.Length]);
+            s.clip = clips[i % clips.Length];
             s.loop = true;
             s.spatialBlend = 1;
             s.minDistance = 5; s.maxDistance = 200;

@@ -96,6 +96,14 @@ public static class Synth
         return s;
     }
 
+    /// <summary>A sound written as a formula of time in seconds, for shapes the oscillators do not cover.</summary>
+    public static float[] Render(float seconds, Func<float, float> sampleAt)
+    {
+        var s = new float[Frames(seconds)];
+        for (int i = 0; i < s.Length; i++) s[i] = sampleAt(i / (float)Rate);
+        return s;
+    }
+
     /// <summary>Noise at about the given RMS: white (flat), pink (-3 dB/octave) or brown (-6 dB/octave).</summary>
     public static float[] Noise(NoiseColor color, float seconds, int seed, float amplitude = 1f)
     {
@@ -177,6 +185,13 @@ public static class Synth
     {
         float norm = 1f / MathF.Tanh(drive);
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i] * drive) * norm;
+        return s;
+    }
+
+    /// <summary>Hard limit at ±<paramref name="limit"/>, for sums that may overshoot only at their loudest instant.</summary>
+    public static float[] Clamp(this float[] s, float limit)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] = Math.Clamp(s[i], -limit, limit);
         return s;
     }
 

@@ -1,9 +1,42 @@
+using Nearmiss.Platform.Audio;
 using static Nearmiss.Platform.Audio.Synth;
 
-namespace Nearmiss.Platform.Audio;
+namespace Nearmiss.Game.content;
 
-public static partial class SoundLibrary
+/// <summary>
+/// The cars' sounds, synthesised on first use and kept for the life of the process. Loops (engine
+/// layers, horn, skid, wind, brake, reversing, turbo, nitrous) join end to start seamlessly.
+/// </summary>
+internal static class VehicleSounds
 {
+    private static readonly Dictionary<string, AudioClip> Made = new();
+
+    private static AudioClip Keep(string name, Func<float[]> make)
+    {
+        if (Made.TryGetValue(name, out var clip) && clip) return clip;
+        clip = make().ToClip(name);
+        Made[name] = clip;
+        return clip;
+    }
+
+    public static AudioClip EngineIdle => Keep("Engine Idle", () => EngineLoop(Idle));
+    public static AudioClip EngineLow => Keep("Engine Low", () => EngineLoop(Low));
+    public static AudioClip EngineMedium => Keep("Engine Medium", () => EngineLoop(Medium));
+    public static AudioClip EngineHigh => Keep("Engine High", () => EngineLoop(High));
+    public static AudioClip TrafficEngine => Keep("Traffic Engine", () => EngineLoop(Traffic));
+    public static AudioClip Horn => Keep("Horn", MakeHorn);
+    public static AudioClip TyreSkid => Keep("Tyre Skid", MakeSkid);
+    public static AudioClip Wind => Keep("Wind", MakeWind);
+    public static AudioClip Brake => Keep("Brake", MakeBrake);
+    public static AudioClip Reversing => Keep("Reversing", MakeReversing);
+    public static AudioClip TurboWhistle => Keep("Turbo Whistle", MakeTurbo);
+    public static AudioClip NitrousHiss => Keep("Nitrous Hiss", MakeNitrous);
+    public static AudioClip EngineStart => Keep("Engine Start", MakeEngineStart);
+
+    public static List<AudioClip> GearShifts() => new() { Keep("Gear Shift 1", () => MakeGearShift(1)), Keep("Gear Shift 2", () => MakeGearShift(2)) };
+    public static List<AudioClip> BlowOffs() => new() { Keep("Blow Off 1", () => MakeBlowOff(true)), Keep("Blow Off 2", () => MakeBlowOff(false)) };
+    public static List<AudioClip> Crashes() => new() { Keep("Crash 1", () => MakeCrash(1)), Keep("Crash 2", () => MakeCrash(2)), Keep("Crash 3", () => MakeCrash(3)) };
+
     /// <summary>
     /// One engine character: firing rate (Hz, two per crank turn on four cylinders), how fast each
     /// exhaust pulse rings out, its two body resonances, combustion noise, brightness and grit.
@@ -71,17 +104,6 @@ public static partial class SoundLibrary
         float len = loop + 0.05f;
         var s = Mix(Tone(Waveform.Square, len, lo, 0.6f, 0.35f), Tone(Waveform.Saw, len, hi, 0.5f));
         return s.BandPass(900f, 0.7f).Drive(2.2f).LowPass(3500f).RemoveDc().Normalize(0.75f).CrossfadeLoop(loop);
-    }
-
-    private static float[] MakeSiren()
-    {
-        // A rising and falling wail: 4 s per sweep between about 600 and 1400 Hz.
-        const float loop = 4f;
-        float centre = FitToLoop(1000f, loop);
-        float len = loop + 0.2f;
-        var wail = Tone(Waveform.Square, len, t => centre - 400f * MathF.Cos(2f * MathF.PI * t / loop), 0.5f, 0.5f);
-        var body = Tone(Waveform.Sine, len, t => centre - 400f * MathF.Cos(2f * MathF.PI * t / loop), 0.6f);
-        return Mix(wail, body).LowPass(3200f).HighPass(350f).Drive(1.5f).Normalize(0.7f).CrossfadeLoop(loop);
     }
 
     private static float[] MakeSkid()
@@ -223,34 +245,5 @@ public static partial class SoundLibrary
             for (int j = 0; j < n && i < s.Length; j++, i++) s[i] *= level;
         }
         return s;
-    }
-
-    private static float[] MakeGlass()
-    {
-        // A pane shattering: a sharp crack, then a spray of high tinkles falling off.
-        var rng = new Random(300);
-        const float len = 1.3f;
-        var s = new float[Frames(len)];
-        s.Add(Noise(NoiseColor.White, 0.08f, 301).HighPass(2500f).Decay(0.015f, 0.0005f), 0f, 0.9f);
-        for (int i = 0; i < 70; i++)
-        {
-            float at = 0.01f + 0.9f * MathF.Pow((float)rng.NextDouble(), 2f);
-            float f = 2500f + 7000f * (float)rng.NextDouble();
-            float d = 0.004f + 0.035f * (float)rng.NextDouble();
-            float a = 0.15f + 0.35f * (float)rng.NextDouble() * (1f - at);
-            s.Add(Tone(Waveform.Sine, d * 6f, f, a).Decay(d, 0.0003f), at);
-        }
-        s.Add(Noise(NoiseColor.White, len, 302).HighPass(4000f).Decay(0.25f).Scale(0.12f), 0f);
-        return s.HighPass(1200f).Normalize(0.85f);
-    }
-
-    private static float[] MakeIndicator()
-    {
-        // Relay tick: a crisp click with a small plastic body resonance.
-        var s = new float[Frames(0.07f)];
-        s.Add(Noise(NoiseColor.White, 0.01f, 401).HighPass(2500f).Decay(0.0015f, 0.0002f), 0f, 0.8f);
-        s.Add(Tone(Waveform.Sine, 0.06f, 1850f, 0.5f).Decay(0.007f, 0.0003f), 0f);
-        s.Add(Tone(Waveform.Sine, 0.06f, 620f, 0.35f).Decay(0.012f, 0.0005f), 0.001f);
-        return s.Normalize(0.7f);
     }
 }
