@@ -33,7 +33,8 @@ public class AudioMixerBench
         Engine.Reset();
         AudioMixer.Output = Render ? new DiscardSink() : null;
         new GameObject("listener").AddComponent<AudioListener>();
-        AudioClip[] clips = { VehicleSounds.EngineHigh, VehicleSounds.EngineLow, VehicleSounds.TrafficEngine, VehicleSounds.TyreSkid, VehicleSounds.Wind };
+        var engine = VehicleSounds.Engine(VehicleSounds.PlainFour);
+        AudioClip[] clips = { engine.high, engine.low, VehicleSounds.TrafficEngine, VehicleSounds.TyreSkid, VehicleSounds.Wind };
         for (int i = 0; i < Sources; i++)
         {
             var go = new GameObject("source " + i);

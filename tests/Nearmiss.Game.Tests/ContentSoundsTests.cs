@@ -16,11 +16,15 @@ public class ContentSoundsTests
     {
         foreach (var c in new[]
                  {
-                     VehicleSounds.EngineIdle, VehicleSounds.EngineLow, VehicleSounds.EngineMedium, VehicleSounds.EngineHigh,
                      VehicleSounds.TrafficEngine, VehicleSounds.Horn, VehicleSounds.TyreSkid, VehicleSounds.Wind, VehicleSounds.Brake,
                      VehicleSounds.Reversing, VehicleSounds.TurboWhistle, VehicleSounds.NitrousHiss, RaceSounds.Siren(),
                  })
             yield return (c, true);
+        foreach (var engine in Engines)
+        {
+            var e = VehicleSounds.Engine(engine);
+            foreach (var layer in new[] { e.idle, e.low, e.medium, e.high }) yield return (layer, true);
+        }
         var shots = new List<AudioClip> { VehicleSounds.EngineStart };
         shots.AddRange(VehicleSounds.GearShifts());
         shots.AddRange(VehicleSounds.BlowOffs());
@@ -78,12 +82,31 @@ public class ContentSoundsTests
         return Math.Sqrt(ds / s);
     }
 
-    [Fact]
-    public void Engine_layers_get_brighter_from_idle_to_high_revs()
+    private static readonly VehicleSounds.EngineCharacter[] Engines =
     {
-        AudioClip[] layers = { VehicleSounds.EngineIdle, VehicleSounds.EngineLow, VehicleSounds.EngineMedium, VehicleSounds.EngineHigh };
-        for (int i = 1; i < layers.Length; i++)
-            Assert.True(Brightness(Pcm(layers[i])) > Brightness(Pcm(layers[i - 1])), layers[i].name);
+        VehicleSounds.PlainFour, VehicleSounds.SmallFour, VehicleSounds.StraightSix, VehicleSounds.BigV8,
+        VehicleSounds.FlatPlaneV8, VehicleSounds.V12, VehicleSounds.Diesel,
+    };
+
+    [Fact]
+    public void Every_engine_gets_brighter_from_idle_to_high_revs()
+    {
+        foreach (var engine in Engines)
+        {
+            var e = VehicleSounds.Engine(engine);
+            AudioClip[] layers = { e.idle, e.low, e.medium, e.high };
+            for (int i = 1; i < layers.Length; i++)
+                Assert.True(Brightness(Pcm(layers[i])) > Brightness(Pcm(layers[i - 1])), layers[i].name);
+        }
+    }
+
+    [Fact]
+    public void The_hyper_car_shrieks_above_the_hatch_and_the_muscle_car_booms_below_it()
+    {
+        double Bright(VehicleSounds.EngineCharacter c) => Brightness(Pcm(VehicleSounds.Engine(c).high));
+        double v12 = Bright(VehicleSounds.V12), four = Bright(VehicleSounds.SmallFour), v8 = Bright(VehicleSounds.BigV8);
+        Assert.True(v12 > four * 1.1, $"V12 {v12}, small four {four}");
+        Assert.True(v8 < four * 0.9, $"V8 {v8}, small four {four}");
     }
 
     [Fact]

@@ -81,6 +81,15 @@ internal static class RacingTunables
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
         skidmarksManager = GroundSurfaces.Skidmarks(),
+        contactParticles = ContactSparks.Create(),
+        gearShiftingClips = VehicleSounds.GearShifts(),
+        crashClips = VehicleSounds.Crashes(),
+        reversingClip = VehicleSounds.Reversing,
+        windClip = VehicleSounds.Wind,
+        brakeClip = VehicleSounds.Brake,
+        NOSClip = VehicleSounds.NitrousHiss,
+        turboClip = VehicleSounds.TurboWhistle,
+        blowoutClip = VehicleSounds.BlowOffs(),
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>

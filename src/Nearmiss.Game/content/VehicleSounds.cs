@@ -19,10 +19,36 @@ internal static class VehicleSounds
         return clip;
     }
 
-    public static AudioClip EngineIdle => Keep("Engine Idle", () => EngineLoop(Idle));
-    public static AudioClip EngineLow => Keep("Engine Low", () => EngineLoop(Low));
-    public static AudioClip EngineMedium => Keep("Engine Medium", () => EngineLoop(Medium));
-    public static AudioClip EngineHigh => Keep("Engine High", () => EngineLoop(High));
+    /// <summary>The four engine layers of one kind of engine, idle to high revs.</summary>
+    public readonly record struct EngineClips(AudioClip idle, AudioClip low, AudioClip medium, AudioClip high);
+
+    /// <summary>
+    /// How a kind of engine differs from a plain four: factors on the firing rate, the body
+    /// resonances, how long each pulse rings, brightness, grit, unevenness and combustion noise.
+    /// </summary>
+    public readonly record struct EngineCharacter(string name, float firing, float resonance, float ring,
+        float brightness, float drive, float lump, float noise);
+
+    public static readonly EngineCharacter PlainFour = new("Four", 1f, 1f, 1f, 1f, 1f, 1f, 1f);
+    // A small, buzzy four: quicker firing, a thin body, more intake noise.
+    public static readonly EngineCharacter SmallFour = new("Small Four", 1.15f, 1.3f, 0.85f, 1.1f, 0.85f, 0.8f, 1.25f);
+    // A smooth straight six.
+    public static readonly EngineCharacter StraightSix = new("Six", 1.1f, 1.1f, 0.9f, 1.2f, 1.05f, 0.5f, 0.9f);
+    // A big cross-plane V8: slow, booming, lumpy burble.
+    public static readonly EngineCharacter BigV8 = new("Big V8", 0.78f, 0.7f, 1.35f, 0.8f, 1.35f, 2.2f, 1f);
+    // A flat-plane V8: hard-edged and bright.
+    public static readonly EngineCharacter FlatPlaneV8 = new("Flat-plane V8", 1.25f, 0.95f, 0.85f, 1.3f, 1.25f, 0.7f, 1f);
+    // A V12: many small, even pulses, a high shriek.
+    public static readonly EngineCharacter V12 = new("V12", 1.6f, 1.5f, 0.75f, 1.6f, 1.3f, 0.3f, 1.4f);
+    // A diesel: low and clattering.
+    public static readonly EngineCharacter Diesel = new("Diesel", 0.75f, 0.8f, 1.1f, 0.85f, 1.1f, 1.2f, 1.9f);
+
+    public static EngineClips Engine(EngineCharacter c) => new(
+        Keep(c.name + " Idle", () => EngineLoop(Idle.As(c))),
+        Keep(c.name + " Low", () => EngineLoop(Low.As(c))),
+        Keep(c.name + " Medium", () => EngineLoop(Medium.As(c))),
+        Keep(c.name + " High", () => EngineLoop(High.As(c))));
+
     public static AudioClip TrafficEngine => Keep("Traffic Engine", () => EngineLoop(Traffic));
     public static AudioClip Horn => Keep("Horn", MakeHorn);
     public static AudioClip TyreSkid => Keep("Tyre Skid", MakeSkid);
@@ -43,7 +69,20 @@ internal static class VehicleSounds
     /// </summary>
     private readonly record struct EngineVoice(
         float Firing, float Decay, float Res1, float Res2, float Res2Mix,
-        float Noise, float Brightness, float Drive, float Lump, int Seed);
+        float Noise, float Brightness, float Drive, float Lump, int Seed)
+    {
+        public EngineVoice As(EngineCharacter c) => this with
+        {
+            Firing = Firing * c.firing,
+            Decay = Decay * c.ring,
+            Res1 = Res1 * c.resonance,
+            Res2 = Res2 * c.resonance,
+            Noise = Noise * c.noise,
+            Brightness = MathF.Min(Brightness * c.brightness, 9000f),
+            Drive = Drive * c.drive,
+            Lump = Math.Clamp(Lump * c.lump, 0f, 0.85f),
+        };
+    }
 
     // Loops are played at 0.75..1.75 of their own speed, so each is tuned to the middle of its band.
     private static readonly EngineVoice Idle = new(32f, 0.014f, 85f, 230f, 0.45f, 0.10f, 1100f, 1.6f, 0.35f, 1);

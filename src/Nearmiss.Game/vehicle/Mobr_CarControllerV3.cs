@@ -110,6 +110,8 @@ public partial class Mobr_CarControllerV3 : Behaviour
         }
         if (settings.behaviorType == Mobr_Settings.BehaviorType.Zarn) ApplyZarnBehaviour();
         roadPooling = FindObjectOfType<Zarn_RoadPooling>();
+        SoundsInitialize();
+        if (useDamage) DamageInit();
     }
 
     /// <summary>The racing game's tuning: the kit's stock assists off, the highway ones on.</summary>
@@ -149,13 +151,14 @@ public partial class Mobr_CarControllerV3 : Behaviour
     {
         SetTorqueCurves();
         EngineStep();
-        // Engine sounds follow here, before the gearbox.
+        EngineSounds();
         Gearbox();
+        ReversingSound();
         Clutch();
         AntiRollBars();
         DriftVariables();
         RevLimiter();
-        // Turbo sound here.
+        TurboSounds();
         NOS();
         CheckRoadWidth();
         if (useFuelConsumption) Fuel();
@@ -175,8 +178,9 @@ public partial class Mobr_CarControllerV3 : Behaviour
     protected override void Update()
     {
         if (canControl && !externalController) Inputs();
-        // Engine and other car sounds follow the inputs here.
+        Sounds();
         ResetCar();
+        if (useDamage) Damage();
         SteeringWheelVisual();
         indicatorTimer += Time.deltaTime;
         launched = Mathf.Clamp01(_gasInput >= 0.1f ? launched + _gasInput * Time.deltaTime : launched - Time.deltaTime);
