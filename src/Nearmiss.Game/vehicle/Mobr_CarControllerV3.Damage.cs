@@ -72,19 +72,22 @@ public partial class Mobr_CarControllerV3
     /// <summary>Every active mesh below the car that is not a wheel or part of one, in hierarchy order.</summary>
     private MeshFilter[] CollectBodyMeshes()
     {
-        var all = GetComponentsInChildren<MeshFilter>();
+        // Asked for inactive ones too: while the car itself wakes up its children may not count as active yet.
+        var all = GetComponentsInChildren<MeshFilter>(true);
         var body = new List<MeshFilter>(all.Length);
         foreach (var filter in all)
-            if (!UnderWheel(filter.transform)) body.Add(filter);
+            if (IsBodyPart(filter.transform)) body.Add(filter);
         return body.ToArray();
     }
 
-    private bool UnderWheel(Transform node)
+    /// <summary>Switched on up to the car, and neither a wheel nor part of one.</summary>
+    private bool IsBodyPart(Transform node)
     {
         for (var t = node; t != null && t != transform; t = t.parent)
-            if (t == FrontLeftWheelTransform || t == FrontRightWheelTransform || t == RearLeftWheelTransform || t == RearRightWheelTransform)
-                return true;
-        return false;
+            if (!t.gameObject.activeSelf || t == FrontLeftWheelTransform || t == FrontRightWheelTransform
+                || t == RearLeftWheelTransform || t == RearRightWheelTransform)
+                return false;
+        return true;
     }
 
     /// <summary>Copies each deformable mesh's current shape; each holder gets its own mesh first, so the template stays whole.</summary>
