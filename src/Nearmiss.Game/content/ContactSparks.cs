@@ -16,8 +16,8 @@ internal static class ContactSparks
         main.playOnAwake = false;
         main.duration = 0.12f;
         main.startLifetime = new MinMaxCurve(0.25f, 0.6f);
-        main.startSpeed = new MinMaxCurve(3f, 9f);
-        main.startSize = new MinMaxCurve(0.03f, 0.06f);
+        main.startSpeed = new MinMaxCurve(4f, 11f);
+        main.startSize = new MinMaxCurve(0.05f, 0.1f);
         main.startColor = new MinMaxGradient(new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.55f, 0.12f, 1f));
         main.gravityModifier = 1f;
         main.simulationSpace = ParticleSystemSimulationSpace.World;
@@ -34,7 +34,7 @@ internal static class ContactSparks
         cool.color = new MinMaxGradient(Color.white, new Color(1f, 0.35f, 0.05f, 0f));
         var renderer = go.AddComponent<ParticleSystemRenderer>();
         renderer.renderMode = ParticleSystemRenderMode.Stretch;
-        renderer.velocityScale = 0.04f;
+        renderer.velocityScale = 0.05f;
         renderer.lengthScale = 1f;
         renderer.sharedMaterial = new Material(Shader.Find("Particles/Additive")) { name = "Contact Sparks", color = Color.white };
         return go;

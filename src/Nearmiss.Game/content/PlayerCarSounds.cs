@@ -5,17 +5,7 @@ internal static class PlayerCarSounds
 {
     public static void Fit(Mobr_CarControllerV3 car, string carName)
     {
-        var (engine, layers) = carName switch
-        {
-            "PlayerCar_Hatch" => (VehicleSounds.SmallFour, Mobr_CarControllerV3.AudioType.TwoSource),
-            "PlayerCar_Sedan" => (VehicleSounds.PlainFour, Mobr_CarControllerV3.AudioType.TwoSource),
-            "PlayerCar_Coupe" => (VehicleSounds.StraightSix, Mobr_CarControllerV3.AudioType.ThreeSource),
-            "PlayerCar_Muscle" => (VehicleSounds.BigV8, Mobr_CarControllerV3.AudioType.ThreeSource),
-            "PlayerCar_GT" => (VehicleSounds.FlatPlaneV8, Mobr_CarControllerV3.AudioType.ThreeSource),
-            "PlayerCar_Hyper" => (VehicleSounds.V12, Mobr_CarControllerV3.AudioType.ThreeSource),
-            "PlayerCar_BombVan" => (VehicleSounds.Diesel, Mobr_CarControllerV3.AudioType.OneSource),
-            _ => (VehicleSounds.PlainFour, Mobr_CarControllerV3.AudioType.TwoSource),
-        };
+        var (engine, layers) = Choose(carName);
         var clips = VehicleSounds.Engine(engine);
         car.audioType = layers;
         car.engineClipIdle = clips.idle;
@@ -25,4 +15,16 @@ internal static class PlayerCarSounds
         car.engineStartClip = VehicleSounds.EngineStart;
         car.hornClip = VehicleSounds.Horn;
     }
+
+    public static (VehicleSounds.EngineCharacter engine, Mobr_CarControllerV3.AudioType layers) Choose(string carName) => carName switch
+    {
+        "PlayerCar_Hatch" => (VehicleSounds.SmallFour, Mobr_CarControllerV3.AudioType.TwoSource),
+        "PlayerCar_Sedan" => (VehicleSounds.PlainFour, Mobr_CarControllerV3.AudioType.TwoSource),
+        "PlayerCar_Coupe" => (VehicleSounds.StraightSix, Mobr_CarControllerV3.AudioType.ThreeSource),
+        "PlayerCar_Muscle" => (VehicleSounds.BigV8, Mobr_CarControllerV3.AudioType.ThreeSource),
+        "PlayerCar_GT" => (VehicleSounds.FlatPlaneV8, Mobr_CarControllerV3.AudioType.ThreeSource),
+        "PlayerCar_Hyper" => (VehicleSounds.V12, Mobr_CarControllerV3.AudioType.ThreeSource),
+        "PlayerCar_BombVan" => (VehicleSounds.Diesel, Mobr_CarControllerV3.AudioType.OneSource),
+        _ => (VehicleSounds.PlainFour, Mobr_CarControllerV3.AudioType.TwoSource),
+    };
 }

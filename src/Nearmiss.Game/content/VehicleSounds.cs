@@ -43,6 +43,10 @@ internal static class VehicleSounds
     // A diesel: low and clattering.
     public static readonly EngineCharacter Diesel = new("Diesel", 0.75f, 0.8f, 1.1f, 0.85f, 1.1f, 1.2f, 1.9f);
 
+    /// <summary>The firing rate (Hz) each layer of an engine was made at, idle to high: what pitch 1 plays.</summary>
+    public static float[] FiringRates(EngineCharacter c) =>
+        new[] { LoopFiring(Idle.As(c)), LoopFiring(Low.As(c)), LoopFiring(Medium.As(c)), LoopFiring(High.As(c)) };
+
     public static EngineClips Engine(EngineCharacter c) => new(
         Keep(c.name + " Idle", () => EngineLoop(Idle.As(c))),
         Keep(c.name + " Low", () => EngineLoop(Low.As(c))),
@@ -95,11 +99,13 @@ internal static class VehicleSounds
 
     private static float[] EngineLoop(EngineVoice v)
     {
-        // Whole engine cycles (four firings) fit the loop, so the pulse train repeats exactly.
-        float f = FitToLoop(v.Firing, EngineLoopSeconds, 4);
+        float f = LoopFiring(v);
         int firingsPerLoop = (int)MathF.Round(f * EngineLoopSeconds);
         return EngineSound(EngineLoopSeconds + 0.08f, _ => f, v, firingsPerLoop).CrossfadeLoop(EngineLoopSeconds);
     }
+
+    // Whole engine cycles (four firings) fit the loop, so the pulse train repeats exactly.
+    private static float LoopFiring(EngineVoice v) => FitToLoop(v.Firing, EngineLoopSeconds, 4);
 
     /// <summary>A train of ringing exhaust pulses with per-cylinder strength and combustion noise.</summary>
     private static float[] EngineSound(float seconds, Func<float, float> firingAt, EngineVoice v, int variationPeriod)
