@@ -57,7 +57,7 @@ internal static class PlayerCarModels
     private const float StaticSag = 0.09f;
     private const int PaintSlot = 0, DetailSlot = 1, LampSlot = 2;
     /// <summary>Longest edge of the body mesh, metres.</summary>
-    private const float DentDetail = 0.18f;
+    private const float DentDetail = 0.25f;
 
     private static readonly Color Glass = new(0.1f, 0.13f, 0.18f);
     private static readonly Color Trim = new(0.09f, 0.09f, 0.1f);
