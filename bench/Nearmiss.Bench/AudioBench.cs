@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Nearmiss.Game;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Backends.Raylib;
 using Nearmiss.Platform.Core;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 

@@ -1,8 +1,7 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
-using AudioType = Nearmiss.Game.Mobr_CarControllerV3.AudioType;
+using AudioType = Nearmiss.Game.Vehicle.Mobr_CarControllerV3.AudioType;
 
 namespace Nearmiss.Game.Tests;
 
@@ -23,7 +22,7 @@ public class CarAudioTests
     [InlineData(AudioType.Off, "")]
     public void Each_layering_creates_its_engine_sources_then_the_shared_ones_under_one_holder(AudioType type, string engineLayers)
     {
-        var car = new CarWorld().Bare(c => { c.audioType = type; c.useTurbo = true; c.useNOS = true; });
+        var car = GameWorld.OnFlatRoad().Bare(c => { c.audioType = type; c.useTurbo = true; c.useNOS = true; });
         var expected = new List<string>();
         if (engineLayers.Length > 0) expected.AddRange(engineLayers.Split('|'));
         expected.AddRange(new[]
@@ -44,7 +43,7 @@ public class CarAudioTests
     public void Without_automatic_off_layers_each_off_layer_plays_its_own_clip_unfiltered()
     {
         var own = AudioClip.Create("Own Off", 100, 1, 44100);
-        var car = new CarWorld().Bare(c => { c.autoCreateEngineOffSounds = false; c.engineClipHighOff = own; c.engineClipHigh = VehicleSounds.Horn; });
+        var car = GameWorld.OnFlatRoad().Bare(c => { c.autoCreateEngineOffSounds = false; c.engineClipHighOff = own; c.engineClipHigh = VehicleSounds.Horn; });
         Assert.Same(own, car.engineSoundHighOff.clip);
         Assert.Null(car.engineSoundHighOff.GetComponent<AudioLowPassFilter>());
     }
@@ -65,7 +64,7 @@ public class CarAudioTests
     [MemberData(nameof(LayerCases))]
     public void Engine_layers_cross_fade_by_revs_and_throttle(AudioType type, float rpm, float gas, bool running, float[] expected)
     {
-        var car = new CarWorld().Bare(c => c.audioType = type);
+        var car = GameWorld.OnFlatRoad().Bare(c => c.audioType = type);
         car.engineRunning = running;
         car.fuelInput = running ? 1f : 0f;
         car.minGasInput = 0f;
@@ -87,7 +86,7 @@ public class CarAudioTests
     [InlineData(7000f, 3500f, 1.25f)]
     public void Engine_pitch_follows_revs_on_a_fixed_scale_whatever_the_limit(float maxRpm, float rpm, float pitch)
     {
-        var car = new CarWorld().Bare(c => { c.maxEngineRPM = maxRpm; c.audioType = AudioType.TwoSource; });
+        var car = GameWorld.OnFlatRoad().Bare(c => { c.maxEngineRPM = maxRpm; c.audioType = AudioType.TwoSource; });
         car.engineRPM = rpm;
         car.EngineSounds();
         Assert.Equal(pitch, car.engineSoundHigh.pitch, 3);
@@ -98,7 +97,7 @@ public class CarAudioTests
     [Fact]
     public void Wind_rises_with_speed_and_reverse_whines_with_speed_in_reverse_only()
     {
-        var car = new CarWorld().Bare();
+        var car = GameWorld.OnFlatRoad().Bare();
         car.speed = 150f;
         car.Sounds();
         Assert.Equal(0.05f, car.windSound.volume, 4);
@@ -122,7 +121,7 @@ public class CarAudioTests
     [InlineData(true, true)]
     public void Turbo_whistles_with_boost_and_blows_off_only_on_a_car_with_nitrous(bool nitrous, bool blowsOff)
     {
-        var car = new CarWorld().Bare(c => { c.useTurbo = true; c.useNOS = nitrous; });
+        var car = GameWorld.OnFlatRoad().Bare(c => { c.useTurbo = true; c.useNOS = nitrous; });
         car.minGasInput = 0f;
         car._gasInput = 1f;
         car.engineRPM = car.maxEngineRPM;
@@ -149,7 +148,7 @@ public class CarAudioTests
     [InlineData(2, false)]
     public void A_car_carrying_a_siren_sounds_it_in_place_of_its_horn(int stored, bool siren)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         Prefs.SetInt("Bare CarSirenAttached", stored);
         var car = world.Bare(c => c.hornClip = VehicleSounds.Horn);
         Assert.Same(siren ? Zarn_ZarnProperties.Instance.sirenAudioClip : VehicleSounds.Horn, car.hornSound.clip);
@@ -164,7 +163,7 @@ public class CarAudioTests
     [Fact]
     public void Catalogue_cars_sound_their_own_engines()
     {
-        new CarWorld();
+        GameWorld.OnFlatRoad();
         var hatch = PlayerCarModels.Build(PlayerCarModels.Catalogue[0]).GetComponent<Mobr_CarControllerV3>();
         var hyper = PlayerCarModels.Build(PlayerCarModels.Catalogue[5]).GetComponent<Mobr_CarControllerV3>();
         Assert.Equal(AudioType.TwoSource, hatch.audioType);
@@ -180,15 +179,15 @@ public class CarAudioTests
     [Fact]
     public void A_car_pulling_away_revs_its_engine_up_with_a_clunk_at_each_shift()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(0);
         car._gasInput = 1f;
-        world.Seconds(0.2f);
+        world.PhysicsSeconds(0.2f);
         float early = car.engineSoundHigh.pitch;
         bool clunk = false;
         for (int i = 0; i < 600; i++)
         {
-            world.Steps(1);
+            world.PhysicsSteps(1);
             clunk |= car.gearShiftingSound && car.gearShiftingSound.isPlaying;
         }
         Assert.True(car.currentGear >= 2, "the car went up the gears");
@@ -201,13 +200,13 @@ public class CarAudioTests
     [Fact]
     public void A_delayed_start_plays_the_start_one_shot_which_then_removes_itself()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare(c => c.engineStartClip = VehicleSounds.EngineStart);
         car.KillEngine();
         car.StartEngine();
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.True(car.engineStartSound && car.engineStartSound.isPlaying);
-        world.Seconds(VehicleSounds.EngineStart.length + 0.2f);
+        world.PhysicsSeconds(VehicleSounds.EngineStart.length + 0.2f);
         Assert.False(car.engineStartSound);
         Assert.True(car.engineRunning);
     }

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
@@ -8,9 +7,9 @@ namespace Nearmiss.Game.Tests;
 public class CarDamageTests
 {
     /// <summary>A bare car whose only body panel is a flat 1 m square grid facing forward at its nose (z = 2).</summary>
-    private static (CarWorld world, Mobr_CarControllerV3 car, MeshFilter panel) PanelCar(Action<Mobr_CarControllerV3> tune = null)
+    private static (GameWorld world, Mobr_CarControllerV3 car, MeshFilter panel) PanelCar(Action<Mobr_CarControllerV3> tune = null)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare(c =>
         {
             var panel = new GameObject("Panel");
@@ -160,13 +159,13 @@ public class CarDamageTests
         var first = new Vector3(0.3f, 0.2f, 2f);
         car.CollisionStart(Hit(new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, -1f), first, Wall()));
         Assert.All(car.contactSparkeList, s => Assert.True(s.isPlaying && (s.transform.position - first).Length() < 1e-4f));
-        world.Steps(3);
+        world.PhysicsSteps(3);
         Assert.All(car.contactSparkeList, s => Assert.True(s.particleCount > 0));
         // The pool rides on the car, so compare where the sparks sit on it.
         var onCar = car.transform.InverseTransformPoint(car.contactSparkeList[0].transform.position);
         car.CollisionStart(Hit(new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, -1f), car.transform.TransformPoint(new Vector3(-0.3f, 0f, 2f)), Wall()));
         Assert.All(car.contactSparkeList, s => Assert.True((car.transform.InverseTransformPoint(s.transform.position) - onCar).Length() < 1e-4f));
-        world.Seconds(1.5f);
+        world.PhysicsSeconds(1.5f);
         Assert.All(car.contactSparkeList, s => Assert.False(s.isPlaying));
     }
 
@@ -175,15 +174,15 @@ public class CarDamageTests
     {
         var (world, car, panel) = PanelCar();
         car.CollisionStart(Hit(new Vector3(0f, 0f, -20f), new Vector3(0f, 0f, -1f), car.transform.TransformPoint(new Vector3(0f, 0f, 2f)), Wall()));
-        world.Steps(2);
+        world.PhysicsSteps(2);
         float dent = Moves(car, panel).centre;
         Assert.Equal(dent, Moves(car, panel).centre);
 
         car.repairNow = true;
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.Equal(dent * 0.96f, Moves(car, panel).centre, 4);
         int frames = 1;
-        while (car.repairNow && frames < 500) { world.Steps(1); frames++; }
+        while (car.repairNow && frames < 500) { world.PhysicsSteps(1); frames++; }
         Assert.True(car.repaired);
         Assert.False(car.repairNow);
         Assert.True(Moves(car, panel).largest < 0.002f);
@@ -194,7 +193,7 @@ public class CarDamageTests
     [Fact]
     public void A_crashed_car_leaves_its_template_whole_so_the_next_run_starts_undamaged()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var template = PlayerCarModels.Build(PlayerCarModels.Catalogue[2]);
         var shape = template.transform.Find("Body").GetComponent<MeshFilter>().sharedMesh.vertices;
         var first = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -208,6 +207,6 @@ public class CarDamageTests
         var next = EngineObject.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
         next.SetActive(true);
         Assert.Equal(shape, next.GetComponent<Mobr_CarControllerV3>().deformableMeshFilters[0].sharedMesh.vertices);
-        world.Steps(1);
+        world.PhysicsSteps(1);
     }
 }

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 
 namespace Nearmiss.Game.Tests;

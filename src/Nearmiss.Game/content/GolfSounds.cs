@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Audio;
 using static Nearmiss.Platform.Audio.Synth;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The golf game's sounds, synthesised: music loop, shot, hole, game over and the small interface clips.</summary>
 internal static class GolfSounds

@@ -1,4 +1,4 @@
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>Which engine each player car has and how many layers it blends: a hatch buzzes, a hyper car shrieks.</summary>
 internal static class PlayerCarSounds

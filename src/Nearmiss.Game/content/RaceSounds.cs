@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Audio;
 using static Nearmiss.Platform.Audio.Synth;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The racing game's music loops and interface sounds, synthesised once at load.</summary>
 internal static class RaceSounds

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Audio;
 using static Nearmiss.Platform.Audio.Synth;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The cars' sounds, synthesised on first use and kept for the life of the process. Loops (engine

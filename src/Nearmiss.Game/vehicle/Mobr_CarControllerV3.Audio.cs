@@ -3,7 +3,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>The car's sounds: engine layers cross-faded by RPM and throttle, and the effects around them.</summary>
 public partial class Mobr_CarControllerV3

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>Dents in the body where the car hits something, sparks and a crunch, and the repair that bends them back.</summary>
 public partial class Mobr_CarControllerV3
