@@ -36,14 +36,14 @@ public static class Synth
             case Waveform.Sine: return (float)Math.Sin(2 * Math.PI * t);
             case Waveform.Saw: return (float)(2 * t - 1 - PolyBlep(t, dt));
             case Waveform.Square:
-            {
-                double v = t < pulseWidth ? 1 : -1;
-                v += PolyBlep(t, dt);
-                double t2 = t - pulseWidth;
-                if (t2 < 0) t2 += 1;
-                v -= PolyBlep(t2, dt);
-                return (float)v;
-            }
+                {
+                    double v = t < pulseWidth ? 1 : -1;
+                    v += PolyBlep(t, dt);
+                    double t2 = t - pulseWidth;
+                    if (t2 < 0) t2 += 1;
+                    v -= PolyBlep(t2, dt);
+                    return (float)v;
+                }
             default: return (float)(t < 0.5 ? 4 * t - 1 : 3 - 4 * t);
         }
     }
