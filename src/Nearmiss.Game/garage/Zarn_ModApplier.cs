@@ -21,6 +21,8 @@ public class Zarn_ModApplier : Behaviour
     [NonSerialized] public Color bodyColor;
     public MeshRenderer bodyRenderer;
     public int materialIndex;
+    /// <summary>The paint the car comes in; its swatch is owned without paying.</summary>
+    public Color factoryColor;
     [NonSerialized] public GameObject selectedWheel;
     [NonSerialized] public int wheelIndex;
     [NonSerialized] public bool isSirenPurchased, isSirenAttached, isNOSPurchased, isTurboPurchased;
