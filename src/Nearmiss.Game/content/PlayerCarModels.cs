@@ -77,6 +77,8 @@ internal static class PlayerCarModels
     /// <summary>How far a car settles on its springs at rest.</summary>
     private const float StaticSag = 0.09f;
     private const int PaintSlot = 0, DetailSlot = 1, LampSlot = 2;
+    /// <summary>Longest edge of the body mesh, metres.</summary>
+    private const float DentDetail = 0.25f;
 
     private static readonly Color Glass = new(0.1f, 0.13f, 0.18f);
     private static readonly Color Trim = new(0.09f, 0.09f, 0.1f);
@@ -90,7 +92,9 @@ internal static class PlayerCarModels
 
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
-        body.AddComponent<MeshFilter>().sharedMesh = BodyMesh(look, bomb);
+        // Fine enough that a hit bends the panels around the contact rather than a whole side.
+        var bodyFilter = body.AddComponent<MeshFilter>();
+        bodyFilter.sharedMesh = MeshSubdivision.Subdivided(BodyMesh(look, bomb), DentDetail);
         body.AddComponent<MeshRenderer>().sharedMaterials = new[]
         {
             new Material(Shader.Find("Paint")) { name = "Paint", color = look.paint },
@@ -139,6 +143,8 @@ internal static class PlayerCarModels
         car.brakeTorque = t.brakeTorque;
         car.highwaySteeringHelper = look.handling;
         car.highwayBrakingHelper = look.braking;
+        car.deformableMeshFilters = new[] { bodyFilter };
+        PlayerCarSounds.Fit(car, look.name);
         root.AddComponent<Zarn_PlayerHandler>();
         // Stored upgrades and paint; level 5 adds a fifth to the top speed and two steps of assists.
         var mods = root.AddComponent<Zarn_ModApplier>();

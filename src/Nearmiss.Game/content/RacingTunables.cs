@@ -85,6 +85,15 @@ internal static class RacingTunables
         chassisJoint = VehicleTemplates.ChassisJoint(),
         // The computed lean looks the same as the jointed body and leaves the driving exactly as tuned.
         dontUseChassisJoint = true,
+        contactParticles = ContactSparks.Create(),
+        gearShiftingClips = VehicleSounds.GearShifts(),
+        crashClips = VehicleSounds.Crashes(),
+        reversingClip = VehicleSounds.Reversing,
+        windClip = VehicleSounds.Wind,
+        brakeClip = VehicleSounds.Brake,
+        NOSClip = VehicleSounds.NitrousHiss,
+        turboClip = VehicleSounds.TurboWhistle,
+        blowoutClip = VehicleSounds.BlowOffs(),
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>
