@@ -8,7 +8,7 @@ namespace Pirn;
 
 /// <summary>
 /// Keeps the six road leaderboards (latest score and running total per road) in step with the
-/// stored scores: reports all six after every run and, at sign-in, takes the service's totals back.
+/// stored scores: reports all six after every run and, at sign-in, takes back the service's totals where they are larger than the stored ones.
 /// </summary>
 public class ScoreReporter : Behaviour
 {
@@ -119,7 +119,11 @@ public class ScoreReporter : Behaviour
     private static void StoreLoaded(string key, LeaderboardEntry entry)
     {
         if (entry == null || string.IsNullOrEmpty(key)) return;
-        Prefs.SetString(key, Narrow(entry.Value).ToString(CultureInfo.InvariantCulture));
+        int loaded = Narrow(entry.Value);
+        // The service's file is written after the prefs, so after a crash it can be the older of
+        // the two: a loaded value only ever raises what is stored.
+        if (Prefs.HasKey(key) && ScoreManager.ReadStored(key) >= loaded) return;
+        Prefs.SetString(key, loaded.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Service values are 64-bit; ours are 32-bit, and an outsized value stops at the edge instead of wrapping.</summary>
