@@ -49,7 +49,7 @@ public sealed class SocialReporterTests
         SocialServices.Spawn();
         ScoreReporter.Instance.OnGameStateChanged(state, GameState.Prepare);
         Assert.Empty(world.Lines("Inside REPORT SCORE "));
-        Assert.Equal(line != null, world.Logged(LogLevel.Warning, line ?? " GameOver()"));
+        Assert.Equal(line != null, world.Logged(LogLevel.Debug, line ?? " GameOver()"));
     }
 
     [Fact]

@@ -69,11 +69,11 @@ public class ScoreReporter : Behaviour
         if (disable) return;
         if (newState == GameState.Halt)
         {
-            Log.Warning(" GameOver()  Halt ScoreReplorter ");
+            Log.Debug(" GameOver()  Halt ScoreReplorter ");
             return;
         }
         if (newState != GameState.GameOver) return;
-        Log.Warning(" GameOver() ScoreReplorter ");
+        Log.Debug(" GameOver() ScoreReplorter ");
         Report(HighwayScoreKey, leaderboardName);
         Report(RainyScoreKey, leaderboardName2);
         Report(CityNightScoreKey, leaderboardName3);
@@ -85,13 +85,13 @@ public class ScoreReporter : Behaviour
     private void Report(string key, string ldbName)
     {
         int value = ScoreManager.ReadStored(key);
-        Log.Warning(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        Log.Debug(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
         ReportScore(value, ldbName);
     }
 
     public void ReportScore(int score, string ldbName)
     {
-        Log.Warning("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        Log.Debug("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
         GameService.ReportScore(score, ldbName);
     }
 
