@@ -39,9 +39,23 @@ internal sealed class RaylibInput : IInputSource
         Raylib_cs.GamepadButton.RightThumb,
     };
 
+    // The window's key code to ours, for the queue of presses.
+    private static readonly KeyCode[] ByRaylibKey = BuildKeyMap();
+
+    private static KeyCode[] BuildKeyMap()
+    {
+        var map = new KeyCode[512];
+        Array.Fill(map, KeyCode.Count);
+        foreach (var (key, rl) in Keys) map[(int)rl] = key;
+        return map;
+    }
+
     public void Poll(InputFrame frame)
     {
         foreach (var (key, rl) in Keys) frame.held[(int)key] = Rl.IsKeyDown(rl);
+        // The held state misses a tap shorter than a frame; the window's queue of presses keeps it.
+        for (int rl = Rl.GetKeyPressed(); rl != 0; rl = Rl.GetKeyPressed())
+            if ((uint)rl < (uint)ByRaylibKey.Length && ByRaylibKey[rl] != KeyCode.Count) frame.pressed[(int)ByRaylibKey[rl]] = true;
         frame.held[(int)KeyCode.Mouse0] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         frame.held[(int)KeyCode.Mouse1] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         frame.held[(int)KeyCode.Mouse2] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
