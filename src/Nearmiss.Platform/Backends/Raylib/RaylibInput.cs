@@ -50,6 +50,8 @@ internal sealed class RaylibInput : IInputSource
         return map;
     }
 
+    private readonly X11ButtonPresses _buttonPresses = X11ButtonPresses.TryOpen();
+
     public void Poll(InputFrame frame)
     {
         foreach (var (key, rl) in Keys) frame.held[(int)key] = Rl.IsKeyDown(rl);
@@ -59,6 +61,8 @@ internal sealed class RaylibInput : IInputSource
         frame.held[(int)KeyCode.Mouse0] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         frame.held[(int)KeyCode.Mouse1] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         frame.held[(int)KeyCode.Mouse2] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        // Presses anywhere on the screen arrive; only those on our focused window count.
+        _buttonPresses?.Drain(frame.pressed, Rl.IsWindowFocused() && Rl.IsCursorOnScreen());
         var m = Rl.GetMousePosition();
         // Window pixels arrive top-left, y down; the engine counts from the bottom-left, y up.
         frame.pointer = new Vector2(m.X, Rl.GetScreenHeight() - m.Y);
