@@ -236,4 +236,33 @@ public sealed class AppRunTests : IDisposable
         Assert.Null(PrefReader.seen);
         Assert.Equal("{\"ints\":{\"Currency\":500}}", File.ReadAllText(PrefsPath));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Game_over_diagnostics_are_debug_lines_shown_only_with_verbose(bool verbose)
+    {
+        var error = new StringWriter();
+        var output = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        Log.PrintToConsole = true;
+        int code;
+        // A bomb run on the highway ends within two minutes.
+        try
+        {
+            code = GameRunner.Run(new RunOptions
+            {
+                Scene = "Highway", Headless = true, Autopilot = true, Seconds = 120, Summary = true, Verbose = verbose,
+                PrefsPath = PrefsPath, Prefs = new[] { "SelectedModeIndex=3" },
+            }, output, null);
+        }
+        finally { Console.SetError(old); }
+        Assert.Equal(0, code);
+        Assert.Contains("\"ended\":\"bomb\"", output.ToString());
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[warn]") && l.Contains("GameOver()"));
+        Assert.Equal(verbose, lines.Any(l => l.StartsWith("[debug]") && l.Contains("GameOver()")));
+        Assert.Equal(verbose, lines.Any(l => l.StartsWith("[debug]") && l.Contains("Inside REPORT SCORE")));
+    }
 }
