@@ -18,4 +18,5 @@ public sealed class RunOptions
     public bool Mute;
     public bool Offline;
     public string RecordAudioPath;
+    public bool Verbose;
 }
