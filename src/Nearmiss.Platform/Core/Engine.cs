@@ -8,9 +8,10 @@ namespace Nearmiss.Platform.Core;
 /// </summary>
 public static class Engine
 {
-    private static readonly List<Behaviour> UpdateList = new(1024);
-    private static readonly List<Behaviour> FixedList = new(1024);
-    private static readonly List<Behaviour> LateList = new(256);
+    // Removed behaviours leave null holes until the lists are compacted at the end of the frame.
+    private static readonly List<Behaviour?> UpdateList = new(1024);
+    private static readonly List<Behaviour?> FixedList = new(1024);
+    private static readonly List<Behaviour?> LateList = new(256);
     private static readonly List<Behaviour> PendingStart = new(256);
     private static readonly List<Behaviour> StartBatch = new(256);
     private static readonly List<EngineObject> PendingDestroy = new(64);
@@ -58,13 +59,13 @@ public static class Engine
     }
 
     /// <summary>Other parts of the platform clear their statics here when the world resets.</summary>
-    public static event Action ResetHooks;
+    public static event Action? ResetHooks;
 
     public static void Quit() => QuitRequested = true;
 
     // ---- systems ----------------------------------------------------------------------------
 
-    public static T GetSystem<T>() where T : EngineSystem => SystemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public static T? GetSystem<T>() where T : EngineSystem => SystemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public static T GetOrAddSystem<T>() where T : EngineSystem, new()
     {
@@ -204,7 +205,7 @@ public static class Engine
     private sealed class ActivationScope : IDisposable
     {
         public readonly List<GameObject> created = new();
-        public Scene hold;
+        public Scene? hold;
         public void Dispose() => EndScope(this);
     }
 
@@ -216,7 +217,7 @@ public static class Engine
 
     internal static IDisposable DeferActivation(Scene hold) => BeginScope(hold);
 
-    private static IDisposable BeginScope(Scene hold)
+    private static IDisposable BeginScope(Scene? hold)
     {
         var s = new ActivationScope { hold = hold };
         Scopes.Add(s);
@@ -410,7 +411,7 @@ public static class Engine
         Compact(LateList, static (b, i) => b.lateSlot = i);
     }
 
-    private static void Compact(List<Behaviour> list, Action<Behaviour, int> setSlot)
+    private static void Compact(List<Behaviour?> list, Action<Behaviour, int> setSlot)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
@@ -570,7 +571,7 @@ public static class Engine
                 if (c is Behaviour b && b.awakeCalled && !b.destroyed) yield return b;
     }
 
-    internal static GameObject FindByName(string name)
+    internal static GameObject? FindByName(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         int slash = name.IndexOf('/');
@@ -594,7 +595,7 @@ public static class Engine
         return null;
     }
 
-    internal static GameObject FindByTag(string tag)
+    internal static GameObject? FindByTag(string tag)
     {
         for (int w = 0; w < 2; w++)
         {
@@ -617,7 +618,7 @@ public static class Engine
         return result.ToArray();
     }
 
-    internal static T FindObjectOfType<T>(bool includeInactive) where T : class
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         for (int w = 0; w < 2; w++)
         {

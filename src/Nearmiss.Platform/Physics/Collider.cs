@@ -13,7 +13,7 @@ namespace Nearmiss.Platform.Physics;
 public abstract class Collider : Component
 {
     [SerializeField] private bool _enabled = true;
-    [SerializeField] private PhysicMaterial _material;
+    [SerializeField] private PhysicMaterial? _material;
 
     [SerializeField] private bool _isTrigger;
 
@@ -31,8 +31,8 @@ public abstract class Collider : Component
     }
 
     // Physics state, owned by the world.
-    [NonSerialized] internal Rigidbody owner;
-    [NonSerialized] internal JBody staticBody;
+    [NonSerialized] internal Rigidbody? owner;
+    [NonSerialized] internal JBody? staticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal readonly List<JVector> offsets = new(1);
     [NonSerialized] internal bool queued;
@@ -52,21 +52,21 @@ public abstract class Collider : Component
     }
 
     /// <summary>The surface material, shared: ground lookups compare it by reference.</summary>
-    public PhysicMaterial sharedMaterial
+    public PhysicMaterial? sharedMaterial
     {
         get => _material;
         set => _material = value;
     }
 
     /// <summary>Same as <see cref="sharedMaterial"/>; materials are never copied behind the caller's back.</summary>
-    public PhysicMaterial material
+    public PhysicMaterial? material
     {
         get => _material;
         set => _material = value;
     }
 
     /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
-    public Rigidbody attachedRigidbody
+    public Rigidbody? attachedRigidbody
     {
         get
         {
@@ -82,7 +82,7 @@ public abstract class Collider : Component
     internal bool Live => _enabled && enabledCalled && !destroyed;
 
     /// <summary>The physics body its shapes sit on.</summary>
-    internal JBody Body => owner != null ? owner.body : staticBody;
+    internal JBody? Body => owner != null ? owner.body : staticBody;
 
     protected internal override void OnEnable() => PhysicsWorld.Get().MarkDirty(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.MarkDirty(this);

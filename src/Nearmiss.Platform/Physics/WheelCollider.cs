@@ -40,7 +40,7 @@ public sealed class WheelCollider : Collider
 
     // Per-step solver scratch.
     [NonSerialized] private Vector3 _arm, _groundVel, _fw, _side;
-    [NonSerialized] private Rigidbody _groundBody;
+    [NonSerialized] private Rigidbody? _groundBody;
     [NonSerialized] private float _kF, _kS, _capF, _capS, _accF, _accS, _accB;
     [NonSerialized] private Vector3 _reaction, _reactionPoint;
 
@@ -167,7 +167,7 @@ public sealed class WheelCollider : Collider
     /// <summary>One step of all wheels of a body: suspension, then spin and grip solved together.</summary>
     internal static void SolveVehicle(Rigidbody rb, float dt, PhysicsWorld world)
     {
-        var jb = rb.body;
+        var jb = rb.LiveBody;
         var wheels = rb.wheels;
         bool simulate = jb.IsActive && !rb.isKinematic;
         bool groundMoved = false;
@@ -225,7 +225,7 @@ public sealed class WheelCollider : Collider
         bool wasGrounded = _grounded;
         float lastDistance = _hitDistance;
         RaycastHit ray = default;
-        _grounded = Live && world.WheelRay(_origin, -_up, length, gameObject.layer, rb.body, out ray);
+        _grounded = Live && world.WheelRay(_origin, -_up, length, gameObject.layer, rb.LiveBody, out ray);
         if (!_grounded)
         {
             _hit = default;
@@ -241,7 +241,8 @@ public sealed class WheelCollider : Collider
         f = Vector3.Normalize(f);
         _fw = f;
         _side = Vector3.Cross(n, f);
-        _groundBody = ray.collider.owner != rb && ray.collider.owner?.body != null && !ray.collider.owner.isKinematic ? ray.collider.owner : null;
+        var groundOwner = ray.collider!.owner; // the ray hit, so it names a collider
+        _groundBody = groundOwner != rb && groundOwner?.body != null && !groundOwner.isKinematic ? groundOwner : null;
         _hit.point = ray.point;
         _hit.normal = n;
         _hit.forwardDir = _fw;
