@@ -27,7 +27,7 @@ public sealed class Light : Behaviour
     public LightShadows shadows = LightShadows.None;
     public float shadowStrength = 1f;
     /// <summary>A flare drawn by the light itself (lamps hand theirs to a <see cref="LensFlare"/>).</summary>
-    public Flare flare;
+    public Flare? flare;
 
     /// <summary>Whether this light reaches objects on <paramref name="layer"/>.</summary>
     public bool Affects(int layer) => (cullingMask & (1 << layer)) != 0;

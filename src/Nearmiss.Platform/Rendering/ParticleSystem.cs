@@ -408,9 +408,9 @@ public sealed class ParticleSystemRenderer : Renderer
     /// <summary>Stretched particles: extra length per unit of speed.</summary>
     public float velocityScale;
 
-    [NonSerialized] private ParticleSystem _system;
+    [NonSerialized] private ParticleSystem? _system;
 
-    internal ParticleSystem System
+    internal ParticleSystem? System
     {
         get
         {

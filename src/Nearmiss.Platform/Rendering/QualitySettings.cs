@@ -22,7 +22,7 @@ public static class QualitySettings
     public static string[] names => new[] { Levels[0].Name, Levels[1].Name, Levels[2].Name };
 
     /// <summary>Raised after the level changed (the window switches anti-aliasing).</summary>
-    public static event Action<int> LevelChanged;
+    public static event Action<int>? LevelChanged;
 
     static QualitySettings() => Engine.ResetHooks += () => _level = 2;
 

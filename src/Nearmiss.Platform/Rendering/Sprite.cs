@@ -46,7 +46,7 @@ public sealed class Sprite : EngineObject
         }
     }
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite? Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         if (texture == null) { Log.Error("Sprite.Create needs a texture"); return null; }
         if (!(pixelsPerUnit > 0f)) { Log.Warning($"Sprite pixels per unit {pixelsPerUnit} is not positive; using 100"); pixelsPerUnit = 100f; }
@@ -60,6 +60,6 @@ public sealed class Sprite : EngineObject
     }
 
     /// <summary>The whole texture, pivot at the centre.</summary>
-    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f)
+    public static Sprite? Create(Texture2D? texture, float pixelsPerUnit = 100f)
         => texture == null ? Create(null, default, default) : Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
 }

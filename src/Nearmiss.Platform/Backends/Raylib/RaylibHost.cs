@@ -44,15 +44,15 @@ public sealed class RaylibHost : IAppHost
     }
 
     /// <summary>Opens the window, or returns null with the reason logged (tools that can do without one).</summary>
-    public static RaylibHost TryCreate(bool fullscreen)
+    public static RaylibHost? TryCreate(bool fullscreen)
     {
-        var host = TryCreate(fullscreen, out string problem);
+        var host = TryCreate(fullscreen, out string? problem);
         if (host == null) Log.Warning($"Could not open the window ({problem})");
         return host;
     }
 
     /// <summary>Opens the window, or returns null with <paramref name="problem"/> saying why (no display, no OpenGL).</summary>
-    public static RaylibHost TryCreate(bool fullscreen, out string problem)
+    public static RaylibHost? TryCreate(bool fullscreen, out string? problem)
     {
         problem = null;
         if (!DisplayAvailable())

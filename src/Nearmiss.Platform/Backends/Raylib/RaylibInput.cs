@@ -50,7 +50,7 @@ internal sealed class RaylibInput : IInputSource
         return map;
     }
 
-    private readonly X11ButtonPresses _buttonPresses = X11ButtonPresses.TryOpen();
+    private readonly X11ButtonPresses? _buttonPresses = X11ButtonPresses.TryOpen();
 
     public void Poll(InputFrame frame)
     {

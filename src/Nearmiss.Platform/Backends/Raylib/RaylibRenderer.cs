@@ -79,7 +79,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _targetBound;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
-    private Rendering.Material _lastMaterial;
+    private Rendering.Material? _lastMaterial;
 
     public RaylibRenderer()
     {
@@ -310,7 +310,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private GpuMesh Upload(Rendering.Mesh mesh)
+    private GpuMesh? Upload(Rendering.Mesh mesh)
     {
         if (mesh.gpu is not GpuMesh gpu) mesh.gpu = gpu = new GpuMesh();
         if (gpu.version == mesh.version) return gpu;
@@ -414,7 +414,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- batches ----------------------------------------------------------------------------
 
-    public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count)
+    public void DrawTriangles(Texture? texture, BlendMode blend, BatchVertex[] vertices, int count)
     {
         if (count < 3) return;
         Rlgl.DrawRenderBatchActive();
@@ -464,7 +464,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- textures ---------------------------------------------------------------------------
 
-    internal RlTexture TextureOf(Texture texture)
+    internal RlTexture TextureOf(Texture? texture)
     {
         switch (texture)
         {
