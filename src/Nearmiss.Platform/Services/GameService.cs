@@ -30,7 +30,7 @@ public static class GameService
     static GameService() => Engine.ResetHooks += Reset;
 
     /// <summary>Raised once, on a later frame, when the sign-in succeeds.</summary>
-    public static event Action UserAuthenticated;
+    public static event Action? UserAuthenticated;
 
     /// <summary>Real seconds between <see cref="Initialize"/> and the sign-in.</summary>
     public static float SignInSeconds { get; set; } = 0.5f;
@@ -41,7 +41,7 @@ public static class GameService
     public static string PlayerName { get; private set; } = DefaultPlayerName();
 
     /// <summary>The service's file, beside the preferences file; null when preferences live in memory.</summary>
-    public static string FilePath { get; private set; }
+    public static string? FilePath { get; private set; }
 
     public static IReadOnlyList<GameServiceItem> Achievements => AchievementList;
     public static IReadOnlyList<GameServiceItem> Leaderboards => LeaderboardList;
@@ -68,14 +68,14 @@ public static class GameService
 
     // ---- configuration ----------------------------------------------------------------------
 
-    public static void RegisterAchievement(string name, string id, string title = null)
+    public static void RegisterAchievement(string name, string id, string? title = null)
         => Register(AchievementList, AchievementsByName, "achievement", name, id, title);
 
-    public static void RegisterLeaderboard(string name, string id, string title = null)
+    public static void RegisterLeaderboard(string name, string id, string? title = null)
         => Register(LeaderboardList, LeaderboardsByName, "leaderboard", name, id, title);
 
     private static void Register(List<GameServiceItem> list, Dictionary<string, GameServiceItem> byName, string what,
-        string name, string id, string title)
+        string name, string id, string? title)
     {
         if (name == null || string.IsNullOrWhiteSpace(id))
         {
@@ -150,11 +150,11 @@ public static class GameService
     /// with the name and the entry, or no entry (null) when there is none, the name is unknown or
     /// the player is signed out.
     /// </summary>
-    public static void LoadPlayerScore(string leaderboardName, Action<string, LeaderboardEntry> onLoaded)
+    public static void LoadPlayerScore(string leaderboardName, Action<string, LeaderboardEntry?> onLoaded)
     {
         if (onLoaded == null) { Log.Warning($"Game service: load of '{leaderboardName}' has no callback; ignored"); return; }
         var item = Resolve(LeaderboardsByName, leaderboardName, "leaderboard");
-        LeaderboardEntry entry = null;
+        LeaderboardEntry? entry = null;
         if (item != null && Ready($"entry of '{leaderboardName}' not loaded")) Best.TryGetValue(item.Id, out entry);
         ServiceQueue.Post(() => onLoaded(leaderboardName, entry));
     }
@@ -163,10 +163,10 @@ public static class GameService
         => Unlocked.TryGetValue(achievement.Id, out whenUtc);
 
     /// <summary>The player's best of a leaderboard, or null.</summary>
-    public static LeaderboardEntry BestOf(GameServiceItem leaderboard)
+    public static LeaderboardEntry? BestOf(GameServiceItem leaderboard)
         => Best.TryGetValue(leaderboard.Id, out var e) ? e : null;
 
-    private static GameServiceItem Resolve(Dictionary<string, GameServiceItem> byName, string name, string what)
+    private static GameServiceItem? Resolve(Dictionary<string, GameServiceItem> byName, string? name, string what)
     {
         if (name != null && byName.TryGetValue(name, out var item)) return item;
         Log.Warning($"Game service: no {what} named '{name}' is configured");
@@ -207,8 +207,8 @@ public static class GameService
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) { Log.Warning($"Game service file {FilePath} holds no object; starting clean"); return; }
         if (root.TryGetProperty("player", out var player) && player.ValueKind == JsonValueKind.String
-            && !string.IsNullOrWhiteSpace(player.GetString()))
-            PlayerName = player.GetString();
+            && player.GetString() is { } storedName && !string.IsNullOrWhiteSpace(storedName))
+            PlayerName = storedName;
         if (root.TryGetProperty("achievements", out var ach) && ach.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in ach.EnumerateObject())

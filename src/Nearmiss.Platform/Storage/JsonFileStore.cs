@@ -29,7 +29,7 @@ public static class JsonFileStore
     }
 
     /// <summary>The rename is only durable once the directory entry itself reaches the disk.</summary>
-    private static void FlushDirectory(string dir)
+    private static void FlushDirectory(string? dir)
     {
         if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(dir)) return;
         int fd = Posix.open(dir, Posix.O_RDONLY | Posix.O_DIRECTORY);
@@ -49,7 +49,7 @@ public static class JsonFileStore
     }
 
     /// <summary>Reads and parses the file; null when it is missing; moved aside when it is corrupt.</summary>
-    public static JsonDocument ReadOrQuarantine(string path, string what)
+    public static JsonDocument? ReadOrQuarantine(string path, string what)
     {
         if (!File.Exists(path)) return null;
         try
@@ -68,7 +68,7 @@ public static class JsonFileStore
     /// Keeps a copy of a file whose content was partly unusable, before the next save drops that part;
     /// the copy's path, or null when it could not be made (logged).
     /// </summary>
-    public static string KeepCopyAside(string path, string what)
+    public static string? KeepCopyAside(string path, string what)
     {
         string aside = AsidePath(path);
         try

@@ -109,7 +109,7 @@ public static class UISprites
 /// <summary>A texture shown as it is (a camera's picture, a generated image) with its own texture rectangle.</summary>
 public class RawImage : Graphic
 {
-    public Texture texture;
+    public Texture? texture;
     /// <summary>Part of the texture shown, in 0..1 coordinates (x, y, width, height).</summary>
     public Rect uvRect = new(0f, 0f, 1f, 1f);
 
