@@ -45,6 +45,7 @@ public sealed class WaitWhile
 /// <summary>Handle of a running routine; yield it to wait for that routine to finish.</summary>
 public sealed class Coroutine
 {
+    // Both given when the routine starts.
     internal Behaviour owner = null!;
     internal readonly Stack<IEnumerator> stack = new(2);
     internal IEnumerator root = null!;

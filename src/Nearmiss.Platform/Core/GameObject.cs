@@ -6,7 +6,7 @@ namespace Nearmiss.Platform.Core;
 public sealed class GameObject : EngineObject
 {
     [NonSerialized] internal readonly List<Component> components = new(4);
-    [NonSerialized] internal Scene scene = null!;
+    [NonSerialized] internal Scene scene = null!; // joins a scene as it is made
     [NonSerialized] private bool _activeSelf = true;
     [NonSerialized] internal bool activeInHierarchyCache;
     [NonSerialized] internal bool deferredActivation;

@@ -48,6 +48,7 @@ public sealed class SceneDefinition
 public sealed class AsyncOperation
 {
     internal IEnumerator<float>? steps;
+    // Both given when the load is requested.
     internal SceneDefinition definition = null!;
     internal Scene scene = null!;
     internal int buildIndex;
