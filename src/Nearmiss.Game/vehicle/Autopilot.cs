@@ -36,8 +36,6 @@ public class Autopilot : Behaviour
     public float overtakeSeconds = 5.5f;
     /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
     public float bombFloorKmh = 88f;
-    /// <summary>Deceleration the driver plans with; the car brakes harder when it must, m/s².</summary>
-    public float planBraking = 7f;
 
     /// <summary>Sideways metres per second a full steering lock gives at speed; sets the steering's feed-forward.</summary>
     private const float SteerGain = 13f;
@@ -144,7 +142,10 @@ public class Autopilot : Behaviour
 
         int current = NearestLane(pos.X);
         if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = current;
-        ChooseLane(current, v, top, twoWay);
+        // A bomb van held below its speed loses more to the clock than a scrape costs it, so it also
+        // takes lanes with a car alongside.
+        bool forcing = bomb && v < bombFloorKmh / 3.6f + 2f && _need > BrakeDemand;
+        ChooseLane(current, v, top, forcing);
 
         float targetX = lanes[_targetLane].x;
         // A car held off its lane centre to pass close by is still settled in its lane.
@@ -170,7 +171,7 @@ public class Autopilot : Behaviour
         {
             brake = Math.Clamp(need / FullBraking, 0.3f, 1f);
             // The bomb must stay fast: it brakes below its floor only to avoid an impact.
-            if (v < floor && need < planBraking * 1.5f) brake = 0f;
+            if (v < floor && need < BrakeDemand * 1.4f) brake = 0f;
         }
         if (bomb && v < floor && brake == 0f) gas = 1f;
 
@@ -286,7 +287,7 @@ public class Autopilot : Behaviour
     }
 
     /// <summary>Picks the lane to drive in: the best worth among lanes reachable through free gaps.</summary>
-    private void ChooseLane(int current, float v, float top, bool twoWay)
+    private void ChooseLane(int current, float v, float top, bool forcing)
     {
         var lanes = _lanes;
         for (int i = 0; i < lanes.Length; i++)
@@ -313,10 +314,10 @@ public class Autopilot : Behaviour
         for (int i = 0; i < lanes.Length; i++) lanes[i].worth = lanes[i].onward;
 
         int best = _targetLane;
-        float bestWorth = Reachable(current, _targetLane, v) ? lanes[_targetLane].worth + switchMargin : float.MinValue;
+        float bestWorth = Reachable(current, _targetLane, v, forcing) ? lanes[_targetLane].worth + switchMargin : float.MinValue;
         for (int j = 0; j < lanes.Length; j++)
         {
-            if (j == _targetLane || !Reachable(current, j, v)) continue;
+            if (j == _targetLane || !Reachable(current, j, v, forcing)) continue;
             float w = lanes[j].worth - laneChangeCost * Math.Abs(j - current);
             if (w > bestWorth)
             {
@@ -330,14 +331,14 @@ public class Autopilot : Behaviour
     }
 
     /// <summary>A lane can be reached when no car is beside the player in it or in the lanes crossed on the way.</summary>
-    private bool Reachable(int current, int target, float v)
+    private bool Reachable(int current, int target, float v, bool forcing)
     {
         if (target == current) return true;
         int step = target > current ? 1 : -1;
         for (int k = current + step; ; k += step)
         {
             ref var lane = ref _lanes[k];
-            if (lane.beside) return false;
+            if (lane.beside && !forcing) return false;
             // Crossing a lane needs room in it for the second or so the crossing takes.
             float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
             if (closing > 0f && lane.gap < standstillGap + closing * (0.9f + 0.5f * Math.Abs(k - current))) return false;
