@@ -29,26 +29,31 @@ public class Autopilot : Behaviour
     /// <summary>Air between the bodies when the driver passes a car for a near miss, metres.</summary>
     public float passClearance = 0.6f;
     /// <summary>Extra air when passing a car coming the other way.</summary>
-    public float oncomingClearance = 0.4f;
+    public float oncomingClearance = 0.6f;
     /// <summary>Top sideways speed of a lane change, metres per second.</summary>
     public float laneChangeSpeed = 6f;
+    /// <summary>Lane worth (metres) the oncoming lanes lose, so they are used to get past and left again.</summary>
+    public float oncomingPenalty = 70f;
     /// <summary>Seconds of clear oncoming lane wanted before an overtake there.</summary>
-    public float overtakeSeconds = 5.5f;
+    public float overtakeSeconds = 9f;
     /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
     public float bombFloorKmh = 88f;
+
+    /// <summary>Deceleration a full brake pedal gives every car of the catalogue, about, m/s².</summary>
+    public float fullBraking = 14f;
+    /// <summary>Deceleration asked for (m/s²) above which the driver lifts off, and above which it brakes.</summary>
+    public float liftDemand = 6.5f, brakeDemand = 8f;
+    /// <summary>Seconds of room wanted in a lane the car crosses, and metres kept behind a car it cuts in front of.</summary>
+    public float crossSeconds = 0.9f, behindGap = 2f;
+    /// <summary>Share of its speed a traffic car showing brake lamps is expected to keep.</summary>
+    public float brakingShare = 0.3f;
+    /// <summary>Sideways metres per second of a traffic car changing lanes, with some to spare.</summary>
+    public float trafficDriftSpeed = 2.2f;
 
     /// <summary>Sideways metres per second a full steering lock gives at speed; sets the steering's feed-forward.</summary>
     private const float SteerGain = 13f;
     private const float SideMargin = 0.35f;
     private const float NitrousBoost = 2.5f;
-    /// <summary>Share of its speed a traffic car showing brake lamps is expected to keep.</summary>
-    private const float BrakingShare = 0.3f;
-    /// <summary>Sideways metres per second of a traffic car changing lanes, with some to spare.</summary>
-    private const float TrafficDriftSpeed = 2.2f;
-    /// <summary>Deceleration asked for (m/s²) above which the driver lifts off, and above which it brakes.</summary>
-    /// <summary>Deceleration a full brake pedal gives every car of the catalogue, about, m/s².</summary>
-    private const float FullBraking = 14f;
-    private const float LiftDemand = 6.5f, BrakeDemand = 8f;
 
     [NonSerialized] public Zarn_PlayerHandler player;
     [NonSerialized] public Mobr_CarControllerV3 car;
@@ -71,6 +76,8 @@ public class Autopilot : Behaviour
         public float gap, leaderSpeed;
         /// <summary>A car is beside the player in this lane, so the driver cannot move into it now.</summary>
         public bool beside;
+        /// <summary>Seconds until the slower cars beside have dropped behind (infinite when one keeps up).</summary>
+        public float clearIn;
         public float worth, onward;
     }
 
@@ -82,7 +89,9 @@ public class Autopilot : Behaviour
     [NonSerialized] private float _halfWidth = 0.9f, _halfLength = 2.2f;
     [NonSerialized] private float _leanX;
     [NonSerialized] private bool _leaning;
-    [NonSerialized] private float _need;
+    /// <summary>Last frame's deceleration demand and head-on flag, which the lane choice reacts to.</summary>
+    [NonSerialized] private float _lastNeed;
+    [NonSerialized] private bool _headOn;
 
     protected override void OnEnable() => Zarn_PlayerHandler.OnPlayerSpawned += Zarn_PlayerHandler_OnPlayerSpawned;
 
@@ -144,13 +153,17 @@ public class Autopilot : Behaviour
         if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = current;
         // A bomb van held below its speed loses more to the clock than a scrape costs it, so it also
         // takes lanes with a car alongside.
-        bool forcing = bomb && v < bombFloorKmh / 3.6f + 2f && _need > BrakeDemand;
+        bool forcing = bomb && v < bombFloorKmh / 3.6f + 2f && _lastNeed > brakeDemand;
+        // Caught on the wrong side with a car coming, or about to be run into from behind (traffic
+        // does not see the player): a scrape on the way out beats a crash.
+        bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
+        forcing |= _headOn || chased;
         ChooseLane(current, v, top, forcing);
 
         float targetX = lanes[_targetLane].x;
         // A car held off its lane centre to pass close by is still settled in its lane.
         bool settled = _targetLane == current && MathF.Abs(pos.X - targetX) < (_leaning ? _laneWidth * 0.5f : 0.6f);
-        _leaning = settled && Lean(_targetLane, front, rear, v, twoWay, out _leanX);
+        _leaning = settled && Lean(_targetLane, front, rear, v, out _leanX);
         if (_leaning) targetX = _leanX;
 
         // Speed: the tightest of the cars ahead in the road the car covers now and the lane it is heading for.
@@ -163,15 +176,23 @@ public class Autopilot : Behaviour
             need = MathF.Max(need, Demand(tx - _halfWidth - SideMargin, tx + _halfWidth + SideMargin, front, v, tx, 0, laneSpeed, out bool enteringHeadOn));
             headOn |= enteringHeadOn;
         }
-        _need = need;
+        _headOn = headOn;
+        _lastNeed = need;
+
+        // A free lane opens beside the car in a moment, as soon as the car it is passing drops behind:
+        // hold the speed for it rather than brake, unless the car ahead leaves no time.
+        if (need > liftDemand && need < fullBraking * 0.6f && EscapeSoon(current, v)) need = 0f;
+
+        // A car closing from behind hits harder the more the player slows: brake only to avoid a worse impact.
+        if (chased && need < fullBraking * 0.8f) need = MathF.Min(need, liftDemand * 0.9f);
 
         float floor = bomb ? bombFloorKmh / 3.6f : 0f;
-        float gas = need > LiftDemand ? 0f : 1f, brake = 0f;
-        if (need > BrakeDemand && !headOn)
+        float gas = need > liftDemand ? 0f : 1f, brake = 0f;
+        if (need > brakeDemand)
         {
-            brake = Math.Clamp(need / FullBraking, 0.3f, 1f);
+            brake = Math.Clamp(need / fullBraking, 0.3f, 1f);
             // The bomb must stay fast: it brakes below its floor only to avoid an impact.
-            if (v < floor && need < BrakeDemand * 1.4f) brake = 0f;
+            if (v < floor && need < brakeDemand * 1.4f) brake = 0f;
         }
         if (bomb && v < floor && brake == 0f) gas = 1f;
 
@@ -207,7 +228,7 @@ public class Autopilot : Behaviour
             s.zMax = zMax;
             s.speed = t.rigid ? t.rigid.velocity.Z : 0f;
             // Brake lamps mean it has traffic close ahead of it and will shed much of its speed at once.
-            if (t.brakingOn && s.speed > 0f) s.speed *= BrakingShare;
+            if (t.brakingOn && s.speed > 0f) s.speed *= brakingShare;
             s.hazard = t.signalsOn == Zarn_TrafficCar.SignalsOn.All;
             // A stopped car with its hazards on will not move again: plan for it standing.
             if (s.hazard) s.speed = 0f;
@@ -218,7 +239,7 @@ public class Autopilot : Behaviour
             if (t.signalsOn is Zarn_TrafficCar.SignalsOn.Left or Zarn_TrafficCar.SignalsOn.Right)
             {
                 float reach = MathF.Max(0f, zMin - front) / MathF.Max(v - s.speed, 1f) + 0.8f;
-                float drift = MathF.Min(_laneWidth, TrafficDriftSpeed * reach);
+                float drift = MathF.Min(_laneWidth, trafficDriftSpeed * reach);
                 if (t.signalsOn == Zarn_TrafficCar.SignalsOn.Left) s.left -= drift;
                 else s.right += drift;
             }
@@ -232,6 +253,7 @@ public class Autopilot : Behaviour
         lane.gap = lookAhead;
         lane.leaderSpeed = float.MaxValue;
         lane.beside = false;
+        lane.clearIn = 0f;
         for (int i = 0; i < _seenCount; i++)
         {
             ref var s = ref _seen[i];
@@ -247,8 +269,11 @@ public class Autopilot : Behaviour
                 continue;
             }
             // Beside: overlapping the car's length, or close behind and catching up during a lane change.
-            float behindZone = 2f + MathF.Max(0f, s.speed - v) * 1.2f;
-            if (s.zMax > rear - behindZone) lane.beside = true;
+            float behindZone = behindGap + MathF.Max(0f, s.speed - v) * 1.2f;
+            if (s.zMax <= rear - behindZone) continue;
+            lane.beside = true;
+            float clear = s.speed < v - 0.5f ? (s.zMax - rear + behindZone) / (v - s.speed) : float.MaxValue;
+            lane.clearIn = MathF.Max(lane.clearIn, clear);
         }
     }
 
@@ -282,8 +307,20 @@ public class Autopilot : Behaviour
         if (lane.gap >= lookAhead) return float.MaxValue;
         float closing = v - lane.leaderSpeed;
         if (closing <= 0.5f) return float.MaxValue;
-        float room = lane.gap - standstillGap - closing * closing / (2f * FullBraking * 0.6f);
+        float room = lane.gap - standstillGap - closing * closing / (2f * fullBraking * 0.6f);
         return room / closing;
+    }
+
+    private bool EscapeSoon(int current, float v)
+    {
+        for (int step = -1; step <= 1; step += 2)
+        {
+            int j = current + step;
+            if (j < 0 || j >= _lanes.Length) continue;
+            ref var lane = ref _lanes[j];
+            if (lane.beside && lane.clearIn < 0.6f && !lane.oncoming && OpenSeconds(lane, v) > 2f) return true;
+        }
+        return false;
     }
 
     /// <summary>Picks the lane to drive in: the best worth among lanes reachable through free gaps.</summary>
@@ -296,7 +333,7 @@ public class Autopilot : Behaviour
             // Near misses pay: a lane beside slower traffic is worth a little more.
             lanes[i].worth += NeighbourBonus(i, v);
             // The own side of a two-way road is home; the oncoming lanes are for overtaking only.
-            if (lanes[i].oncoming) lanes[i].worth -= 40f;
+            if (lanes[i].oncoming) lanes[i].worth -= oncomingPenalty;
         }
 
         // A lane that stays open long enough to move on from is worth part of its neighbours' worth:
@@ -314,10 +351,10 @@ public class Autopilot : Behaviour
         for (int i = 0; i < lanes.Length; i++) lanes[i].worth = lanes[i].onward;
 
         int best = _targetLane;
-        float bestWorth = Reachable(current, _targetLane, v, forcing) ? lanes[_targetLane].worth + switchMargin : float.MinValue;
+        float bestWorth = Reachable(current, _targetLane, v, forcing) && !TooFarOver(_targetLane) ? lanes[_targetLane].worth + switchMargin : float.MinValue;
         for (int j = 0; j < lanes.Length; j++)
         {
-            if (j == _targetLane || !Reachable(current, j, v, forcing)) continue;
+            if (j == _targetLane || !Reachable(current, j, v, forcing) || TooFarOver(j)) continue;
             float w = lanes[j].worth - laneChangeCost * Math.Abs(j - current);
             if (w > bestWorth)
             {
@@ -330,6 +367,9 @@ public class Autopilot : Behaviour
         _targetLane = best;
     }
 
+    /// <summary>On a two-way road only the oncoming lane next to the own side is used, to overtake.</summary>
+    private bool TooFarOver(int lane) => _lanes[lane].oncoming && lane + 1 < _lanes.Length && _lanes[lane + 1].oncoming;
+
     /// <summary>A lane can be reached when no car is beside the player in it or in the lanes crossed on the way.</summary>
     private bool Reachable(int current, int target, float v, bool forcing)
     {
@@ -341,7 +381,7 @@ public class Autopilot : Behaviour
             if (lane.beside && !forcing) return false;
             // Crossing a lane needs room in it for the second or so the crossing takes.
             float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
-            if (closing > 0f && lane.gap < standstillGap + closing * (0.9f + 0.5f * Math.Abs(k - current))) return false;
+            if (closing > 0f && lane.gap < standstillGap + closing * (crossSeconds + 0.5f * Math.Abs(k - current))) return false;
             if (k == target) return true;
         }
     }
@@ -363,7 +403,7 @@ public class Autopilot : Behaviour
     /// Where to hold the car while passing a slower car in a neighbouring lane: close enough that it
     /// counts as a near miss, with a safe margin of air, and only when nothing else is in the way.
     /// </summary>
-    private bool Lean(int lane, float front, float rear, float v, bool twoWay, out float x)
+    private bool Lean(int lane, float front, float rear, float v, out float x)
     {
         x = 0f;
         float laneX = _lanes[lane].x;
@@ -428,11 +468,23 @@ public class Autopilot : Behaviour
             }
             float room = gap - standstillGap - headwaySeconds * MathF.Max(u, 0f);
             // Already too close: ease off to open the gap again.
-            float a = room > 0.5f ? closing * closing / (2f * room) : LiftDemand + 0.5f - room * 0.5f + closing;
+            float a = room > 0.5f ? closing * closing / (2f * room) : liftDemand + 0.5f - room * 0.5f + closing;
             if (u < 0f && gap / closing < 3f) headOn = true;
             if (a > need) need = a;
         }
         return need;
+    }
+
+    /// <summary>Whether a faster car behind in the band will reach the player within a second and a half.</summary>
+    private bool Chased(float l, float r, float rear, float v)
+    {
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.right < l || s.left > r || s.zMax > rear + 0.5f || s.speed < v + 1f) continue;
+            if ((rear - s.zMax) / (s.speed - v) < 1.5f) return true;
+        }
+        return false;
     }
 
     private float LaneChangeSpeed(float v) => MathF.Min(laneChangeSpeed, 2f + v * 0.12f);
