@@ -64,7 +64,8 @@ public class MenuDemo : Behaviour
         _label = UIFactory.Canvas("Demo Label", 100);
         _label.transform.SetParent(transform, false);
         var text = UIFactory.Label(_label, "Demo", "DEMO", 22, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(text, new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(140f, 34f));
+        // Below the clock of a time-attack run, clear of the head-up display.
+        UIFactory.Place(text, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(140f, 34f));
         text.color = UIFactory.AccentColor;
         _label.gameObject.SetActive(false);
         if (LaunchOptions.Demo) idleSeconds = IdleSeconds;
