@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Nearmiss.Game;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends.Headless;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;

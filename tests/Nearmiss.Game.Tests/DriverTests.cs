@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 
@@ -9,12 +8,12 @@ public sealed class DriverTests : IDisposable
 {
     public void Dispose() => Engine.Reset();
 
-    private static RaceWorld Race(int seed, int car, Zarn_GamePlayHandler.Mode mode)
+    private static GameWorld Race(int seed, int car, Zarn_GamePlayHandler.Mode mode)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         GameRandom.InitState(seed);
         LaunchOptions.Autopilot = true;
-        RaceWorld.SetPrefs(("SelectedPlayerCarIndex", car), ("SelectedModeIndex", (int)mode));
+        GameWorld.SetPrefs(("SelectedPlayerCarIndex", car), ("SelectedModeIndex", (int)mode));
         return world;
     }
 
@@ -26,7 +25,7 @@ public sealed class DriverTests : IDisposable
     {
         var world = Race(seed, 0, Zarn_GamePlayHandler.Mode.OneWay);
         world.LoadHighway();
-        world.StepSeconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
+        world.Seconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
         var runner = world.Player;
         var car = world.Car;
         var body = car.rigid;
@@ -34,7 +33,7 @@ public sealed class DriverTests : IDisposable
 
         for (int frame = 0; frame < 60 * 60 && !runner.gameOver; frame++)
         {
-            world.Step();
+            world.Frame();
             var p = car.transform.position;
             var v = body.velocity;
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"position {p} at frame {frame}");
@@ -66,14 +65,14 @@ public sealed class DriverTests : IDisposable
                 if (root.GetComponent<Zarn_TrafficPooling>() is { } pool) pool.trafficCars = Array.Empty<Zarn_TrafficPooling.TrafficCars>();
         }));
         SceneManager.LoadSceneNow(91);
-        world.StepSeconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
+        world.Seconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
         var car = world.Car;
         Assert.Equal(nitrous, car.useNOS);
 
         bool boosted = false;
         for (int frame = 0; frame < 60 * 40; frame++)
         {
-            world.Step();
+            world.Frame();
             Assert.Equal(1f, car.gasInput);
             Assert.Equal(0f, car.brakeInput);
             boosted |= car.boostInput > 1f;

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
@@ -15,13 +14,13 @@ public sealed class MenuDemoTests : IDisposable
     [Fact]
     public void Idle_menu_starts_the_demo_after_thirty_seconds_and_any_input_restarts_the_count()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.StepSeconds(20f);
-        world.Keys.Pointer = new Vector2(300f, 200f);
-        world.StepSeconds(20f);
+        world.Seconds(20f);
+        world.Input.Pointer = new Vector2(300f, 200f);
+        world.Seconds(20f);
         Assert.False(OnRoad);
-        world.StepSeconds(10.5f);
+        world.Seconds(10.5f);
         Assert.True(OnRoad);
         Assert.True(MenuDemo.Instance.Playing);
         Assert.NotNull(EngineObject.FindObjectOfType<Autopilot>());
@@ -30,30 +29,30 @@ public sealed class MenuDemoTests : IDisposable
     [Fact]
     public void Demo_races_leave_currency_scores_and_play_counts_untouched_and_a_key_returns_to_the_menu()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var store = Prefs.Store;
-        RaceWorld.SetPrefs(("Currency", 1234), ("bestScoreOneWay", 77), ("bestScoreBomb", 5), ("TotalPlayedCount", 3),
+        GameWorld.SetPrefs(("Currency", 1234), ("bestScoreOneWay", 77), ("bestScoreBomb", 5), ("TotalPlayedCount", 3),
             ("SelectedPlayerCarIndex", 0), ("SelectedModeIndex", 0), ("scoreHighway", "40"), ("scoreHighwayTotal", "90"));
         var before = new Dictionary<string, object>(store.Values);
         LaunchOptions.Demo = true;
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step(2);
+        world.Frames(2);
         Assert.True(OnRoad);
 
         // Two demo races run to their end, each followed by the next one.
         for (int race = 0; race < 2; race++)
         {
-            world.StepSeconds(10f);
+            world.Seconds(10f);
             var runner = world.Player;
             runner.score = 5000f;
             runner.OnGameOver();
-            world.StepSeconds(MenuDemo.EndedSeconds + 0.5f);
+            world.Seconds(MenuDemo.EndedSeconds + 0.5f);
             Assert.True(OnRoad);
             Assert.False(world.Player.gameOver);
         }
 
-        world.Keys.Press(KeyCode.Space);
-        world.Step(2);
+        world.Input.Press(KeyCode.Space);
+        world.Frames(2);
         Assert.False(OnRoad);
         Assert.False(MenuDemo.Instance.Playing);
         Assert.Same(store, Prefs.Store);

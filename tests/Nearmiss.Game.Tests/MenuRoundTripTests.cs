@@ -56,7 +56,7 @@ public sealed class MenuRoundTripTests : IDisposable
         Assert.Equal(Zarn_GamePlayHandler.Mode.TwoWay, race.mode);
         Assert.StartsWith("PlayerCar_Sedan", race.player.name);
         var runner = race.player.GetComponent<Zarn_PlayerHandler>();
-        world.StepSeconds(30f);
+        world.Seconds(30f);
         if (!runner.gameOver) runner.OnGameOver();
         int balanceAtCrash = Prefs.GetInt("Currency");
         StepUntil(world, () => race.GameState == GameState.GameOver && Prefs.GetInt("Currency") != balanceAtCrash, 10f);

@@ -4,7 +4,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// The main menu's demo: after <see cref="IdleSeconds"/> without input (or at once when the game was
