@@ -54,6 +54,8 @@ public class Autopilot : Behaviour
     private const float SteerGain = 13f;
     private const float SideMargin = 0.35f;
     private const float NitrousBoost = 2.5f;
+    /// <summary>Seconds ahead the driver foresees a traffic car catching the one in front of it.</summary>
+    private const float ForeseeSeconds = 1.5f;
 
     [NonSerialized] public Zarn_PlayerHandler player;
     [NonSerialized] public Mobr_CarControllerV3 car;
@@ -64,7 +66,7 @@ public class Autopilot : Behaviour
         public float x, zMin, zMax, halfWidth, speed;
         /// <summary>Sideways span the car covers now and where its indicator says it is going.</summary>
         public float left, right;
-        public bool hazard;
+        public bool hazard, braking;
     }
 
     /// <summary>One lane as the driver sees it this frame.</summary>
@@ -183,14 +185,12 @@ public class Autopilot : Behaviour
         // hold the speed for it rather than brake, unless the car ahead leaves no time.
         if (need > liftDemand && need < fullBraking * 0.6f && EscapeSoon(current, v)) need = 0f;
 
-        // A car closing from behind hits harder the more the player slows: brake only to avoid a worse impact.
-        if (chased && need < fullBraking * 0.8f) need = MathF.Min(need, liftDemand * 0.9f);
-
         float floor = bomb ? bombFloorKmh / 3.6f : 0f;
         float gas = need > liftDemand ? 0f : 1f, brake = 0f;
         if (need > brakeDemand)
         {
-            brake = Math.Clamp(need / fullBraking, 0.3f, 1f);
+            // With some to spare: the car ahead may slow harder still.
+            brake = Math.Clamp(1.3f * need / fullBraking, 0.3f, 1f);
             // The bomb must stay fast: it brakes below its floor only to avoid an impact.
             if (v < floor && need < brakeDemand * 1.4f) brake = 0f;
         }
@@ -228,7 +228,8 @@ public class Autopilot : Behaviour
             s.zMax = zMax;
             s.speed = t.rigid ? t.rigid.velocity.Z : 0f;
             // Brake lamps mean it has traffic close ahead of it and will shed much of its speed at once.
-            if (t.brakingOn && s.speed > 0f) s.speed *= brakingShare;
+            s.braking = t.brakingOn && s.speed > 0f;
+            if (s.braking) s.speed *= brakingShare;
             s.hazard = t.signalsOn == Zarn_TrafficCar.SignalsOn.All;
             // A stopped car with its hazards on will not move again: plan for it standing.
             if (s.hazard) s.speed = 0f;
@@ -242,6 +243,34 @@ public class Autopilot : Behaviour
                 float drift = MathF.Min(_laneWidth, trafficDriftSpeed * reach);
                 if (t.signalsOn == Zarn_TrafficCar.SignalsOn.Left) s.left -= drift;
                 else s.right += drift;
+            }
+        }
+        ForeseeBraking();
+    }
+
+    /// <summary>
+    /// A traffic car slams its brakes as soon as another car is inside the few body lengths it watches
+    /// ahead: a car closing on the one in front of it is planned for as already braking.
+    /// </summary>
+    private void ForeseeBraking()
+    {
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.braking || s.speed <= 0f) continue;
+            float watch = (s.zMax - s.zMin) * 3f;
+            for (int j = 0; j < _seenCount; j++)
+            {
+                if (j == i) continue;
+                ref var o = ref _seen[j];
+                if (o.zMin < s.zMax - 0.5f || MathF.Abs(o.x - s.x) > s.halfWidth * 1.5f + o.halfWidth) continue;
+                float gap = o.zMin - s.zMax;
+                if (gap < watch + MathF.Max(0f, s.speed - o.speed) * ForeseeSeconds)
+                {
+                    s.speed *= brakingShare;
+                    s.braking = true;
+                    break;
+                }
             }
         }
     }
@@ -461,6 +490,8 @@ public class Autopilot : Behaviour
             float closing = v - u;
             if (closing <= 0f) continue;
             float gap = s.zMin - front;
+            // Flagged even while steering away, so the way back stays open until the car is out of the lane.
+            if (u < 0f && gap / closing < 3f) headOn = true;
             if (moving != 0 && (s.x - x) * moving <= 0.3f)
             {
                 float clear = MathF.Max(0f, s.halfWidth + _halfWidth + 0.15f - MathF.Abs(s.x - x)) / laneSpeed;
@@ -469,7 +500,6 @@ public class Autopilot : Behaviour
             float room = gap - standstillGap - headwaySeconds * MathF.Max(u, 0f);
             // Already too close: ease off to open the gap again.
             float a = room > 0.5f ? closing * closing / (2f * room) : liftDemand + 0.5f - room * 0.5f + closing;
-            if (u < 0f && gap / closing < 3f) headOn = true;
             if (a > need) need = a;
         }
         return need;
