@@ -91,8 +91,7 @@ public class Autopilot : Behaviour
     [NonSerialized] private float _halfWidth = 0.9f, _halfLength = 2.2f;
     [NonSerialized] private float _leanX;
     [NonSerialized] private bool _leaning;
-    /// <summary>Last frame's deceleration demand and head-on flag, which the lane choice reacts to.</summary>
-    [NonSerialized] private float _lastNeed;
+    /// <summary>Last frame's head-on threat, which the lane choice reacts to.</summary>
     [NonSerialized] private bool _headOn;
 
     protected override void OnEnable() => Zarn_PlayerHandler.OnPlayerSpawned += Zarn_PlayerHandler_OnPlayerSpawned;
@@ -153,9 +152,8 @@ public class Autopilot : Behaviour
 
         int current = NearestLane(pos.X);
         if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = current;
-        // A bomb van held below its speed loses more to the clock than a scrape costs it, so it also
-        // takes lanes with a car alongside.
-        bool forcing = bomb && v < bombFloorKmh / 3.6f + 2f && _lastNeed > brakeDemand;
+        // A scrape costs the bomb van less than a slow lane does, so it also takes lanes with a car alongside.
+        bool forcing = bomb;
         // Caught on the wrong side with a car coming, or about to be run into from behind (traffic
         // does not see the player): a scrape on the way out beats a crash.
         bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
@@ -179,7 +177,6 @@ public class Autopilot : Behaviour
             headOn |= enteringHeadOn;
         }
         _headOn = headOn;
-        _lastNeed = need;
 
         // A free lane opens beside the car in a moment, as soon as the car it is passing drops behind:
         // hold the speed for it rather than brake, unless the car ahead leaves no time.
