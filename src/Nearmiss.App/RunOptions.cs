@@ -18,4 +18,6 @@ public sealed class RunOptions
     public bool Mute;
     public bool Offline;
     public bool Demo;
+    public string RecordAudioPath;
+    public bool Verbose;
 }

@@ -1,3 +1,4 @@
+using Nearmiss.Game;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 
@@ -61,12 +62,12 @@ public class AchievementUnlocker : Behaviour
         {
             var acm = achievements[i];
             if (acm.scoreToUnlock > score) continue;
-            Log.Info(" SCORE " + score + " acm.scoreToUnlock " + acm.scoreToUnlock);
+            Log.Debug(" SCORE " + score + " acm.scoreToUnlock " + acm.scoreToUnlock);
             reached = acm.scoreToUnlock;
             break;
         }
         string acmName = reached.HasValue ? GetNameOfAchievemnt(reached.Value, a_playerPref) : null;
-        Log.Info(" acmName " + acmName);
+        Log.Debug(" acmName " + acmName);
         if (acmName != null) GameService.UnlockAchievement(acmName);
     }
 
@@ -75,9 +76,9 @@ public class AchievementUnlocker : Behaviour
     {
         string road = a_playerPref switch
         {
-            "scoreHighway" => "HIGHWAY",
-            "scoreRainy" => "RAINY",
-            "scoreCityNight" => "CITY NIGHT",
+            StoredKeys.ScoreHighway => "HIGHWAY",
+            StoredKeys.ScoreRainy => "RAINY",
+            StoredKeys.ScoreCityNight => "CITY NIGHT",
             _ => null,
         };
         if (road == null) return "";

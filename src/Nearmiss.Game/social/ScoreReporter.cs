@@ -8,23 +8,17 @@ namespace Pirn;
 
 /// <summary>
 /// Keeps the six road leaderboards (latest score and running total per road) in step with the
-/// stored scores: reports all six after every run and, at sign-in, takes the service's totals back.
+/// stored scores: reports all six after every run and, at sign-in, takes back the service's totals where they are larger than the stored ones.
 /// </summary>
 public class ScoreReporter : Behaviour
 {
-    public const string HighwayScoreKey = "scoreHighway";
-    public const string RainyScoreKey = "scoreRainy";
-    public const string CityNightScoreKey = "scoreCityNight";
-    public const string HighwayTotalKey = "scoreHighwayTotal";
-    public const string RainyTotalKey = "scoreRainyTotal";
-    public const string CityNightTotalKey = "scoreCityNightTotal";
-
     public const string HighwayBoard = "HIGHEST SCORE HIGHWAY";
     public const string RainyBoard = "HIGHEST SCORE RAINY";
     public const string CityNightBoard = "HIGHEST SCORE CITY NIGHT";
     public const string HighwayTotalBoard = "TOTAL SCORE HIGHWAY";
     public const string RainyTotalBoard = "TOTAL SCORE RAINY";
     public const string CityNightTotalBoard = "TOTAL SCORE CITY NIGHT";
+    public const string GolfBoard = "HIGHEST SCORE GOLF";
 
     public bool disable;
     public string leaderboardName = HighwayBoard;
@@ -33,6 +27,7 @@ public class ScoreReporter : Behaviour
     public string leaderboardName4 = HighwayTotalBoard;
     public string leaderboardName5 = RainyTotalBoard;
     public string leaderboardName6 = CityNightTotalBoard;
+    public string golfLeaderboardName = GolfBoard;
 
     private static ScoreReporter _instance;
 
@@ -51,12 +46,14 @@ public class ScoreReporter : Behaviour
         if (Instance != this) return;
         GameService.UserAuthenticated += OnUserAuthenticated;
         Zarn_GamePlayHandler.GameStateChanged += OnGameStateChanged;
+        GameManager.GameStateChanged += OnGolfStateChanged;
     }
 
     protected override void OnDisable()
     {
         GameService.UserAuthenticated -= OnUserAuthenticated;
         Zarn_GamePlayHandler.GameStateChanged -= OnGameStateChanged;
+        GameManager.GameStateChanged -= OnGolfStateChanged;
     }
 
     protected override void OnDestroy()
@@ -69,29 +66,36 @@ public class ScoreReporter : Behaviour
         if (disable) return;
         if (newState == GameState.Halt)
         {
-            Log.Warning(" GameOver()  Halt ScoreReplorter ");
+            Log.Debug(" GameOver()  Halt ScoreReplorter ");
             return;
         }
         if (newState != GameState.GameOver) return;
-        Log.Warning(" GameOver() ScoreReplorter ");
-        Report(HighwayScoreKey, leaderboardName);
-        Report(RainyScoreKey, leaderboardName2);
-        Report(CityNightScoreKey, leaderboardName3);
-        Report(HighwayTotalKey, leaderboardName4);
-        Report(RainyTotalKey, leaderboardName5);
-        Report(CityNightTotalKey, leaderboardName6);
+        Log.Debug(" GameOver() ScoreReplorter ");
+        Report(StoredKeys.ScoreHighway, leaderboardName);
+        Report(StoredKeys.ScoreRainy, leaderboardName2);
+        Report(StoredKeys.ScoreCityNight, leaderboardName3);
+        Report(StoredKeys.ScoreHighwayTotal, leaderboardName4);
+        Report(StoredKeys.ScoreRainyTotal, leaderboardName5);
+        Report(StoredKeys.ScoreCityNightTotal, leaderboardName6);
+    }
+
+    /// <summary>At the end of a golf game, reports the golf best as the racing runs report theirs.</summary>
+    public void OnGolfStateChanged(GameState newState, GameState oldState)
+    {
+        if (disable || newState != GameState.GameOver) return;
+        Report(StoredKeys.GolfScore, golfLeaderboardName);
     }
 
     private void Report(string key, string ldbName)
     {
         int value = ScoreManager.ReadStored(key);
-        Log.Warning(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        Log.Debug(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
         ReportScore(value, ldbName);
     }
 
     public void ReportScore(int score, string ldbName)
     {
-        Log.Warning("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        Log.Debug("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
         GameService.ReportScore(score, ldbName);
     }
 
@@ -104,6 +108,7 @@ public class ScoreReporter : Behaviour
         GameService.LoadPlayerScore(leaderboardName4, OnLeaderboardScoreLoadedTotal);
         GameService.LoadPlayerScore(leaderboardName5, OnLeaderboardScoreLoadedTotal2);
         GameService.LoadPlayerScore(leaderboardName6, OnLeaderboardScoreLoadedTotal3);
+        GameService.LoadPlayerScore(golfLeaderboardName, OnLeaderboardScoreLoaded);
     }
 
     // The latest-score boards keep the service's best under the board's own name; the scene keys
@@ -112,14 +117,18 @@ public class ScoreReporter : Behaviour
     public void OnLeaderboardScoreLoaded2(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
     public void OnLeaderboardScoreLoaded3(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
 
-    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(HighwayTotalKey, entry);
-    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(RainyTotalKey, entry);
-    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(CityNightTotalKey, entry);
+    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreHighwayTotal, entry);
+    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreRainyTotal, entry);
+    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreCityNightTotal, entry);
 
     private static void StoreLoaded(string key, LeaderboardEntry entry)
     {
         if (entry == null || string.IsNullOrEmpty(key)) return;
-        Prefs.SetString(key, Narrow(entry.Value).ToString(CultureInfo.InvariantCulture));
+        int loaded = Narrow(entry.Value);
+        // The service's file is written after the prefs, so after a crash it can be the older of
+        // the two: a loaded value only ever raises what is stored.
+        if (Prefs.HasKey(key) && ScoreManager.ReadStored(key) >= loaded) return;
+        Prefs.SetString(key, loaded.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Service values are 64-bit; ours are 32-bit, and an outsized value stops at the edge instead of wrapping.</summary>
