@@ -31,6 +31,7 @@ public static class GameRunner
         LaunchOptions.Autopilot = o.Autopilot;
         LaunchOptions.Offline = o.Offline;
         LaunchOptions.Headless = o.Headless;
+        LaunchOptions.Demo = o.Demo;
         Application.Muted = o.Mute;
 
         string prefsPath = string.IsNullOrEmpty(o.PrefsPath) ? FilePrefsStore.DefaultPath() : o.PrefsPath;

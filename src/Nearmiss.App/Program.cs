@@ -32,6 +32,7 @@ public static class Program
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
         var recordAudio = new Option<string>("--record-audio") { Description = "Write what the mixer plays to this WAV file (stereo, 44100 Hz); also headless and muted" };
         var verbose = new Option<bool>("--verbose") { Description = "Also print the debug lines of the log (diagnostics repeated in every run)" };
+        var demo = new Option<bool>("--demo") { Description = "Start the main menu's demo race at once" };
 
         frames.CustomParser = r => ParseNumber(r, 1, "--frames must be a whole number of at least 1");
         screenshotFrame.CustomParser = r => ParseNumber(r, 1, "--screenshot-frame must be a whole number of at least 1") ?? 0;
@@ -55,7 +56,7 @@ public static class Program
 
         var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
         {
-            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio,
+            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio, demo,
         };
         root.Options.Add(verbose);
         root.SetAction(result => run(new RunOptions
@@ -76,6 +77,7 @@ public static class Program
             Offline = result.GetValue(offline),
             RecordAudioPath = result.GetValue(recordAudio),
             Verbose = result.GetValue(verbose),
+            Demo = result.GetValue(demo),
         }));
         return root;
     }
