@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
 
     // ---- waiting routines -------------------------------------------------------------------
 
-    public Coroutine? StartCoroutine(IEnumerator routine) => Engine.Coroutines.Start(this, routine);
+    public Coroutine? StartCoroutine(IEnumerator? routine) => Engine.Coroutines.Start(this, routine);
 
     /// <summary>Starts a parameterless routine method by name.</summary>
     public Coroutine? StartCoroutine(string methodName)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
@@ -38,6 +39,7 @@ public abstract class Renderer : Component
         }
     }
 
+    [AllowNull]
     public Material?[] sharedMaterials
     {
         get => (Material?[])_materials.Clone();
