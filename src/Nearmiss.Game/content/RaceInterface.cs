@@ -30,8 +30,11 @@ internal static class RaceInterface
         OptionsPanel.BuildRacePanels(gameplayCanvas);
         gameoverCanvas = BuildResults();
         if (LaunchOptions.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
+        // The stored steering decides which controls the run starts with.
+        var settings = Mobr_Settings.Instance;
+        Mobr_CarControllerV3.ReadControllerType(settings);
         // A desktop has no accelerometer: the pointer's offset from the centre stands in for tilt.
-        if (Mobr_Settings.Instance.controllerType == Mobr_Settings.ControllerType.Mobile) Input.PointerTilt = true;
+        if (settings.controllerType == Mobr_Settings.ControllerType.Mobile) Input.PointerTilt = true;
     }
 
     // ---- in-run layer ---------------------------------------------------------------------------
@@ -54,16 +57,21 @@ internal static class RaceInterface
         hud.timeLeft = Value(clock, "Time Left", "100.0", 46, TextAnchor.LowerCenter, new Vector2(0f, 6f));
         hud.timeLeft.color = Accent;
 
-        var speedPanel = Box(canvas, "Speed Panel", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(230f, 96f));
+        // Down the right edge under the distance: the bottom of the screen is where the car drives in the top view.
+        var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-20f, -100f), new Vector2(274f, 96f));
         hud.speed = Value(speedPanel, "Speed", "0", 56, TextAnchor.MiddleCenter, new Vector2(0f, 10f));
         var unit = CaptionLabel(speedPanel, "km/h", TextAnchor.LowerCenter, 0f);
         unit.rectTransform.offsetMin = new Vector2(0f, 6f);
 
-        hud.bombSlider = BombGauge(canvas);
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0f, 1f), new Vector2(24f, -128f), new Vector2(280f, 44f));
+        var boost = canvas.gameObject.AddComponent<BoostGauges>();
+        boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -206f), new Vector2(274f, 40f));
+        boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -254f), new Vector2(274f, 40f));
+        canvas.gameObject.AddComponent<NitrousFlame>();
 
         hud.combo = Badge(canvas, "Combo Badge", "COMBO  x", BadgeCombo, new Vector2(0f, 0.5f), new Vector2(24f, 110f), "");
         hud.oppositeDirection = Badge(canvas, "Oncoming Badge", "ONCOMING", BadgeOncoming, new Vector2(0f, 0.5f), new Vector2(24f, 24f), "s");
-        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 0.5f), new Vector2(-24f, 110f), "s");
+        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 0.5f), new Vector2(-24f, 24f), "s");
 
         PopUps(canvas);
 
@@ -127,21 +135,21 @@ internal static class RaceInterface
         return value;
     }
 
-    private static Slider BombGauge(Canvas canvas)
+    private static Slider Gauge(Canvas canvas, string name, string caption, Color fill, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var slider = UIFactory.Slider(canvas, "Bomb Gauge", 0f, 1f, 1f);
-        UIFactory.Place(slider, new Vector2(0f, 1f), new Vector2(24f, -128f), new Vector2(280f, 44f));
+        var slider = UIFactory.Slider(canvas, name, 0f, 1f, 1f);
+        UIFactory.Place(slider, anchor, position, size);
         // A gauge, not a control.
         slider.interactable = false;
         foreach (var g in slider.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         slider.handleRect.gameObject.SetActive(false);
-        slider.fillRect.GetComponent<Image>().color = Danger;
+        slider.fillRect.GetComponent<Image>().color = fill;
         slider.colors = new ColorBlock
         {
             normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white,
             colorMultiplier = 1f, fadeDuration = 0f,
         };
-        var label = UIFactory.Label(slider, "Caption", "BOMB", 18, TextAnchor.MiddleLeft, bold: true);
+        var label = UIFactory.Label(slider, "Caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
         label.rectTransform.offsetMin = new Vector2(12f, 0f);
         Outline(label, 1.5f);
         return slider;

@@ -80,6 +80,7 @@ internal static class RacingTunables
     {
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
+        playerPicksController = true,
         skidmarksManager = GroundSurfaces.Skidmarks(),
     };
 

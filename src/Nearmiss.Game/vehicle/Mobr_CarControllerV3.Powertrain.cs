@@ -238,12 +238,15 @@ public partial class Mobr_CarControllerV3
         else if (engineRPM < 0.95f * maxEngineRPM) cutGas = false;
     }
 
+    /// <summary>Nitrous is being spent this step: bought, asked for, throttle open and some left.</summary>
+    public bool NitrousBurning => useNOS && boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f;
+
     private void NOS()
     {
         if (!useNOS) return;
         float step = Time.fixedDeltaTime;
         // The nitrous and blow-off sounds start and stop with these two branches.
-        if (boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f)
+        if (NitrousBurning)
         {
             NoS -= NoSConsumption * step;
             NoSRegenerateTime = 0f;
