@@ -1,6 +1,7 @@
 using Nearmiss.Game.content;
 using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 using Xunit.Abstractions;
 
@@ -45,6 +46,105 @@ public class DesktopLayoutTests
             world.Step(2);
             AssertClean(panel.name, all);
         }
+        menu.EnableMenu(menu.optionsMenu);
+        menu.optionsMenu.GetComponentsInChildren<Nearmiss.Platform.UI.Button>(true).First(b => b.name == "CONTROLS Button").onClick.Invoke();
+        world.Step(2);
+        AssertClean("controls", all);
+        Report(all);
+    }
+
+    /// <summary>Keeps every badge of the head-up display in, as a good run would.</summary>
+    private sealed class HoldBadges : Behaviour
+    {
+        public Zarn_PlayerHandler player;
+
+        protected override void Update()
+        {
+            player.combo = 4;
+            player.highSpeedCurrent = 3f;
+            player.opposideDirectionCurrent = 2f;
+            player.bombTriggered = true;
+        }
+    }
+
+    private static RunRig Race(int width, int height, Zarn_GamePlayHandler.Mode mode, Zarn_Controller_Type.controllerType steering)
+    {
+        var rig = new RunRig(mode, before: () =>
+        {
+            Screen.SetSize(width, height);
+            Prefs.SetInt(Zarn_Controller_Type.Key, (int)steering);
+        });
+        rig.Car.useNOS = true;
+        rig.Car.useTurbo = true;
+        rig.Player.gameObject.AddComponent<HoldBadges>().player = rig.Player;
+        rig.StepSeconds(2f);
+        return rig;
+    }
+
+    public static TheoryData<int, int, Zarn_GamePlayHandler.Mode, Zarn_Controller_Type.controllerType> RaceWindows()
+    {
+        var data = new TheoryData<int, int, Zarn_GamePlayHandler.Mode, Zarn_Controller_Type.controllerType>();
+        (Zarn_GamePlayHandler.Mode, Zarn_Controller_Type.controllerType)[] runs =
+        {
+            (Zarn_GamePlayHandler.Mode.TimeAttack, Zarn_Controller_Type.controllerType.keyboard),
+            (Zarn_GamePlayHandler.Mode.Bomb, Zarn_Controller_Type.controllerType.keypad),
+            (Zarn_GamePlayHandler.Mode.TwoWay, Zarn_Controller_Type.controllerType.steeringWheel),
+        };
+        foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1100, 500), (2560, 1080) })
+        foreach (var (mode, steering) in runs)
+            data.Add(w, h, mode, steering);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RaceWindows))]
+    public void The_race_its_pause_options_controls_and_results_fit_the_window_without_overlaps(int width, int height,
+        Zarn_GamePlayHandler.Mode mode, Zarn_Controller_Type.controllerType steering)
+    {
+        var rig = Race(width, height, mode, steering);
+        var all = new List<string>();
+        AssertClean("race", all);
+
+        var options = EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
+        rig.World.Controller.Paused();
+        rig.Step(2);
+        AssertClean("pause", all);
+        options.OptionsMenu(true);
+        rig.Step(2);
+        AssertClean("options", all);
+        options.optionsMenu.GetComponentsInChildren<Nearmiss.Platform.UI.Button>(true).First(b => b.name == "CONTROLS Button").onClick.Invoke();
+        rig.Step(2);
+        AssertClean("controls", all);
+        options.ResumeGame();
+        rig.Step(2);
+
+        rig.World.EndRun(12345f);
+        rig.StepSeconds(8f);
+        AssertClean("results", all);
+        Report(all);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_golf_screen_fits_the_window_without_overlaps(int width, int height)
+    {
+        using var world = new SocialWorld();
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(GolfScene.BuildIndex);
+        world.Frames(3);
+        var ui = EngineObject.FindObjectOfType<UIManager>();
+        var all = new List<string>();
+        AssertClean("golf start", all);
+        ui.ShowSettingsUI();
+        world.Frames(2);
+        AssertClean("golf settings", all);
+        ui.HideSettingsUI();
+        ui.StartGame();
+        world.Frames(3);
+        AssertClean("golf play", all);
+        ui.EndGame();
+        world.Seconds(1.5f);
+        AssertClean("golf over", all);
         Report(all);
     }
 }

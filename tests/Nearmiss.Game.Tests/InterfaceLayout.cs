@@ -26,7 +26,17 @@ internal static class InterfaceLayout
 
     private const float Tolerance = 0.75f;
 
-    public static List<string> Faults()
+    /// <summary>Every widget in front, by its path, in screen pixels.</summary>
+    public static List<(string path, Rect rect)> Widgets()
+    {
+        var list = new List<(string, Rect)>();
+        foreach (var w in Collect()) list.Add((w.path, w.rect));
+        return list;
+    }
+
+    public static bool Overlaps(Rect a, Rect b) => Overlap(a, b);
+
+    private static List<Widget> Collect()
     {
         var widgets = new List<Widget>();
         var canvases = EngineObject.FindObjectsOfType<Canvas>();
@@ -34,6 +44,12 @@ internal static class InterfaceLayout
         foreach (var c in canvases) if (c.isActiveAndEnabled && c.isRootCanvas) roots.Add(c);
         roots.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in roots) Visit(canvas.transform, null, null, widgets, true);
+        return widgets;
+    }
+
+    public static List<string> Faults()
+    {
+        var widgets = Collect();
 
         var faults = new List<string>();
         var window = new Rect(0f, 0f, Screen.width, Screen.height);
@@ -49,6 +65,8 @@ internal static class InterfaceLayout
             var a = widgets[i];
             var b = widgets[j];
             if (Related(a, b) || !Overlap(a.rect, b.rect)) continue;
+            // Laid over an image drawn before it and wholly inside it: that image is its background.
+            if (!a.isText && Inside(b.rect, a.rect)) continue;
             // A gauge drawn over its own track of the same size is one widget to the eye.
             if (Same(a.rect, b.rect) && !a.isText && !b.isText) continue;
             faults.Add($"{a.path} {Show(a.rect)} overlaps {b.path} {Show(b.rect)}");

@@ -41,6 +41,7 @@ public static class GolfScene
 
     public static void Build(Scene scene)
     {
+        DesktopOptions.Spawn();
         int playerLayer = Layer("Player");
         int groundLayer = Layer("Ground");
         float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;

@@ -28,7 +28,7 @@ public static partial class MainMenuScene
         var shop = UIFactory.Panel(root, "Shop Panel");
         UIFactory.Place(shop, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(420f, 530f), new Vector2(1f, 0.5f));
         var carName = UIFactory.Label(shop, "Car Name", "", 34, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(carName, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(380f, 44f));
+        UIFactory.Place(carName, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(380f, 44f));
         turntable.nameLabel = carName;
 
         var mods = shop.gameObject.AddComponent<Zarn_ModHandler>();

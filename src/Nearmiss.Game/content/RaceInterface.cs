@@ -59,9 +59,8 @@ internal static class RaceInterface
 
         // Down the right edge under the distance: the bottom of the screen is where the car drives in the top view.
         var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-20f, -100f), new Vector2(274f, 96f));
-        hud.speed = Value(speedPanel, "Speed", "0", 56, TextAnchor.MiddleCenter, new Vector2(0f, 10f));
-        var unit = CaptionLabel(speedPanel, "km/h", TextAnchor.LowerCenter, 0f);
-        unit.rectTransform.offsetMin = new Vector2(0f, 6f);
+        hud.speed = Value(speedPanel, "Speed", "0", 56, TextAnchor.MiddleLeft, new Vector2(18f, 0f));
+        CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
         hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0f, 1f), new Vector2(24f, -128f), new Vector2(280f, 44f));
         var boost = canvas.gameObject.AddComponent<BoostGauges>();
