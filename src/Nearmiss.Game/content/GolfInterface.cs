@@ -142,7 +142,7 @@ public static class GolfInterface
     private static void BuildTitle(Canvas canvas, UIManager ui)
     {
         var title = UIFactory.Rect(canvas, "Title");
-        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(900f, 200f), new Vector2(0.5f, 0.5f));
+        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(900f, 230f), new Vector2(0.5f, 0.5f));
         var small = UIFactory.Label(title, "Small", "NEARMISS", 34, TextAnchor.MiddleCenter, bold: true);
         UIFactory.Place(small, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(900f, 40f), new Vector2(0.5f, 1f));
         small.color = Gold;
