@@ -58,19 +58,21 @@ internal static class RaceInterface
         hud.timeLeft.color = Accent;
 
         // Down the right edge under the distance: the bottom of the screen is where the car drives in the top view.
-        var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-20f, -100f), new Vector2(274f, 96f));
-        hud.speed = Value(speedPanel, "Speed", "0", 56, TextAnchor.MiddleLeft, new Vector2(18f, 0f));
+        var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-20f, -96f), new Vector2(274f, 76f));
+        hud.speed = Value(speedPanel, "Speed", "0", 50, TextAnchor.MiddleLeft, new Vector2(18f, 0f));
         CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
-        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0f, 1f), new Vector2(24f, -128f), new Vector2(280f, 44f));
+        // Where the clock is in a time attack; a bomb run has none.
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(280f, 44f));
         var boost = canvas.gameObject.AddComponent<BoostGauges>();
-        boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -206f), new Vector2(274f, 40f));
-        boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -254f), new Vector2(274f, 40f));
+        boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -182f), new Vector2(132f, 34f));
+        boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -182f), new Vector2(132f, 34f));
         canvas.gameObject.AddComponent<NitrousFlame>();
 
-        hud.combo = Badge(canvas, "Combo Badge", "COMBO  x", BadgeCombo, new Vector2(0f, 0.5f), new Vector2(24f, 110f), "");
-        hud.oppositeDirection = Badge(canvas, "Oncoming Badge", "ONCOMING", BadgeOncoming, new Vector2(0f, 0.5f), new Vector2(24f, 24f), "s");
-        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 0.5f), new Vector2(-24f, 24f), "s");
+        // The badges sit along the top, each sliding off by its own edge: the lower screen is the car's in every view.
+        hud.combo = Badge(canvas, "Combo Badge", "COMBO  x", BadgeCombo, new Vector2(0f, 1f), new Vector2(24f, -122f), "");
+        hud.oppositeDirection = Badge(canvas, "Oncoming Badge", "ONCOMING", BadgeOncoming, new Vector2(0f, 1f), new Vector2(262f, -122f), "s");
+        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 1f), new Vector2(-302f, -96f), "s");
 
         PopUps(canvas);
 
@@ -120,10 +122,10 @@ internal static class RaceInterface
     {
         var badge = UIFactory.Panel(parent, name, color, 16);
         badge.raycastTarget = false;
-        UIFactory.Place(badge, anchor, position, new Vector2(250f, 70f));
-        var title = UIFactory.Label(badge, "Caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
-        title.rectTransform.offsetMin = new Vector2(16f, 0f);
-        var value = UIFactory.Label(badge, "Value", "0", 34, TextAnchor.MiddleRight, bold: true);
+        UIFactory.Place(badge, anchor, position, new Vector2(230f, 58f));
+        var title = UIFactory.Label(badge, "Caption", caption, 16, TextAnchor.MiddleLeft, bold: true);
+        title.rectTransform.offsetMin = new Vector2(12f, 0f);
+        var value = UIFactory.Label(badge, "Value", "0", 28, TextAnchor.MiddleRight, bold: true);
         value.rectTransform.offsetMax = new Vector2(unit.Length > 0 ? -34f : -16f, 0f);
         Outline(value, 1.5f);
         if (unit.Length > 0)

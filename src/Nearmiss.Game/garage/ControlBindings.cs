@@ -146,6 +146,11 @@ public static class ControlBindings
         return k switch
         {
             KeyCode.Space => "SPACE",
+            KeyCode.UpArrow => "UP",
+            KeyCode.DownArrow => "DOWN",
+            KeyCode.LeftArrow => "LEFT",
+            KeyCode.RightArrow => "RIGHT",
+            KeyCode.Escape => "ESCAPE",
             KeyCode.LeftShift => "LEFT SHIFT",
             KeyCode.RightShift => "RIGHT SHIFT",
             KeyCode.LeftControl => "LEFT CTRL",

@@ -31,6 +31,8 @@ public class ControlsMenu : Behaviour
 
     private static ControlsMenu _open;
 
+    static ControlsMenu() => Engine.ResetHooks += () => _open = null;
+
     protected override void OnEnable()
     {
         _open = this;

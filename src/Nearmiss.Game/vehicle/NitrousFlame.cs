@@ -91,7 +91,8 @@ public class NitrousFlame : Behaviour
         var shrink = system.sizeOverLifetimeModule;
         shrink.enabled = true;
         shrink.size = new MinMaxCurve(1f, 0.3f);
-        go.AddComponent<ParticleSystemRenderer>().sharedMaterial = material;
+        // The system brings its renderer along.
+        (go.GetComponent<ParticleSystemRenderer>() ?? go.AddComponent<ParticleSystemRenderer>()).sharedMaterial = material;
         system.enableEmission = false;
         return system;
     }
