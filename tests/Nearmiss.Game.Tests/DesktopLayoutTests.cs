@@ -67,6 +67,13 @@ public class DesktopLayoutTests
         }
     }
 
+    private static void PutBadgesAway(RunRig rig)
+    {
+        EngineObject.Destroy(rig.Player.GetComponent<HoldBadges>());
+        rig.Player.combo = 0;
+        rig.Player.highSpeedCurrent = rig.Player.opposideDirectionCurrent = 0f;
+    }
+
     private static RunRig Race(int width, int height, Zarn_GamePlayHandler.Mode mode, Zarn_Controller_Type.controllerType steering)
     {
         var rig = new RunRig(mode, before: () =>
@@ -104,6 +111,10 @@ public class DesktopLayoutTests
         var rig = Race(width, height, mode, steering);
         var all = new List<string>();
         AssertClean("race", all);
+        // And with the badges put away, which must take them off the window.
+        PutBadgesAway(rig);
+        rig.StepSeconds(2f);
+        AssertClean("race without badges", all);
 
         var options = EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
         rig.World.Controller.Paused();

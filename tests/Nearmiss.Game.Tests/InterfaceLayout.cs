@@ -50,6 +50,9 @@ internal static class InterfaceLayout
     public static List<string> Faults()
     {
         var widgets = Collect();
+        // Wholly off the window is put away (a badge slid out), not cut off.
+        var window0 = new Rect(0f, 0f, Screen.width, Screen.height);
+        widgets.RemoveAll(w => !Overlap(w.rect, window0));
 
         var faults = new List<string>();
         var window = new Rect(0f, 0f, Screen.width, Screen.height);

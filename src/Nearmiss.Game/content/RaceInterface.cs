@@ -57,22 +57,22 @@ internal static class RaceInterface
         hud.timeLeft = Value(clock, "Time Left", "100.0", 46, TextAnchor.LowerCenter, new Vector2(0f, 6f));
         hud.timeLeft.color = Accent;
 
-        // Down the right edge under the distance: the bottom of the screen is where the car drives in the top view.
-        var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-20f, -96f), new Vector2(274f, 76f));
+        // Along the top beside the distance: the bottom of the screen is where the car drives in the top view.
+        var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-304f, -20f), new Vector2(200f, 76f));
         hud.speed = Value(speedPanel, "Speed", "0", 50, TextAnchor.MiddleLeft, new Vector2(18f, 0f));
         CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
         // Where the clock is in a time attack; a bomb run has none.
-        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(280f, 44f));
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(260f, 44f));
         var boost = canvas.gameObject.AddComponent<BoostGauges>();
-        boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -182f), new Vector2(132f, 34f));
-        boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -182f), new Vector2(132f, 34f));
+        boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -174f), new Vector2(132f, 40f));
+        boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -174f), new Vector2(132f, 40f));
         canvas.gameObject.AddComponent<NitrousFlame>();
 
         // The badges sit along the top, each sliding off by its own edge: the lower screen is the car's in every view.
         hud.combo = Badge(canvas, "Combo Badge", "COMBO  x", BadgeCombo, new Vector2(0f, 1f), new Vector2(24f, -122f), "");
         hud.oppositeDirection = Badge(canvas, "Oncoming Badge", "ONCOMING", BadgeOncoming, new Vector2(0f, 1f), new Vector2(262f, -122f), "s");
-        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 1f), new Vector2(-302f, -96f), "s");
+        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 1f), new Vector2(-20f, -106f), "s");
 
         PopUps(canvas);
 
