@@ -500,6 +500,8 @@ public class DesktopOptionsTests
         rig.StepSeconds(1f);
         Assert.True(rig.Car.NitrousBurning);
         Assert.All(flames, f => Assert.True(f.enableEmission && f.particleCount > 0, $"{f.enableEmission} {f.isEmitting} {f.particleCount}"));
+        // Out of the tail, not the middle of the car.
+        Assert.All(flames, f => Assert.True(rig.Car.transform.InverseTransformPoint(f.transform.position).Z < -1.5f, $"flame at {f.transform.localPosition}"));
         Assert.True(camera.cam.fieldOfView > calm + 4f, $"view {camera.cam.fieldOfView} from {calm}");
         Assert.True(gauges.nitrousGauge.value < 0.9f, $"gauge {gauges.nitrousGauge.value}");
 

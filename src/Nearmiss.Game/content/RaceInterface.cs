@@ -145,6 +145,13 @@ internal static class RaceInterface
         foreach (var g in slider.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         slider.handleRect.gameObject.SetActive(false);
         slider.fillRect.GetComponent<Image>().color = fill;
+        // A gauge is all bar: the track fills its box but for a thin rim.
+        foreach (var part in new[] { "Background", "Fill Area" })
+        {
+            var rt = slider.transform.Find(part).GetComponent<RectTransform>();
+            rt.offsetMin = new Vector2(0f, 4f);
+            rt.offsetMax = new Vector2(0f, -4f);
+        }
         slider.colors = new ColorBlock
         {
             normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white,

@@ -13,7 +13,7 @@ public class NitrousFlame : Behaviour
     /// <summary>Sideways distance of the two exhausts from the car's middle.</summary>
     public float exhaustSpread = 0.38f;
     /// <summary>Height of the exhausts above the bottom of the body.</summary>
-    public float exhaustHeight = 0.28f;
+    public float exhaustHeight = 0.4f;
     [NonSerialized] public Mobr_CarControllerV3 car;
     [NonSerialized] public readonly List<ParticleSystem> flames = new(2);
 
@@ -43,20 +43,25 @@ public class NitrousFlame : Behaviour
         }
     }
 
-    /// <summary>The middle of the car's tail at exhaust height, in the car's own frame (cars spawn facing +z).</summary>
+    /// <summary>The middle of the car's tail at exhaust height, in the car's own frame, from its body meshes.</summary>
     private Vector3 RearOf(Transform body)
     {
-        var renderers = body.GetComponentsInChildren<Renderer>();
-        bool any = false;
-        var box = new Bounds(body.position, Vector3.Zero);
-        foreach (var r in renderers)
+        float minZ = float.MaxValue, minY = float.MaxValue;
+        foreach (var filter in body.GetComponentsInChildren<MeshFilter>(true))
         {
-            if (r is TrailRenderer || r is ParticleSystemRenderer) continue;
-            if (!any) { box = r.bounds; any = true; }
-            else box.Encapsulate(r.bounds);
+            var mesh = filter.sharedMesh;
+            if (mesh == null) continue;
+            var b = mesh.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+                var local = body.InverseTransformPoint(filter.transform.TransformPoint(corner));
+                minZ = MathF.Min(minZ, local.Z);
+                minY = MathF.Min(minY, local.Y);
+            }
         }
-        var local = body.InverseTransformPoint(new Vector3(box.center.X, box.min.Y + exhaustHeight, box.min.Z));
-        return new Vector3(0f, local.Y, local.Z);
+        if (minZ == float.MaxValue) return Vector3.Zero;
+        return new Vector3(0f, minY + exhaustHeight, minZ);
     }
 
     private static ParticleSystem Emitter(Transform body, Vector3 at, Material material)
