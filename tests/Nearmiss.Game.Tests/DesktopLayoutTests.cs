@@ -67,23 +67,16 @@ public class DesktopLayoutTests
         }
     }
 
-    private static void PutBadgesAway(RunRig rig)
-    {
-        EngineObject.Destroy(rig.Player.GetComponent<HoldBadges>());
-        rig.Player.combo = 0;
-        rig.Player.highSpeedCurrent = rig.Player.opposideDirectionCurrent = 0f;
-    }
-
     private static RunRig Race(int width, int height, Zarn_GamePlayHandler.Mode mode, Zarn_Controller_Type.controllerType steering)
     {
+        // Slower than the bomb's arming speed, so the run starts with nothing to show.
         var rig = new RunRig(mode, before: () =>
         {
             Screen.SetSize(width, height);
             Prefs.SetInt(Zarn_Controller_Type.Key, (int)steering);
-        });
+        }, kmh: 60f);
         rig.Car.useNOS = true;
         rig.Car.useTurbo = true;
-        rig.Player.gameObject.AddComponent<HoldBadges>().player = rig.Player;
         rig.StepSeconds(2f);
         return rig;
     }
@@ -110,11 +103,11 @@ public class DesktopLayoutTests
     {
         var rig = Race(width, height, mode, steering);
         var all = new List<string>();
-        AssertClean("race", all);
-        // And with the badges put away, which must take them off the window.
-        PutBadgesAway(rig);
+        // Badges and the unarmed bomb's gauge put away must be off the window.
+        AssertClean("race, nothing to show", all);
+        rig.Player.gameObject.AddComponent<HoldBadges>().player = rig.Player;
         rig.StepSeconds(2f);
-        AssertClean("race without badges", all);
+        AssertClean("race, every badge", all);
 
         var options = EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
         rig.World.Controller.Paused();

@@ -62,8 +62,8 @@ internal static class RaceInterface
         hud.speed = Value(speedPanel, "Speed", "0", 50, TextAnchor.MiddleLeft, new Vector2(18f, 0f));
         CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
-        // Where the clock is in a time attack; a bomb run has none.
-        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(260f, 44f));
+        // Beside the score, near enough to the left edge that sliding it out takes it off the window.
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0f, 1f), new Vector2(316f, -20f), new Vector2(180f, 44f));
         var boost = canvas.gameObject.AddComponent<BoostGauges>();
         boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -174f), new Vector2(132f, 40f));
         boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -174f), new Vector2(132f, 40f));
