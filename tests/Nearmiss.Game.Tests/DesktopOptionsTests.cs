@@ -293,19 +293,28 @@ public class DesktopOptionsTests
         Assert.True(world.Logged(LogLevel.Warning, "Stored camera view 7 is not a view"));
     }
 
+    public static TheoryData<int, int, Zarn_GamePlayHandler.Mode, Zarn_CarCamera.CameraMode> ViewsAndWindows()
+    {
+        var data = new TheoryData<int, int, Zarn_GamePlayHandler.Mode, Zarn_CarCamera.CameraMode>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (2560, 1080) })
+        {
+            data.Add(w, h, Zarn_GamePlayHandler.Mode.TimeAttack, Zarn_CarCamera.CameraMode.Top);
+            // The bomb's top view sits farther back, so the car stands higher on the screen.
+            data.Add(w, h, Zarn_GamePlayHandler.Mode.Bomb, Zarn_CarCamera.CameraMode.Top);
+            data.Add(w, h, Zarn_GamePlayHandler.Mode.Bomb, Zarn_CarCamera.CameraMode.TPS);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(1280, 720, Zarn_GamePlayHandler.Mode.TimeAttack)]
-    [InlineData(1024, 768, Zarn_GamePlayHandler.Mode.TimeAttack)]
-    [InlineData(2560, 1080, Zarn_GamePlayHandler.Mode.TimeAttack)]
-    // The bomb's top view sits farther back, so the car stands higher on the screen.
-    [InlineData(1280, 720, Zarn_GamePlayHandler.Mode.Bomb)]
-    [InlineData(1024, 768, Zarn_GamePlayHandler.Mode.Bomb)]
-    [InlineData(2560, 1080, Zarn_GamePlayHandler.Mode.Bomb)]
-    public void In_the_top_view_no_part_of_the_head_up_display_covers_the_car_in_any_lane(int width, int height, Zarn_GamePlayHandler.Mode mode)
+    [MemberData(nameof(ViewsAndWindows))]
+    public void In_the_views_that_show_the_car_no_part_of_the_head_up_display_covers_it_in_any_lane(int width, int height,
+        Zarn_GamePlayHandler.Mode mode, Zarn_CarCamera.CameraMode view)
     {
         var world = new RaceWorld();
         Screen.SetSize(width, height);
         Prefs.SetInt("SelectedModeIndex", (int)mode);
+        Prefs.SetInt(Zarn_CarCamera.ViewKey, (int)view);
         world.LoadHighway();
         world.StepSeconds(4.5f);
         world.Car.useNOS = world.Car.useTurbo = true;
@@ -321,7 +330,7 @@ public class DesktopOptionsTests
             player.highSpeedCurrent = player.opposideDirectionCurrent = 2f;
             player.bombTriggered = true;
             world.StepSeconds(1f);
-            Assert.Equal(Zarn_CarCamera.CameraMode.Top, camera.cameraMode);
+            Assert.Equal(view, camera.cameraMode);
             var car = ScreenRect(camera.cam, world.Car.transform);
             foreach (var (path, rect) in InterfaceLayout.Widgets())
                 if (path.StartsWith("Gameplay Canvas/") && InterfaceLayout.Overlaps(rect, car)) covered.Add($"lane {lane}: {path} {rect} over the car at {car}");
