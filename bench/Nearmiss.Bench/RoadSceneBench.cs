@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Nearmiss.Game;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends.Raylib;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
@@ -75,8 +74,8 @@ public static class RoadSceneBench
     private static void FlatOut(ScriptedInput keys)
     {
         var player = Zarn_GamePlayHandler.Instance.player;
-        foreach (var node in player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = 8;
-        Physics.IgnoreLayerCollision(8, RacingTunables.TrafficCarLayer);
+        foreach (var node in player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+        Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
         keys.Press(KeyCode.UpArrow);
     }
 

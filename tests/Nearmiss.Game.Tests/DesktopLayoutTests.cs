@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
@@ -33,22 +31,22 @@ public class DesktopLayoutTests
     [MemberData(nameof(Windows))]
     public void Every_menu_panel_fits_the_window_without_overlaps(int width, int height)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Screen.SetSize(width, height);
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step(2);
+        world.Frames(2);
         var menu = Zarn_MainMenuHandler.Instance;
         var all = new List<string>();
         AssertClean("garage", all);
         foreach (var panel in new[] { menu.modsSelectionMenu, menu.sceneSelectionMenu, menu.coinsMenu, menu.creditsMenu, menu.optionsMenu })
         {
             menu.EnableMenu(panel);
-            world.Step(2);
+            world.Frames(2);
             AssertClean(panel.name, all);
         }
         menu.EnableMenu(menu.optionsMenu);
         menu.optionsMenu.GetComponentsInChildren<Nearmiss.Platform.UI.Button>(true).First(b => b.name == "CONTROLS Button").onClick.Invoke();
-        world.Step(2);
+        world.Frames(2);
         AssertClean("controls", all);
         Report(all);
     }
@@ -132,7 +130,7 @@ public class DesktopLayoutTests
     [MemberData(nameof(Windows))]
     public void Every_golf_screen_fits_the_window_without_overlaps(int width, int height)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         Screen.SetSize(width, height);
         SceneManager.LoadScene(GolfScene.BuildIndex);
         world.Frames(3);

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
@@ -6,17 +5,17 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
-using Scheme = Nearmiss.Game.Zarn_Controller_Type.controllerType;
+using Scheme = Nearmiss.Game.Garage.Zarn_Controller_Type.controllerType;
 
 namespace Nearmiss.Game.Tests;
 
 public class DesktopOptionsTests
 {
     /// <summary>A new launch on the same profile: a clean engine that keeps the stored preferences.</summary>
-    private static RaceWorld Relaunch()
+    private static GameWorld Relaunch()
     {
         var store = Prefs.Store;
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.Use(store);
         return world;
     }
@@ -26,21 +25,21 @@ public class DesktopOptionsTests
 
     private static void Tap(GameObject root, string name) => Named<Button>(root, name).onClick.Invoke();
 
-    private static Zarn_MainMenuHandler Menu(RaceWorld world)
+    private static Zarn_MainMenuHandler Menu(GameWorld world)
     {
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step(2);
+        world.Frames(2);
         return Zarn_MainMenuHandler.Instance;
     }
 
-    private static Zarn_OptionsHandler RaceOptions(RaceWorld world)
+    private static Zarn_OptionsHandler RaceOptions(GameWorld world)
     {
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         var options = EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
         world.Controller.Paused();
         options.OptionsMenu(true);
-        world.Step(2);
+        world.Frames(2);
         return options;
     }
 
@@ -60,14 +59,14 @@ public class DesktopOptionsTests
     {
         foreach (bool inRace in new[] { false, true })
         {
-            var world = new RaceWorld();
+            var world = new GameWorld();
             GameObject panel;
             if (inRace) panel = RaceOptions(world).optionsMenu;
             else
             {
                 var menu = Menu(world);
                 menu.EnableMenu(menu.optionsMenu);
-                world.Step();
+                world.Frame();
                 panel = menu.optionsMenu;
             }
             // A desktop starts on the keyboard, and says so.
@@ -75,7 +74,7 @@ public class DesktopOptionsTests
             Assert.Equal(OptionTint.Highlight, Named<Image>(panel, "KEYBOARD Button").color);
 
             Tap(panel, button + " Button");
-            world.Step();
+            world.Frame();
 
             var settings = Mobr_Settings.Instance;
             Assert.Equal((int)scheme, Prefs.GetInt(Zarn_Controller_Type.Key));
@@ -91,7 +90,7 @@ public class DesktopOptionsTests
                 Assert.Equal(layout.HasValue, controls.gasButton.gameObject.activeSelf);
                 Assert.Equal(layout == Mobr_Settings.MobileController.SteeringWheel, controls.steeringWheel.gameObject.activeSelf);
                 Tap(panel, "KEYBOARD Button");
-                world.Step();
+                world.Frame();
                 Assert.False(controls.gasButton.gameObject.activeSelf);
             }
         }
@@ -100,10 +99,10 @@ public class DesktopOptionsTests
     [Fact]
     public void A_stored_scheme_starts_the_next_launch_s_race_with_its_controls()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt(Zarn_Controller_Type.Key, (int)Scheme.steeringWheel);
         Relaunch().LoadHighway();
-        world.Step(2);
+        world.Frames(2);
         var controls = EngineObject.FindObjectOfType<Mobr_MobileButtons>();
         Assert.Equal(Mobr_Settings.ControllerType.Mobile, Mobr_Settings.Instance.controllerType);
         Assert.True(controls.steeringWheel.gameObject.activeSelf);
@@ -113,32 +112,32 @@ public class DesktopOptionsTests
     [Fact]
     public void A_stored_scheme_that_is_no_scheme_drives_with_the_keyboard_and_says_so()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt(Zarn_Controller_Type.Key, 42);
         world.LoadHighway();
-        world.Step(2);
+        world.Frames(2);
         Assert.Equal(Mobr_Settings.ControllerType.Keyboard, Mobr_Settings.Instance.controllerType);
         Assert.True(world.Logged(LogLevel.Warning, "Stored ControllerType 42 is not a control scheme"));
     }
 
     // ---- controls -----------------------------------------------------------------------------
 
-    private static ControlsMenu OpenControls(RaceWorld world, out Zarn_MainMenuHandler menu)
+    private static ControlsMenu OpenControls(GameWorld world, out Zarn_MainMenuHandler menu)
     {
         menu = Menu(world);
         menu.EnableMenu(menu.optionsMenu);
-        world.Step();
+        world.Frame();
         Tap(menu.optionsMenu, "CONTROLS Button");
-        world.Step();
+        world.Frame();
         return EngineObject.FindObjectOfType<ControlsMenu>();
     }
 
-    private static void Press(RaceWorld world, KeyCode key)
+    private static void Press(GameWorld world, KeyCode key)
     {
-        world.Keys.Press(key);
-        world.Step();
-        world.Keys.Release(key);
-        world.Step();
+        world.Input.Press(key);
+        world.Frame();
+        world.Input.Release(key);
+        world.Frame();
     }
 
     private static ControlsMenu.Cell Cell(ControlsMenu controls, string id, bool pad = false)
@@ -147,7 +146,7 @@ public class DesktopOptionsTests
     [Fact]
     public void Every_action_the_race_reads_is_listed_with_its_key_and_its_controller_button()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var controls = OpenControls(world, out _);
         string Shown(string id, bool pad = false) => Cell(controls, id, pad).label.text;
         Assert.Equal("W", Shown("Accelerate"));
@@ -168,7 +167,7 @@ public class DesktopOptionsTests
     [Fact]
     public void A_rebound_key_drives_the_car_and_survives_a_relaunch()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var controls = OpenControls(world, out _);
         controls.Listen(Cell(controls, "Accelerate"));
         Assert.Equal("...", Cell(controls, "Accelerate").label.text);
@@ -178,14 +177,14 @@ public class DesktopOptionsTests
 
         var next = Relaunch();
         next.LoadHighway();
-        next.StepSeconds(4.5f);
+        next.Seconds(4.5f);
         Assert.True(next.Controller.gameStarted);
-        next.Keys.Press(KeyCode.W);
-        next.StepSeconds(0.5f);
+        next.Input.Press(KeyCode.W);
+        next.Seconds(0.5f);
         Assert.Equal(0f, next.Car.gasInput);
-        next.Keys.Release(KeyCode.W);
-        next.Keys.Press(KeyCode.T);
-        next.StepSeconds(0.5f);
+        next.Input.Release(KeyCode.W);
+        next.Input.Press(KeyCode.T);
+        next.Seconds(0.5f);
         Assert.True(next.Car.gasInput > 0.9f, $"gas {next.Car.gasInput}");
     }
 
@@ -198,14 +197,14 @@ public class DesktopOptionsTests
     [InlineData("Nitrous", true, KeyCode.G, "PRESS A CONTROLLER BUTTON")]
     public void A_key_already_taken_is_refused_in_words_and_the_old_binding_stays(string id, bool pad, KeyCode pressed, string said)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var controls = OpenControls(world, out _);
         var cell = Cell(controls, id, pad);
         string before = cell.label.text;
         controls.Listen(cell);
-        world.Keys.Press(pressed);
-        world.Step();
-        world.Keys.Release(pressed);
+        world.Input.Press(pressed);
+        world.Frame();
+        world.Input.Release(pressed);
         Assert.Contains(said, controls.message.text);
         Assert.False(Prefs.HasKey(ControlBindings.StoreKey(cell.binding, pad)));
 
@@ -218,7 +217,7 @@ public class DesktopOptionsTests
     [Fact]
     public void A_stored_binding_that_is_no_key_keeps_the_default_and_says_so()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt("Key.Nitrous", 99999);
         Prefs.SetInt("Pad.Nitrous", (int)KeyCode.H);
         Assert.Equal(KeyCode.F, Mobr_Settings.Instance.boostKB);
@@ -230,10 +229,10 @@ public class DesktopOptionsTests
     [Fact]
     public void Escape_in_the_controls_panel_cancels_the_wait_without_resuming_the_race()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var options = RaceOptions(world);
         Tap(options.optionsMenu, "CONTROLS Button");
-        world.Step();
+        world.Frame();
         var controls = EngineObject.FindObjectOfType<ControlsMenu>();
         controls.Listen(Cell(controls, "Camera"));
         Press(world, KeyCode.Escape);
@@ -263,9 +262,9 @@ public class DesktopOptionsTests
     [Fact]
     public void The_camera_view_picked_by_key_or_pause_button_is_kept_for_the_next_run_and_launch()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         Press(world, KeyCode.C);
         Assert.Equal(1, Prefs.GetInt(Zarn_CarCamera.ViewKey));
         var options = EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
@@ -273,22 +272,22 @@ public class DesktopOptionsTests
         Assert.Equal(2, Prefs.GetInt(Zarn_CarCamera.ViewKey));
 
         options.RestartGame();
-        world.StepSeconds(2f);
+        world.Seconds(2f);
         Assert.Equal(Zarn_CarCamera.CameraMode.FPS, EngineObject.FindObjectOfType<Zarn_CarCamera>().cameraMode);
 
         var next = Relaunch();
         next.LoadHighway();
-        next.StepSeconds(2f);
+        next.Seconds(2f);
         Assert.Equal(Zarn_CarCamera.CameraMode.FPS, EngineObject.FindObjectOfType<Zarn_CarCamera>().cameraMode);
     }
 
     [Fact]
     public void A_stored_camera_view_that_is_no_view_starts_on_top_and_says_so()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt(Zarn_CarCamera.ViewKey, 7);
         world.LoadHighway();
-        world.StepSeconds(2f);
+        world.Seconds(2f);
         Assert.Equal(Zarn_CarCamera.CameraMode.Top, EngineObject.FindObjectOfType<Zarn_CarCamera>().cameraMode);
         Assert.True(world.Logged(LogLevel.Warning, "Stored camera view 7 is not a view"));
     }
@@ -311,12 +310,12 @@ public class DesktopOptionsTests
     public void In_the_views_that_show_the_car_no_part_of_the_head_up_display_covers_it_in_any_lane(int width, int height,
         Zarn_GamePlayHandler.Mode mode, Zarn_CarCamera.CameraMode view)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Screen.SetSize(width, height);
         Prefs.SetInt("SelectedModeIndex", (int)mode);
         Prefs.SetInt(Zarn_CarCamera.ViewKey, (int)view);
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.Car.useNOS = world.Car.useTurbo = true;
         var player = world.Player;
         var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
@@ -329,7 +328,7 @@ public class DesktopOptionsTests
             player.combo = 4;
             player.highSpeedCurrent = player.opposideDirectionCurrent = 2f;
             player.bombTriggered = true;
-            world.StepSeconds(1f);
+            world.Seconds(1f);
             Assert.Equal(view, camera.cameraMode);
             var car = ScreenRect(camera.cam, world.Car.transform);
             foreach (var (path, rect) in InterfaceLayout.Widgets())
@@ -361,21 +360,21 @@ public class DesktopOptionsTests
     [Fact]
     public void F11_and_alt_enter_switch_full_screen_in_any_scene_and_the_choice_is_kept()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = Menu(world);
         Press(world, KeyCode.F11);
         Assert.True(Screen.fullScreen);
         Assert.Equal(1, Prefs.GetInt(DesktopOptions.FullScreenKey));
 
         world.LoadHighway();
-        world.Step(2);
-        world.Keys.Press(KeyCode.LeftAlt);
+        world.Frames(2);
+        world.Input.Press(KeyCode.LeftAlt);
         Press(world, KeyCode.Return);
-        world.Keys.Release(KeyCode.LeftAlt);
+        world.Input.Release(KeyCode.LeftAlt);
         Assert.False(Screen.fullScreen);
 
         SceneManager.LoadSceneNow(GolfScene.BuildIndex);
-        world.Step(2);
+        world.Frames(2);
         Press(world, KeyCode.F11);
         Assert.True(Screen.fullScreen);
         Assert.Single(EngineObject.FindObjectsOfType<DesktopOptions>());
@@ -389,14 +388,14 @@ public class DesktopOptionsTests
     [Fact]
     public void The_options_full_screen_button_switches_the_window_shows_it_and_keeps_it()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = Menu(world);
         menu.EnableMenu(menu.optionsMenu);
-        world.Step();
+        world.Frame();
         var button = Named<Image>(menu.optionsMenu, "FULL SCREEN Button");
         Assert.NotEqual(OptionTint.Highlight, button.color);
         Tap(menu.optionsMenu, "FULL SCREEN Button");
-        world.Step();
+        world.Frame();
         Assert.True(Screen.fullScreen);
         Assert.Equal(OptionTint.Highlight, button.color);
         Press(world, KeyCode.F11);
@@ -416,18 +415,18 @@ public class DesktopOptionsTests
         }
     }
 
-    private static float Loudness(RaceWorld world, Capture capture)
+    private static float Loudness(GameWorld world, Capture capture)
     {
-        world.Step(3);
+        world.Frames(3);
         capture.peak = 0f;
-        world.Step(6);
+        world.Frames(6);
         return capture.peak;
     }
 
     [Fact]
     public void The_volumes_are_heard_at_once_and_kept_across_launches()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var capture = new Capture();
         AudioMixer.Output = capture;
         try
@@ -441,7 +440,7 @@ public class DesktopOptionsTests
             tone.loop = true;
             tone.Play();
             menu.EnableMenu(menu.optionsMenu);
-            world.Step();
+            world.Frame();
             var music = Named<Slider>(menu.optionsMenu, "MUSIC Volume");
             var sounds = Named<Slider>(menu.optionsMenu, "SOUNDS Volume");
             var master = Named<Slider>(menu.optionsMenu, "MASTER Volume");
@@ -469,14 +468,14 @@ public class DesktopOptionsTests
         Assert.Equal(0.5f, AudioVolumes.master);
         Assert.Equal(0f, AudioVolumes.music);
         again.EnableMenu(again.optionsMenu);
-        next.Step();
+        next.Frame();
         Assert.Equal(0.5f, Named<Slider>(again.optionsMenu, "MASTER Volume").value);
     }
 
     [Fact]
     public void A_stored_volume_out_of_range_plays_at_full_volume_and_says_so()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetFloat(DesktopOptions.MusicVolumeKey, 3f);
         Menu(world);
         Assert.Equal(1f, AudioVolumes.music);
@@ -504,8 +503,8 @@ public class DesktopOptionsTests
         var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
         var flames = EngineObject.FindObjectOfType<NitrousFlame>().flames;
         float calm = camera.cam.fieldOfView;
-        rig.World.Keys.Press(KeyCode.UpArrow);
-        rig.World.Keys.Press(KeyCode.F);
+        rig.World.Input.Press(KeyCode.UpArrow);
+        rig.World.Input.Press(KeyCode.F);
         rig.StepSeconds(1f);
         Assert.True(rig.Car.NitrousBurning);
         Assert.All(flames, f => Assert.True(f.enableEmission && f.particleCount > 0, $"{f.enableEmission} {f.isEmitting} {f.particleCount}"));
@@ -514,7 +513,7 @@ public class DesktopOptionsTests
         Assert.True(camera.cam.fieldOfView > calm + 4f, $"view {camera.cam.fieldOfView} from {calm}");
         Assert.True(gauges.nitrousGauge.value < 0.9f, $"gauge {gauges.nitrousGauge.value}");
 
-        rig.World.Keys.Release(KeyCode.F);
+        rig.World.Input.Release(KeyCode.F);
         rig.StepSeconds(1.5f);
         Assert.All(flames, f => Assert.False(f.enableEmission));
         Assert.True(camera.cam.fieldOfView < calm + 1f, $"view {camera.cam.fieldOfView} from {calm}");

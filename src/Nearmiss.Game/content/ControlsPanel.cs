@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The Controls card: every action in two columns with its key and its controller button, a line

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The interface every road scene shares: the in-run layer (head-up display, near-miss pop-ups,
@@ -63,7 +63,7 @@ internal static class RaceInterface
         CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
         // Beside the score, near enough to the left edge that sliding it out takes it off the window.
-        hud.bombSlider = Gauge(canvas, "Bomb Gauge", "BOMB", Danger, new Vector2(0f, 1f), new Vector2(316f, -20f), new Vector2(180f, 44f));
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", ModeRules.BombBarCaption(), Danger, new Vector2(0f, 1f), new Vector2(316f, -20f), new Vector2(180f, 44f));
         var boost = canvas.gameObject.AddComponent<BoostGauges>();
         boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -174f), new Vector2(132f, 40f));
         boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -174f), new Vector2(132f, 40f));
@@ -75,6 +75,7 @@ internal static class RaceInterface
         hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 1f), new Vector2(-20f, -106f), "s");
 
         PopUps(canvas);
+        RuleBanner.Build(canvas);
 
         var pause = UIFactory.Button(canvas, "Pause Button", "II", () => Zarn_GamePlayHandler.Instance?.Paused(),
             new Color(0.12f, 0.14f, 0.2f, 0.85f), 28);
@@ -245,9 +246,9 @@ internal static class RaceInterface
             out results.totalDistance, out results.totalDistanceMoney);
         previous = Row(card, "Near Miss Row", "NEAR MISSES", top - gap * 2, previous, Zarn_ButtonSlideAnimation.SlideFrom.Left,
             out results.totalNearMiss, out results.totalNearMissMoney);
-        previous = Row(card, "High Speed Row", "HIGH SPEED  s", top - gap * 3, previous, Zarn_ButtonSlideAnimation.SlideFrom.Right,
+        previous = Row(card, "High Speed Row", ModeRules.HighSpeedCaption(), top - gap * 3, previous, Zarn_ButtonSlideAnimation.SlideFrom.Right,
             out results.totalOverspeed, out results.totalOverspeedMoney);
-        previous = Row(card, "Oncoming Row", "ONCOMING  s", top - gap * 4, previous, Zarn_ButtonSlideAnimation.SlideFrom.Left,
+        previous = Row(card, "Oncoming Row", ModeRules.OncomingCaption(), top - gap * 4, previous, Zarn_ButtonSlideAnimation.SlideFrom.Left,
             out results.totalOppositeDirection, out results.totalOppositeDirectionMoney);
         previous = TotalRow(card, top - gap * 5 - 14f, previous, out results.totalMoney);
 

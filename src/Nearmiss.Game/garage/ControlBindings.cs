@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// Every key and controller button the race listens to, which of them the player may rebind,

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// The Controls panel: one row per action with its key and its controller button. Clicking a

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// The window and sound settings of a desktop player, kept across launches: full screen (also

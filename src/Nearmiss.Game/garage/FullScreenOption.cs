@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>The options' full-screen switch: tinted while the window is full screen, whichever way it got there.</summary>
 public class FullScreenOption : Behaviour

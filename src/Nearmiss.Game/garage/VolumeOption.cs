@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>One volume slider of the options: shows the setting and changes it as it is dragged.</summary>
 public class VolumeOption : Behaviour

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>One steering-method button: stores the choice and shows which one is in use.</summary>
 public class Zarn_Controller_Type : Behaviour
@@ -11,7 +11,7 @@ public class Zarn_Controller_Type : Behaviour
     /// <summary>The on-screen schemes keep their old numbers; the desktop adds the keyboard and the game controller.</summary>
     public enum controllerType { keypad = 0, accelerometer = 1, steeringWheel = 2, keyboard = 3, gameController = 4 }
 
-    public const string Key = "ControllerType";
+    public const string Key = StoredKeys.ControllerType;
 
     public controllerType _controllerType;
     public Button sprite;

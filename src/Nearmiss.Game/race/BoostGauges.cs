@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The head-up display's nitrous and turbo gauges: each shows only on a car that has the part,

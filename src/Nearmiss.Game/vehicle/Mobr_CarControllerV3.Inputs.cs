@@ -5,7 +5,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>The driver's inputs and what the wheels make of them.</summary>
 public partial class Mobr_CarControllerV3
@@ -140,11 +140,11 @@ public partial class Mobr_CarControllerV3
         if (!s.playerPicksController)
         {
             if (s.controllerType != Mobr_Settings.ControllerType.Mobile) return;
-            s.mobileController = Prefs.GetInt(Zarn_Controller_Type.Key, 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
+            s.mobileController = Prefs.GetInt(StoredKeys.ControllerType, 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
             return;
         }
-        if (!Prefs.HasKey(Zarn_Controller_Type.Key)) return;
-        int stored = Prefs.GetInt(Zarn_Controller_Type.Key, -1);
+        if (!Prefs.HasKey(StoredKeys.ControllerType)) return;
+        int stored = Prefs.GetInt(StoredKeys.ControllerType, -1);
         switch ((Zarn_Controller_Type.controllerType)stored)
         {
             case Zarn_Controller_Type.controllerType.keypad: OnScreen(s, Mobr_Settings.MobileController.TouchScreen); break;

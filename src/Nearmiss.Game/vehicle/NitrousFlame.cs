@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// A flame out of each exhaust of the player car while its nitrous burns. The emitters are made

@@ -6,7 +6,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>
 /// The road scene's main camera: follows the player car in three views, eases in after the scene
