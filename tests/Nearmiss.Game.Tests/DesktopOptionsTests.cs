@@ -507,7 +507,8 @@ public class DesktopOptionsTests
         rig.World.Input.Press(KeyCode.F);
         rig.StepSeconds(1f);
         Assert.True(rig.Car.NitrousBurning);
-        Assert.All(flames, f => Assert.True(f.enableEmission && f.particleCount > 0, $"{f.enableEmission} {f.isEmitting} {f.particleCount}"));
+        Assert.Equal(2, flames.Count);
+        Assert.All(flames, f => Assert.True(f.activeSelf));
         // Out of the tail, not the middle of the car.
         Assert.All(flames, f => Assert.True(rig.Car.transform.InverseTransformPoint(f.transform.position).Z < -1.5f, $"flame at {f.transform.localPosition}"));
         Assert.True(camera.cam.fieldOfView > calm + 4f, $"view {camera.cam.fieldOfView} from {calm}");
@@ -515,7 +516,7 @@ public class DesktopOptionsTests
 
         rig.World.Input.Release(KeyCode.F);
         rig.StepSeconds(1.5f);
-        Assert.All(flames, f => Assert.False(f.enableEmission));
+        Assert.All(flames, f => Assert.False(f.activeSelf));
         Assert.True(camera.cam.fieldOfView < calm + 1f, $"view {camera.cam.fieldOfView} from {calm}");
     }
 

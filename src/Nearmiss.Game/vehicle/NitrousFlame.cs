@@ -5,17 +5,26 @@ using Nearmiss.Platform.Rendering;
 namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
-/// A flame out of each exhaust of the player car while its nitrous burns. The emitters are made
-/// once when the car spawns and only switched on and off afterwards.
+/// A flickering flame out of each exhaust of the player car while its nitrous burns. The flames
+/// are built once when the car spawns and only shown, hidden and stretched afterwards.
 /// </summary>
 public class NitrousFlame : Behaviour
 {
     /// <summary>Sideways distance of the two exhausts from the car's middle.</summary>
     public float exhaustSpread = 0.38f;
-    /// <summary>Height of the exhausts above the bottom of the body.</summary>
+    /// <summary>Height of the exhausts above the lowest point of the car.</summary>
     public float exhaustHeight = 0.4f;
+    /// <summary>Length of a flame at rest, metres.</summary>
+    public float flameLength = 0.9f;
+    /// <summary>Seconds a flame outlives the burn, so a gear change does not blink it out.</summary>
+    public float afterglow = 0.3f;
     [NonSerialized] public Mobr_CarControllerV3 car;
-    [NonSerialized] public readonly List<ParticleSystem> flames = new(2);
+    [NonSerialized] public readonly List<GameObject> flames = new(2);
+    [NonSerialized] private float _lastBurn = float.NegativeInfinity;
+
+    // Both flames share one mesh and material, made with the first.
+    [NonSerialized] private Mesh _mesh;
+    [NonSerialized] private Material _material;
 
     protected override void OnEnable() => Zarn_PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
 
@@ -27,26 +36,32 @@ public class NitrousFlame : Behaviour
         flames.Clear();
         if (!car) return;
         var rear = RearOf(car.transform);
-        var material = new Material(Shader.Find("Particles/Additive")) { name = "Nitrous Flame" };
         for (int side = -1; side <= 1; side += 2)
-            flames.Add(Emitter(car.transform, rear + new Vector3(side * exhaustSpread, 0f, 0f), material));
+            flames.Add(Flame(car.transform, rear + new Vector3(side * exhaustSpread, 0f, 0f)));
     }
 
     protected override void Update()
     {
-        bool burning = car && car.NitrousBurning;
+        float t = Time.time;
+        if (car && car.NitrousBurning) _lastBurn = t;
+        bool burning = t - _lastBurn <= afterglow;
         for (int i = 0; i < flames.Count; i++)
         {
             var flame = flames[i];
-            if (!flame || flame.enableEmission == burning) continue;
-            flame.enableEmission = burning;
+            if (!flame) continue;
+            if (flame.activeSelf != burning) flame.SetActive(burning);
+            if (!burning) continue;
+            // Two unrelated ripples per flame, so the pair never pulses in step.
+            float flicker = 0.85f + 0.12f * MathF.Sin(t * 47f + i * 1.7f) + 0.08f * MathF.Sin(t * 83f + i * 0.6f);
+            flame.transform.localScale = new Vector3(1f, 1f, flicker);
         }
     }
 
-    /// <summary>The middle of the car's tail at exhaust height, in the car's own frame, from its body meshes.</summary>
+    /// <summary>The middle of the car's tail at exhaust height, in the car's own frame, from its meshes.</summary>
     private Vector3 RearOf(Transform body)
     {
         float minZ = float.MaxValue, minY = float.MaxValue;
+        // The car may still be waking, so its parts count whether or not they are active yet.
         foreach (var filter in body.GetComponentsInChildren<MeshFilter>(true))
         {
             var mesh = filter.sharedMesh;
@@ -64,41 +79,20 @@ public class NitrousFlame : Behaviour
         return new Vector3(0f, minY + exhaustHeight, minZ);
     }
 
-    private static ParticleSystem Emitter(Transform body, Vector3 at, Material material)
+    private GameObject Flame(Transform body, Vector3 at)
     {
+        _mesh ??= new MeshBuilder()
+            // An orange tongue round a blue-white core, both tapering away from the pipe (+z is the pipe).
+            .Paint(new Color(1f, 0.5f, 0.12f)).Frustum(new Vector3(0f, 0f, -flameLength * 0.5f), 0.1f, 0.015f, flameLength, -Vector3.UnitZ, 10)
+            .Paint(new Color(0.55f, 0.75f, 1f)).Frustum(new Vector3(0f, 0f, -flameLength * 0.25f), 0.055f, 0.01f, flameLength * 0.5f, -Vector3.UnitZ, 10)
+            .ToMesh("Nitrous Flame");
+        _material ??= new Material(Shader.Find("Unlit/Additive")) { name = "Nitrous Flame" };
         var go = new GameObject("Nitrous Flame");
         go.transform.SetParent(body, false);
         go.transform.localPosition = at;
-        // Cones emit along their forward axis; the flame goes out behind the car.
-        go.transform.localRotation = Quat.Euler(0f, 180f, 0f);
-        var system = go.AddComponent<ParticleSystem>();
-        var main = system.main;
-        main.loop = true;
-        main.playOnAwake = true;
-        main.duration = 1f;
-        main.maxParticles = 90;
-        // Carried with the car, so the flame stays a flame at any speed.
-        main.simulationSpace = ParticleSystemSimulationSpace.Local;
-        main.startLifetime = new MinMaxCurve(0.12f, 0.22f);
-        main.startSpeed = new MinMaxCurve(5f, 8f);
-        main.startSize = new MinMaxCurve(0.22f, 0.4f);
-        main.startColor = new MinMaxGradient(new Color(0.45f, 0.65f, 1f), new Color(1f, 0.6f, 0.2f));
-        var emission = system.emission;
-        emission.rateOverTime = 360f;
-        var shape = system.shape;
-        shape.enabled = true;
-        shape.shapeType = ParticleSystemShapeType.Cone;
-        shape.angle = 7f;
-        shape.radius = 0.05f;
-        var fade = system.colorOverLifetimeModule;
-        fade.enabled = true;
-        fade.color = new MinMaxGradient(new Color(1f, 1f, 1f, 1f), new Color(1f, 0.3f, 0.05f, 0f));
-        var shrink = system.sizeOverLifetimeModule;
-        shrink.enabled = true;
-        shrink.size = new MinMaxCurve(1f, 0.3f);
-        // The system brings its renderer along.
-        (go.GetComponent<ParticleSystemRenderer>() ?? go.AddComponent<ParticleSystemRenderer>()).sharedMaterial = material;
-        system.enableEmission = false;
-        return system;
+        go.AddComponent<MeshFilter>().sharedMesh = _mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = _material;
+        go.SetActive(false);
+        return go;
     }
 }
