@@ -141,12 +141,28 @@ public class DesktopLayoutTests
         world.Frames(2);
         AssertClean("golf settings", all);
         ui.HideSettingsUI();
+        ui.ShowRewardUI(25);
+        world.Frames(2);
+        AssertClean("golf gift", all);
+        // The gift shakes, opens and counts its coins before it can be collected.
+        world.Seconds(10f);
+        AssertClean("golf gift opened", all);
+        ui.HideRewardUI();
+        world.Frames(2);
+        Assert.False(ui.rewardUI.activeInHierarchy, "the gift card closes once the gift is shown");
         ui.StartGame();
         world.Frames(3);
         AssertClean("golf play", all);
+        ui.AskToLeave();
+        world.Frames(2);
+        AssertClean("golf leave", all);
+        ui.StayInGame();
         ui.EndGame();
         world.Seconds(1.5f);
         AssertClean("golf over", all);
+        ui.ShowShareUI();
+        world.Frames(2);
+        AssertClean("golf share", all);
         Report(all);
     }
 }

@@ -83,11 +83,22 @@ internal static class InterfaceLayout
         if (!go.activeInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
         Widget made = null;
+        if (!root && rt != null && IsPicture(t))
+        {
+            // Rays that turn behind a prize are an effect, not a box of the layout.
+            if (t.localRotation != Quaternion.Identity || t.GetChild(0).localRotation != Quaternion.Identity) return;
+            // A drawing made of plain shapes reads as one picture.
+            var r = PictureRect(t);
+            widgets.Add(new Widget { rect = r, path = PathOf(t), transform = t, owner = owner, box = box });
+            return;
+        }
         if (!root && rt != null)
         {
             var selectable = go.GetComponent<Selectable>();
             var graphic = go.GetComponent<Graphic>();
-            bool visible = graphic != null && graphic.enabled && graphic.drawColor.a > 0.02f;
+            // A turning image (rays behind a prize) is an effect, not a box of the layout.
+            bool turning = t.localRotation != Quaternion.Identity;
+            bool visible = graphic != null && graphic.enabled && graphic.drawColor.a > 0.02f && !(turning && graphic is not Text && !graphic.raycastTarget);
             if (selectable != null && selectable.isActiveAndEnabled && !InsideControl(owner))
                 made = new Widget { rect = WorldRect(rt) };
             else if (graphic is Text text && visible && text.text.Trim().Length > 0)
@@ -117,6 +128,35 @@ internal static class InterfaceLayout
             if (!made.isText) owner = box = made;
         }
         for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), owner, box, widgets, false);
+    }
+
+    /// <summary>An empty rectangle whose shown children are all plain images that take no pointer and hold nothing.</summary>
+    private static bool IsPicture(Transform t)
+    {
+        if (t.gameObject.GetComponent<Graphic>() || t.gameObject.GetComponent<Selectable>()) return false;
+        int parts = 0;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.gameObject.activeInHierarchy) continue;
+            var g = c.gameObject.GetComponent<Graphic>();
+            if (g == null || g is Text || g.raycastTarget || c.childCount > 0 || c.gameObject.GetComponent<Selectable>()) return false;
+            parts++;
+        }
+        return parts > 1;
+    }
+
+    private static Rect PictureRect(Transform t)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.gameObject.activeInHierarchy) continue;
+            var r = WorldRect(c.gameObject.GetComponent<RectTransform>());
+            x0 = MathF.Min(x0, r.xMin); y0 = MathF.Min(y0, r.yMin); x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static bool InsideControl(Widget owner)
