@@ -44,7 +44,7 @@ internal static class RaceInterface
         var canvas = UIFactory.Canvas("Gameplay Canvas", 0);
         var hud = canvas.gameObject.AddComponent<Mobr_UIDashboardDisplay>();
 
-        var scorePanel = Box(canvas, "Score Panel", new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(280f, 92f));
+        var scorePanel = Box(canvas, "Score Panel", new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(260f, 92f));
         CaptionLabel(scorePanel, "SCORE", TextAnchor.UpperLeft, 18f);
         hud.score = Value(scorePanel, "Score", "0", 46, TextAnchor.LowerLeft, new Vector2(18f, 6f));
 
@@ -63,7 +63,7 @@ internal static class RaceInterface
         CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
         // Beside the score, near enough to the left edge that sliding it out takes it off the window.
-        hud.bombSlider = Gauge(canvas, "Bomb Gauge", ModeRules.BombBarCaption(), Danger, new Vector2(0f, 1f), new Vector2(316f, -20f), new Vector2(180f, 44f));
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", ModeRules.BombBarCaption(), Danger, new Vector2(0f, 1f), new Vector2(292f, -20f), new Vector2(208f, 44f));
         var boost = canvas.gameObject.AddComponent<BoostGauges>();
         boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -174f), new Vector2(132f, 40f));
         boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -174f), new Vector2(132f, 40f));
@@ -158,7 +158,7 @@ internal static class RaceInterface
             normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white,
             colorMultiplier = 1f, fadeDuration = 0f,
         };
-        var label = UIFactory.Label(slider, "Caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
+        var label = UIFactory.Label(slider, "Caption", caption, 15, TextAnchor.MiddleLeft, bold: true);
         label.rectTransform.offsetMin = new Vector2(12f, 0f);
         Outline(label, 1.5f);
         return slider;
