@@ -176,7 +176,7 @@ public partial class Mobr_CarControllerV3
     {
         changingGear = true;
         if (MobrSettings.useTelemetry) Log.Info("Shifted to: " + gear);
-        // The shift one-shot belongs here, before the wait.
+        GearShiftSound();
         yield return new WaitForSeconds(gearShiftingDelay);
         if (gear == -1)
         {
@@ -245,8 +245,8 @@ public partial class Mobr_CarControllerV3
     {
         if (!useNOS) return;
         float step = Time.fixedDeltaTime;
-        // The nitrous and blow-off sounds start and stop with these two branches.
-        if (NitrousBurning)
+        bool boosting = NitrousBurning;
+        if (boosting)
         {
             NoS -= NoSConsumption * step;
             NoSRegenerateTime = 0f;
@@ -256,6 +256,7 @@ public partial class Mobr_CarControllerV3
             if (NoS < 100f && NoSRegenerateTime > 3f) NoS += NoSConsumption / 1.5f * step;
             NoSRegenerateTime += step;
         }
+        NitrousSound(boosting);
     }
 
     private void Fuel()
@@ -308,7 +309,7 @@ public partial class Mobr_CarControllerV3
     public IEnumerator StartEngineDelayed()
     {
         engineRunning = false;
-        // The start one-shot plays from here.
+        EngineStartSound();
         yield return new WaitForSeconds(1f);
         engineRunning = true;
         fuelInput = 1f;
