@@ -521,13 +521,18 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void The_turbo_gauge_shows_the_boost_pressure()
+    public void The_turbo_gauge_follows_the_boost_pressure()
     {
         var rig = new RunRig(kmh: 120f);
         var gauges = EngineObject.FindObjectOfType<BoostGauges>();
         rig.Car.useTurbo = true;
-        rig.Car.turboBoost = 15f;
-        rig.Step();
-        Assert.Equal(0.5f, gauges.turboGauge.value, 2);
+        rig.World.Input.Press(KeyCode.UpArrow);
+        rig.StepSeconds(1f);
+        Assert.True(rig.Car.turboBoost > 5f, $"boost {rig.Car.turboBoost}");
+        Assert.Equal(rig.Car.turboBoost / BoostGauges.FullTurboBoost, gauges.turboGauge.value, 2);
+
+        rig.World.Input.Release(KeyCode.UpArrow);
+        rig.StepSeconds(1f);
+        Assert.Equal(rig.Car.turboBoost / BoostGauges.FullTurboBoost, gauges.turboGauge.value, 2);
     }
 }
