@@ -131,7 +131,7 @@ public class Mobr_UIDashboardDisplay : Behaviour
             long key = double.IsFinite(scaled) ? (long)Math.Clamp(scaled, long.MinValue / 2, long.MaxValue / 2) : 0;
             if (key == _shown) return;
             _shown = key;
-            label.text = value.ToString(decimals switch { 0 => "F0", 1 => "F1", _ => "F2" });
+            label.SetNumber(value, decimals switch { 0 => "F0", 1 => "F1", _ => "F2" });
         }
     }
 }
