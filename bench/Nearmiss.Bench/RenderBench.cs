@@ -36,8 +36,8 @@ public static class RenderBench
         Engine.Reset();
         using var host = RaylibHost.TryCreate(false, int.Parse(parts[0]), int.Parse(parts[1]));
         if (host == null) return 1;
-        double ms = RenderFloor.Measure(host, frames);
-        Console.WriteLine($"render floor {size}: {RenderFloor.Draws} draws, 4 per-pixel lights, fog: {ms:F2} ms a frame ({1000 / ms:F1} fps)");
+        var (ms, cpu) = RenderFloor.Measure(host, frames);
+        Console.WriteLine($"render floor {size}: {RenderFloor.Draws} draws, 4 per-pixel lights, fog: {ms:F2} ms a frame ({1000 / ms:F1} fps), {cpu:F2} ms of processor time");
         return 0;
     }
 

@@ -15,8 +15,12 @@ public static class RenderFloor
 {
     public const int Draws = 48;
 
-    /// <summary>Milliseconds per frame of the floor scene in the open window (mean over <paramref name="frames"/>).</summary>
-    public static double Measure(RaylibHost host, int frames)
+    /// <summary>
+    /// Milliseconds per frame of the floor scene in the open window (mean over <paramref name="frames"/>):
+    /// wall time, and processor time of all the process's threads (the software rasteriser's too),
+    /// which a busy machine disturbs far less.
+    /// </summary>
+    public static (double wall, double cpu) Measure(RaylibHost host, int frames)
     {
         Engine.Reset();
         Time.targetFrameRate = 0;
@@ -25,15 +29,30 @@ public static class RenderFloor
         QualitySettings.SetQualityLevel(1);
         Build();
         for (int i = 0; i < 30; i++) Step(host);
-        long t0 = Stopwatch.GetTimestamp();
+        var clock = FrameClock.Start();
         for (int i = 0; i < frames; i++) Step(host);
-        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+        var ms = clock.PerFrame(frames);
         int draws = Engine.GetSystem<RenderSystem>().DrawCalls;
         if (draws != Draws) Console.Error.WriteLine($"floor drew {draws} times, not {Draws}");
         Engine.Shutdown();
         Engine.Reset();
         QualitySettings.SetQualityLevel(level);
         return ms;
+    }
+
+    /// <summary>Wall and processor time across a run of frames.</summary>
+    public readonly struct FrameClock
+    {
+        private readonly long _wall;
+        private readonly TimeSpan _cpu;
+
+        private FrameClock(long wall, TimeSpan cpu) { _wall = wall; _cpu = cpu; }
+
+        public static FrameClock Start() => new(Stopwatch.GetTimestamp(), Process.GetCurrentProcess().TotalProcessorTime);
+
+        public (double wall, double cpu) PerFrame(int frames)
+            => (Stopwatch.GetElapsedTime(_wall).TotalMilliseconds / frames,
+                (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalMilliseconds / frames);
     }
 
     private static void Step(RaylibHost host)

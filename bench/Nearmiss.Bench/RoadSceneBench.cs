@@ -209,21 +209,22 @@ public static class RoadSceneBench
         var scenes = scene == "all" ? AllScenes : new[] { scene };
         var levels = quality == "all" ? new[] { 0, 1, 2 } : new[] { quality == null ? 2 : Level(quality) };
         Console.WriteLine($"window {w}x{h}; {frames} frames a scene; the floor drawn {RenderFloor.Draws} times before each");
-        Console.WriteLine($"{"scene",-11} {"quality",-7} {"fps",6} {"ms",7} {"floor ms",8} {"ratio",6} {"draws",5} {"render ms",9} {"bytes/frame",11}");
+        Console.WriteLine("ms: wall time a frame; cpu: processor time a frame over all threads (the rasteriser's too); ratio: to the floor just before");
+        Console.WriteLine($"{"scene",-11} {"quality",-7} {"fps",6} {"ms",7} {"floor",7} {"ratio",6} {"cpu",7} {"floor",7} {"ratio",6} {"draws",5} {"render ms",9} {"bytes/frame",11}");
         bool clean = true;
         foreach (var name in scenes)
             foreach (int level in levels)
             {
-                double floor = RenderFloor.Measure(host, Math.Max(120, frames / 2));
+                var floor = RenderFloor.Measure(host, Math.Max(120, frames / 2));
                 var m = MeasureWindow(host, name, level, frames);
                 clean &= m.bytes == 0;
-                Console.WriteLine($"{name,-11} {QualitySettings.names[level],-7} {1000.0 / m.ms,6:F1} {m.ms,7:F2} {floor,8:F2} {m.ms / floor,6:F2} {m.draws,5} {m.renderMs,9:F3} {m.bytes,11:F1}");
+                Console.WriteLine($"{name,-11} {QualitySettings.names[level],-7} {1000.0 / m.ms,6:F1} {m.ms,7:F2} {floor.wall,7:F2} {m.ms / floor.wall,6:F2} {m.cpu,7:F2} {floor.cpu,7:F2} {m.cpu / floor.cpu,6:F2} {m.draws,5} {m.renderMs,9:F3} {m.bytes,11:F1}");
             }
         host.Dispose();
         return clean ? 0 : 1;
     }
 
-    private static (double ms, int draws, double renderMs, double bytes) MeasureWindow(RaylibHost host, string scene, int level, int frames)
+    private static (double ms, double cpu, int draws, double renderMs, double bytes) MeasureWindow(RaylibHost host, string scene, int level, int frames)
     {
         Engine.Reset();
         Time.targetFrameRate = 0;
@@ -233,17 +234,17 @@ public static class RoadSceneBench
         var render = Engine.GetSystem<RenderSystem>();
         double renderMs = 0;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
+        var clock = RenderFloor.FrameClock.Start();
         for (int i = 0; i < frames; i++)
         {
             Frame(host);
             renderMs += render.LastRenderMilliseconds;
         }
-        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+        var (ms, cpu) = clock.PerFrame(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int draws = render.DrawCalls;
         Engine.Shutdown();
-        return (ms, draws, renderMs / frames, allocated / (double)frames);
+        return (ms, cpu, draws, renderMs / frames, allocated / (double)frames);
     }
 
     private static void Frame(RaylibHost host)

@@ -131,6 +131,20 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
+    public void Opaque_draws_go_out_grouped_by_material_in_scene_order_within_each()
+    {
+        Cam("cam", 0, Vector3.Zero);
+        var paint = new Material { name = "paint" };
+        var metal = new Material { name = "metal" };
+        Box("car 1", new Vector3(0, 0, 10), paint);
+        Box("post 1", new Vector3(0, 0, 12), metal);
+        Box("car 2", new Vector3(0, 0, 14), paint);
+        Box("post 2", new Vector3(0, 0, 16), metal);
+        var meshes = Frame().Where(c => c.StartsWith("mesh")).ToList();
+        Assert.Equal(new[] { "mesh car 1/0", "mesh car 2/0", "mesh post 1/0", "mesh post 2/0" }, meshes);
+    }
+
+    [Fact]
     public void Sprites_and_see_through_meshes_share_one_order()
     {
         Cam("cam", 0, new Vector3(0, 0, -10)).orthographic = true;

@@ -27,6 +27,18 @@ public sealed class RenderSystem : EngineSystem
         public float distance;
         public int order;
         public int id;
+        public Matrix4x4 model;
+        public int lightMask;
+    }
+
+    /// <summary>Opaque draws grouped by material, so each material's settings go to the GPU once per camera.</summary>
+    private sealed class ByMaterial : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.order.CompareTo(b.order);
+            return c != 0 ? c : a.id.CompareTo(b.id);
+        }
     }
 
     private sealed class BackToFront : IComparer<DrawItem>
@@ -53,11 +65,14 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private static readonly BackToFront SortBackToFront = new();
+    private static readonly ByMaterial SortByMaterial = new();
     private static readonly ByDepth SortByDepth = new();
 
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _transparent = new DrawItem[256];
     private int _transparentCount;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
     private BatchVertex[] _batch = new BatchVertex[6 * 1024];
     private readonly LightSet _lights = new();
     private readonly float[] _lightScore = new float[LightLimits.MaxLights];
@@ -128,7 +143,7 @@ public sealed class RenderSystem : EngineSystem
 
     // The library sorts wrap the comparer in a new delegate on every call; these allocate nothing,
     // and the order barely changes between frames, so they run in close to linear time.
-    private static void InsertionSort(DrawItem[] items, int count, BackToFront comparer)
+    private static void InsertionSort<TComparer>(DrawItem[] items, int count, TComparer comparer) where TComparer : IComparer<DrawItem>
     {
         for (int i = 1; i < count; i++)
         {
@@ -180,6 +195,7 @@ public sealed class RenderSystem : EngineSystem
         int mask = cam.cullingMask;
         var camPos = frame.position;
         _transparentCount = 0;
+        _opaqueCount = 0;
         var forward = cam.transform.forward;
 
         var terrains = RenderWorld.Terrains;
@@ -216,9 +232,21 @@ public sealed class RenderSystem : EngineSystem
                     AddItem(ref _transparent, ref _transparentCount, r, mesh, s, mat, Vector3.Dot(world.center - camPos, forward), r.sortingOrder);
                     continue;
                 }
-                backend.DrawMesh(mesh, s, mat, model, lightMask);
-                DrawCalls++;
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                // Sorted by material first, then the order the scene lists them in.
+                _opaque[_opaqueCount] = new DrawItem { renderer = r, mesh = mesh, subMesh = s, material = mat, order = mat.GetInstanceID(), id = _opaqueCount, model = model, lightMask = lightMask };
+                _opaqueCount++;
             }
+        }
+        InsertionSort(_opaque, _opaqueCount, SortByMaterial);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            backend.DrawMesh(it.mesh, it.subMesh, it.material, it.model, it.lightMask);
+            it.renderer = null;
+            it.mesh = null;
+            it.material = null;
+            DrawCalls++;
         }
 
         DrawProjectors(backend, mask, frame.viewport);
