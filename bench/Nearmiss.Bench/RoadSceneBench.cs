@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Nearmiss.Game;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends.Raylib;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
@@ -101,8 +100,8 @@ public static class RoadSceneBench
     {
         var run = Zarn_GamePlayHandler.Instance;
         if (run == null || LaunchOptions.Autopilot) return;
-        foreach (var node in run.player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = 8;
-        Physics.IgnoreLayerCollision(8, RacingTunables.TrafficCarLayer);
+        foreach (var node in run.player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+        Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
         keys.Press(KeyCode.UpArrow);
     }
 

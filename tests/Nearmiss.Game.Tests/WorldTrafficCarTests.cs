@@ -1,8 +1,7 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
-using ChangingLines = Nearmiss.Game.Zarn_TrafficCar.ChangingLines;
-using SignalsOn = Nearmiss.Game.Zarn_TrafficCar.SignalsOn;
+using ChangingLines = Nearmiss.Game.World.Zarn_TrafficCar.ChangingLines;
+using SignalsOn = Nearmiss.Game.World.Zarn_TrafficCar.SignalsOn;
 
 namespace Nearmiss.Game.Tests;
 
@@ -30,7 +29,7 @@ public class WorldTrafficCarTests : IDisposable
             f.Place(0, new Vector3(0f, 0f, run * 1000f));
             Assert.InRange(car.maximumSpeed, 20f, 30f);
             tops.Add(car.maximumSpeed);
-            f.World.StepSeconds(3f);
+            f.World.Seconds(3f);
             Assert.InRange(car.desiredSpeed, 16f, 24f);
             Assert.Equal(0.8f * car.maximumSpeed, car.desiredSpeed, 3);
             // The body's drag holds the velocity a steady quarter below what is asked of it.
@@ -45,12 +44,12 @@ public class WorldTrafficCarTests : IDisposable
     public static TheoryData<float, int, bool, float, bool> Obstacles => new()
     {
         // pivot distance ahead, layer, trigger, expected share of the top speed, brake lamps
-        { 35f, RacingTunables.TrafficCarLayer, false, 0.5f, true },
-        { 10f, RacingTunables.TrafficCarLayer, false, 0f, true },
-        { 8f, RacingTunables.TrafficCarLayer, false, 0f, true },
+        { 35f, GameLayers.TrafficCar, false, 0.5f, true },
+        { 10f, GameLayers.TrafficCar, false, 0f, true },
+        { 8f, GameLayers.TrafficCar, false, 0f, true },
         { 35f, 0, false, 0.8f, false },                               // not traffic: the volume does not even see it
         { 35f, 8, false, 0.8f, false },                               // the player's layer: not sensed either
-        { 35f, RacingTunables.TrafficCarLayer, true, 0.8f, false },  // another car's volume is no obstacle
+        { 35f, GameLayers.TrafficCar, true, 0.8f, false },  // another car's volume is no obstacle
     };
 
     [Theory]
@@ -143,7 +142,7 @@ public class WorldTrafficCarTests : IDisposable
         var f = WorldTrafficFixture.OneCar(ThreeLanes, maximumSpeed: 15f);
         var car = f.Place(0, new Vector3(0f, 0f, 100f));
         car.currentLine = 1;
-        f.World.StepSeconds(1f);
+        f.World.Seconds(1f);
         car.changingLines = request;
 
         FixedSteps(2);

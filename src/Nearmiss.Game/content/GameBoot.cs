@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>Registers everything the game brings: layers, resources and the scene catalogue.</summary>
 public static class GameBoot
@@ -14,10 +14,7 @@ public static class GameBoot
     {
         SceneManager.ClearCatalogue();
 
-        LayerMask.SetLayerName(8, "Player");
-        LayerMask.SetLayerName(RacingTunables.TrafficCarLayer, "TrafficCar");
-        LayerMask.SetLayerName(10, "TrafficCarVolume");
-        RoadScenes.RegisterLayers(RacingTunables.TrafficCarLayer, 10);
+        GameLayers.Register();
 
         Resources.Register(Zarn_ZarnProperties.ResourcePath, RacingTunables.CreateProperties);
         Resources.Register(Zarn_PlayerCars.ResourcePath, RacingTunables.CreatePlayerCars);

@@ -1,4 +1,3 @@
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -6,7 +5,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The race mode cards and the road cards with their painted views.</summary>
 public static partial class MainMenuScene
@@ -17,10 +16,10 @@ public static partial class MainMenuScene
         Heading(root, "CHOOSE A MODE");
         (string title, string about)[] modes =
         {
-            ("ONE WAY", "All traffic runs your way"),
-            ("TWO WAY", "Oncoming lanes pay double risk"),
-            ("TIME ATTACK", "Beat the clock"),
-            ("BOMB", "Stay fast or it goes off"),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.OneWay), ModeRules.Rule(Zarn_GamePlayHandler.Mode.OneWay)),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.TwoWay), ModeRules.Rule(Zarn_GamePlayHandler.Mode.TwoWay)),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.TimeAttack), ModeRules.Rule(Zarn_GamePlayHandler.Mode.TimeAttack)),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.Bomb), ModeRules.Rule(Zarn_GamePlayHandler.Mode.Bomb)),
         };
         var labels = new Text[modes.Length];
         for (int i = 0; i < modes.Length; i++)

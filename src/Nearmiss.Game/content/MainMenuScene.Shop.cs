@@ -1,4 +1,3 @@
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -6,7 +5,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The car shop: the car panel with its stat bars, and the paint, wheel and upgrade panel.</summary>
 public static partial class MainMenuScene
@@ -216,10 +215,14 @@ public static partial class MainMenuScene
     private static Text PriceTag(Component button)
     {
         var tag = UIFactory.Image(button, "Price Tag", new Color(0f, 0f, 0f, 0.7f), UISprites.RoundedRect(6));
-        UIFactory.Place(tag, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(84f, 22f), new Vector2(0.5f, 0.5f));
+        UIFactory.Place(tag, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(92f, 22f), new Vector2(0.5f, 0.5f));
         tag.raycastTarget = false;
         var text = UIFactory.Label(tag, "Price", "", 14, TextAnchor.MiddleCenter, bold: true);
         text.color = new Color(1f, 0.85f, 0.4f);
+        // Owned-item words are longer than prices; they shrink to fit the tag.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 9;
+        text.resizeTextMaxSize = 14;
         return text;
     }
 }

@@ -1,14 +1,11 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The authored values of the racing assets and the vehicle settings.</summary>
 internal static class RacingTunables
 {
-    /// <summary>Layer of every traffic car part; its mask is the tunables' traffic layer.</summary>
-    public const int TrafficCarLayer = 9;
-
     public static Zarn_ZarnProperties CreateProperties()
     {
         var p = new Zarn_ZarnProperties
@@ -31,7 +28,7 @@ internal static class RacingTunables
             _totalOppositeDirectionMP = 20,
             toolbarSelectedIndex = 0,
             _1MMoneyForTesting = false,
-            trafficCarsLayer = 1 << TrafficCarLayer,
+            trafficCarsLayer = GameLayers.Mask(GameLayers.TrafficCar),
             explosionEffect = RaceEffects.Explosion(),
             attachableSiren = RaceEffects.Siren(),
             buttonClickAudioClip = RaceSounds.Click(),

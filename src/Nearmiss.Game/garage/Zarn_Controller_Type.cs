@@ -3,14 +3,14 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>One steering-method button: stores the choice and shows which one is in use.</summary>
 public class Zarn_Controller_Type : Behaviour
 {
     public enum controllerType { keypad = 0, accelerometer = 1 }
 
-    public const string Key = "ControllerType";
+    public const string Key = StoredKeys.ControllerType;
 
     public controllerType _controllerType;
     public Button sprite;

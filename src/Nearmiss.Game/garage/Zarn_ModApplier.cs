@@ -6,7 +6,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// Carries one player car's stored modifications: loads them when the car is made (garage and race
@@ -21,6 +21,8 @@ public class Zarn_ModApplier : Behaviour
     [NonSerialized] public Color bodyColor;
     public MeshRenderer bodyRenderer;
     public int materialIndex;
+    /// <summary>The paint the car comes in; its swatch is owned without paying.</summary>
+    public Color factoryColor;
     [NonSerialized] public GameObject selectedWheel;
     [NonSerialized] public int wheelIndex;
     [NonSerialized] public bool isSirenPurchased, isSirenAttached, isNOSPurchased, isTurboPurchased;

@@ -4,7 +4,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// The garage's modification panel: stat bars of the shown car, its upgrade levels, the paint,
@@ -101,11 +101,12 @@ public class Zarn_ModHandler : Behaviour
     public void UpgradeNOS() => Upgrade(a => a.isNOSPurchased = true);
     public void UpgradeTurbo() => Upgrade(a => a.isTurboPurchased = true);
 
-    /// <summary>Pays <paramref name="price"/> and records the purchase; the caller checks the balance.</summary>
-    public void BuyProperty(int price, string prefsKey)
+    /// <summary>Pays <paramref name="price"/> and records the purchase; false, and nothing recorded, when the balance falls short.</summary>
+    public bool BuyProperty(int price, string prefsKey)
     {
-        Prefs.SetInt("Currency", Prefs.GetInt("Currency") - price);
+        if (!Wallet.TrySpend(price)) return false;
         Prefs.SetInt(prefsKey, 1);
+        return true;
     }
 
     /// <summary>The car the buttons act on: in the garage only the shown car is active.</summary>

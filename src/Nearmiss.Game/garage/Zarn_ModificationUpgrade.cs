@@ -1,9 +1,8 @@
 using System.Globalization;
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>One upgrade button: a step of speed, handling or brake, or the nitrous or turbo extra.</summary>
 public class Zarn_ModificationUpgrade : Behaviour
@@ -59,13 +58,13 @@ public class Zarn_ModificationUpgrade : Behaviour
             if (upgradeClass == UpgradeClass.NOS) handler.UpgradeNOS();
             else if (upgradeClass == UpgradeClass.Turbo) handler.UpgradeTurbo();
         }
-        if (Prefs.GetInt("Currency") >= upgradePrice && !fullyUpgraded) BuyUpgrade();
+        if (Wallet.CanAfford(upgradePrice) && !fullyUpgraded) BuyUpgrade();
     }
 
     public void BuyUpgrade()
     {
         var handler = FindObjectOfType<Zarn_ModHandler>();
-        if (!applier || !handler || Prefs.GetInt("Currency") < upgradePrice) return;
+        if (!applier || !handler || !Wallet.CanAfford(upgradePrice)) return;
         switch (upgradeClass)
         {
             case UpgradeClass.Speed when applier.speedLevel <= 4: handler.UpgradeSpeed(); break;
@@ -75,6 +74,6 @@ public class Zarn_ModificationUpgrade : Behaviour
             case UpgradeClass.Turbo when !applier.isTurboPurchased: handler.UpgradeTurbo(); break;
             default: return;
         }
-        Prefs.SetInt("Currency", Prefs.GetInt("Currency") - upgradePrice);
+        Wallet.TrySpend(upgradePrice);
     }
 }

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// What the two playable terrain segments share: the outline of hills and one hole, its mesh and
@@ -72,7 +72,7 @@ public abstract class PlaneGen : Behaviour
         mesh = filter.mesh;
         pCollider = gameObject.AddComponent<PolygonCollider2D>();
         gManager = GameObject.FindWithTag("GroundGenerator")?.GetComponent<GroundManager>();
-        _playerMask = 1 << Math.Max(0, LayerMask.NameToLayer("Player"));
+        _playerMask = GameLayers.Mask(GameLayers.Player);
         FirstGeneration(BaseOrigin(gm));
     }
 

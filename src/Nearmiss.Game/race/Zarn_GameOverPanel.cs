@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The results panel: a second after the run ends it shows the run's figures and earnings,
@@ -60,8 +59,7 @@ public class Zarn_GameOverPanel : Behaviour
         Write(totalOppositeDirectionMoney, p.ToString("F0", CultureInfo.InvariantCulture));
         Write(totalMoney, total.ToString("F0", CultureInfo.InvariantCulture));
 
-        // A balance near the limit stays at the limit instead of wrapping.
-        Prefs.SetInt("Currency", (int)Math.Clamp((long)Prefs.GetInt("Currency") + total, int.MinValue, int.MaxValue));
+        Wallet.Credit(total);
 
         gameObject.BroadcastMessage("Animate");
         gameObject.BroadcastMessage("GetNumber");

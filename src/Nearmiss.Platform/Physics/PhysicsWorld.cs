@@ -569,32 +569,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             }
             pts[i] = new ContactPoint { point = p, normal = n * normalSign, thisCollider = self, otherCollider = other };
         }
-        var go = self.gameObject;
-        SendCollisionTo(go, col, kind);
-        var rb = self.owner;
-        if (rb != null && rb.gameObject != go) SendCollisionTo(rb.gameObject, col, kind);
+        Deliver(self, other, kind, col);
         col.collider = null;
         _collisionPool.Push(col);
-    }
-
-    private static void SendCollisionTo(GameObject go, Collision col, Callback kind)
-    {
-        if (go == null || !go.activeInHierarchy) return;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case Callback.Enter: b.OnCollisionEnter(col); break;
-                    case Callback.Stay: b.OnCollisionStay(col); break;
-                    default: b.OnCollisionExit(col); break;
-                }
-            }
-            catch (Exception e) { Engine.LogComponentException(e, b, "OnCollision" + kind); }
-        }
     }
 
     private void DispatchTriggers()
@@ -624,13 +601,22 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private static void SendTrigger(Collider self, Collider other, Callback kind)
     {
         if (!self.Live || !other.Live) return;
-        var go = self.gameObject;
-        SendTriggerTo(go, other, kind);
-        var rb = self.owner;
-        if (rb != null && rb.gameObject != go) SendTriggerTo(rb.gameObject, other, kind);
+        Deliver(self, other, kind, null);
     }
 
-    private static void SendTriggerTo(GameObject go, Collider other, Callback kind)
+    /// <summary>
+    /// Raises one contact callback on the collider's object and, for a child shape, on its body's object too;
+    /// with a collision it is a collision callback, without one a trigger callback.
+    /// </summary>
+    private static void Deliver(Collider self, Collider other, Callback kind, Collision col)
+    {
+        var go = self.gameObject;
+        DeliverTo(go, other, kind, col);
+        var rb = self.owner;
+        if (rb != null && rb.gameObject != go) DeliverTo(rb.gameObject, other, kind, col);
+    }
+
+    private static void DeliverTo(GameObject go, Collider other, Callback kind, Collision col)
     {
         if (go == null || !go.activeInHierarchy) return;
         var comps = go.components;
@@ -639,14 +625,26 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
             try
             {
-                switch (kind)
+                if (col != null)
                 {
-                    case Callback.Enter: b.OnTriggerEnter(other); break;
-                    case Callback.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
+                    switch (kind)
+                    {
+                        case Callback.Enter: b.OnCollisionEnter(col); break;
+                        case Callback.Stay: b.OnCollisionStay(col); break;
+                        default: b.OnCollisionExit(col); break;
+                    }
+                }
+                else
+                {
+                    switch (kind)
+                    {
+                        case Callback.Enter: b.OnTriggerEnter(other); break;
+                        case Callback.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
                 }
             }
-            catch (Exception e) { Engine.LogComponentException(e, b, "OnTrigger" + kind); }
+            catch (Exception e) { Engine.LogComponentException(e, b, (col != null ? "OnCollision" : "OnTrigger") + kind); }
         }
     }
 
