@@ -29,7 +29,8 @@ public class Mobr_UIDashboardDisplay : Behaviour
     [NonSerialized] public Vector2 bombDefPos;
 
     [NonSerialized] private Coroutine _refresh;
-    [NonSerialized] private readonly LabelCache _score = new(), _speed = new(), _distance = new(), _highSpeed = new(),
+    [NonSerialized]
+    private readonly LabelCache _score = new(), _speed = new(), _distance = new(), _highSpeed = new(),
         _opposite = new(), _timeLeft = new(), _combo = new();
 
     private static readonly WaitForSeconds RefreshWait = new(RefreshSeconds);
