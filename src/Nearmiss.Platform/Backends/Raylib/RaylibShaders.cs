@@ -298,7 +298,7 @@ void main()
     float se = dot(texture(texture0, fragUV + vec2(texel.x, texel.y)).rgb, LUMA);
     float lo = min(lm, min(min(nw, ne), min(sw, se)));
     float hi = max(lm, max(max(nw, ne), max(sw, se)));
-    if (hi - lo < max(0.04, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
+    if (hi - lo < max(0.0312, hi * 0.063)) { finalColor = vec4(m, 1.0); return; }
     vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
     float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
     float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
