@@ -182,13 +182,12 @@ public static class RoadSceneBench
 
     /// <summary>
     /// Highway with the player flat out through the full traffic pool, then golf in play with the
-    /// ball at rest. Golf must not allocate at all. On the road a few event frames still allocate
-    /// (a near miss, a traffic car shown again after it was hidden for clipping); a steady frame
-    /// that allocates shows as far more allocating frames than those events make.
+    /// ball at rest. Golf must not allocate at all. On the road a handful of event frames still
+    /// allocate (a few in a thousand); a steady frame that allocates shows as nearly every frame.
     /// </summary>
     private static int AllocationCheck(int frames)
     {
-        const double EventFrameShare = 0.05;
+        const double EventFrameShare = 0.01;
         var road = Headless("Highway", frames, false);
         var golf = Headless("Golf", frames, false);
         bool roadOk = road.frames <= frames * EventFrameShare;
@@ -232,15 +231,16 @@ public static class RoadSceneBench
         Time.targetFrameRate = 0;
         var render = Engine.GetSystem<RenderSystem>();
         double renderMs = 0;
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = RenderFloor.FrameClock.Start();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             Frame(host);
             renderMs += render.LastRenderMilliseconds;
         }
-        var (ms, cpu) = clock.PerFrame(frames);
+        // Read before the clock, which allocates when it asks for the process's time.
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        var (ms, cpu) = clock.PerFrame(frames);
         int draws = render.DrawCalls;
         Engine.Shutdown();
         return (ms, cpu, draws, renderMs / frames, allocated / (double)frames);
