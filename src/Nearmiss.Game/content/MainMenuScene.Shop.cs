@@ -107,6 +107,7 @@ public static partial class MainMenuScene
         ("BRAKES", Zarn_ModificationUpgrade.UpgradeClass.Brake, 2000),
         ("NITRO", Zarn_ModificationUpgrade.UpgradeClass.NOS, 8000),
         ("TURBO", Zarn_ModificationUpgrade.UpgradeClass.Turbo, 10000),
+        ("SIREN", Zarn_ModificationUpgrade.UpgradeClass.Siren, 5000),
     };
 
     /// <summary>Paint, wheels and upgrades of an owned car, one category at a time.</summary>
@@ -160,6 +161,7 @@ public static partial class MainMenuScene
         mods.brakeUpgradeLevel = levels[2];
         mods.nosUpgradeLevel = levels[3];
         mods.turboUpgradeLevel = levels[4];
+        mods.sirenUpgradeLevel = levels[5];
 
         // Category tabs along the top.
         (string label, GameObject target)[] tabs = { ("PAINT", paint), ("WHEELS", wheels), ("UPGRADES", upgrades) };

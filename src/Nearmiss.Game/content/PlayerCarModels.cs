@@ -77,10 +77,11 @@ internal static class PlayerCarModels
     /// <summary>How far a car settles on its springs at rest.</summary>
     private const float StaticSag = 0.09f;
     private const int PaintSlot = 0, DetailSlot = 1, LampSlot = 2;
+    /// <summary>Longest edge of the body mesh, metres.</summary>
+    private const float DentDetail = 0.25f;
 
     private static readonly Color Glass = new(0.1f, 0.13f, 0.18f);
     private static readonly Color Trim = new(0.09f, 0.09f, 0.1f);
-    private static readonly Color Headlamp = new(1f, 0.96f, 0.85f);
     private static readonly Color Taillamp = new(0.9f, 0.06f, 0.05f);
 
     public static GameObject Build(CarLook look)
@@ -91,7 +92,9 @@ internal static class PlayerCarModels
 
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
-        body.AddComponent<MeshFilter>().sharedMesh = BodyMesh(look, bomb);
+        // Fine enough that a hit bends the panels around the contact rather than a whole side.
+        var bodyFilter = body.AddComponent<MeshFilter>();
+        bodyFilter.sharedMesh = MeshSubdivision.Subdivided(BodyMesh(look, bomb), DentDetail);
         body.AddComponent<MeshRenderer>().sharedMaterials = new[]
         {
             new Material(Shader.Find("Paint")) { name = "Paint", color = look.paint },
@@ -101,7 +104,7 @@ internal static class PlayerCarModels
 
         var t = look.tuning;
         var com = Node(root.transform, "COM", new Vector3(0f, t.comHeight, 0.05f));
-        AddLamps(root.transform, look);
+        CarLamps.AddTo(body.transform, look, RideHeight);
         AddCameraMarkers(root.transform, look);
 
         var rigid = root.AddComponent<Rigidbody>();
@@ -140,6 +143,8 @@ internal static class PlayerCarModels
         car.brakeTorque = t.brakeTorque;
         car.highwaySteeringHelper = look.handling;
         car.highwayBrakingHelper = look.braking;
+        car.deformableMeshFilters = new[] { bodyFilter };
+        PlayerCarSounds.Fit(car, look.name);
         root.AddComponent<Zarn_PlayerHandler>();
         // Stored upgrades and paint; level 5 adds a fifth to the top speed and two steps of assists.
         var mods = root.AddComponent<Zarn_ModApplier>();
@@ -185,34 +190,6 @@ internal static class PlayerCarModels
         model = Node(car, name + " Wheel", groundPoint + new Vector3(0f, WheelModels.Radius, 0f));
         WheelModels.AddVisual(model, style);
         return kit;
-    }
-
-    /// <summary>Head lamps throw light down the road; tail lamps glow red behind.</summary>
-    private static void AddLamps(Transform car, CarLook look)
-    {
-        float l2 = look.length * 0.5f, w = look.width, y1 = RideHeight + look.bodyHeight;
-        var beams = new List<Light>(2);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var head = Node(car, side < 0 ? "Headlight Left" : "Headlight Right", new Vector3(side * w * 0.33f, y1 - 0.2f, l2 + 0.05f));
-            head.localRotation = Quat.Euler(6f, 0f, 0f);
-            var beam = head.gameObject.AddComponent<Light>();
-            beam.type = LightType.Spot;
-            beam.color = Headlamp;
-            beam.intensity = 1.4f;
-            beam.range = 45f;
-            beam.spotAngle = 55f;
-            beam.enabled = false;
-            beams.Add(beam);
-
-            var tail = Node(car, side < 0 ? "Taillight Left" : "Taillight Right", new Vector3(side * w * 0.35f, y1 - 0.15f, -l2 - 0.08f));
-            var glow = tail.gameObject.AddComponent<Light>();
-            glow.type = LightType.Point;
-            glow.color = Taillamp;
-            glow.intensity = 0.6f;
-            glow.range = 4f;
-        }
-        car.gameObject.AddComponent<HeadlampSwitch>().beams = beams.ToArray();
     }
 
     /// <summary>The bonnet view sits at the driver's eye; the low chase view close behind the tail.</summary>
@@ -263,16 +240,8 @@ internal static class PlayerCarModels
             .BevelledBox(new Vector3(0f, y0 + 0.12f, -l2 - 0.02f), new Vector3(w * 0.96f, 0.2f, 0.14f), 0.04f)
             .Box(new Vector3(0f, y0 + 0.3f, l2 + 0.005f), new Vector3(w * 0.42f, 0.12f, 0.04f));
 
-        // Lamps.
-        float lampY = y1 - 0.2f;
-        b.SubMesh(LampSlot).Paint(Headlamp)
-            .Box(new Vector3(-w * 0.33f, lampY, l2 - 0.03f), new Vector3(w * 0.22f, 0.08f, 0.08f))
-            .Box(new Vector3(w * 0.33f, lampY, l2 - 0.03f), new Vector3(w * 0.22f, 0.08f, 0.08f));
-        // Tail lamps sit in a dark panel so they read against any paint.
+        // The lamps are objects of their own; their lenses sit in a dark panel at the tail so they read against any paint.
         b.SubMesh(DetailSlot).Paint(Trim).Box(new Vector3(0f, y1 - 0.16f, -l2 - 0.005f), new Vector3(w * 0.9f, 0.14f, 0.04f));
-        b.SubMesh(LampSlot).Paint(Taillamp)
-            .Box(new Vector3(-w * 0.33f, y1 - 0.16f, -l2 - 0.02f), new Vector3(w * 0.22f, 0.1f, 0.04f))
-            .Box(new Vector3(w * 0.33f, y1 - 0.16f, -l2 - 0.02f), new Vector3(w * 0.22f, 0.1f, 0.04f));
 
         var kit = look.kit;
         if ((kit & BodyKit.Wing) != 0)

@@ -78,6 +78,22 @@ internal static class RacingTunables
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
         skidmarksManager = GroundSurfaces.Skidmarks(),
+        indicatorClip = RaceSounds.IndicatorClick(),
+        // The player's light pools come from the scene effects; the lamps' own pools stay available.
+        useLightProjectorForLightingEffect = false,
+        projector = VehicleTemplates.LightPool(),
+        chassisJoint = VehicleTemplates.ChassisJoint(),
+        // The computed lean looks the same as the jointed body and leaves the driving exactly as tuned.
+        dontUseChassisJoint = true,
+        contactParticles = ContactSparks.Create(),
+        gearShiftingClips = VehicleSounds.GearShifts(),
+        crashClips = VehicleSounds.Crashes(),
+        reversingClip = VehicleSounds.Reversing,
+        windClip = VehicleSounds.Wind,
+        brakeClip = VehicleSounds.Brake,
+        NOSClip = VehicleSounds.NitrousHiss,
+        turboClip = VehicleSounds.TurboWhistle,
+        blowoutClip = VehicleSounds.BlowOffs(),
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>

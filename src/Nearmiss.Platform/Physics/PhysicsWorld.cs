@@ -27,6 +27,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly Dictionary<ulong, Collider> _byShape = new(512);
     private readonly List<Collider> _scratchColliders = new(16);
     private readonly List<WheelCollider> _scratchWheels = new(8);
+    private readonly List<Joint> _joints = new(8);
+    private int _pendingJoints;
 
     private struct PairState
     {
@@ -50,6 +52,15 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly Dictionary<long, PairState> _triggerPairs = new(256);
     private readonly List<ContactRecord> _records = new(256);
     private readonly Stack<Collision> _collisionPool = new();
+    // The narrow phase reports pairs in an order that differs between processes; callbacks go out by pair key.
+    private readonly List<long> _pairOrder = new(256);
+    private static readonly Comparison<ContactRecord> ByPairKey = static (x, y) => x.key.CompareTo(y.key);
+    private static readonly Comparison<Collider> ByInstanceId = static (x, y) => x.GetInstanceID().CompareTo(y.GetInstanceID());
+    private static readonly Comparison<RaycastHit> ByDistance = static (x, y) =>
+    {
+        int d = x.distance.CompareTo(y.distance);
+        return d != 0 ? d : x.collider.GetInstanceID().CompareTo(y.collider.GetInstanceID());
+    };
     private int _stamp;
 
     // Query state, read by the cached filter delegates.
@@ -65,6 +76,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _world.BroadPhaseFilter = this;
         _world.NarrowPhaseFilter = this;
         _world.AllowDeactivation = true;
+        // Runs must repeat: the solver visits contacts in a fixed order, and single-threaded.
+        _world.SolveMode = SolveMode.Deterministic;
         _rayPre = RayPre;
         _rayPost = RayPost;
         _onBeginCollide = OnBeginCollide;
@@ -109,6 +122,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     public override void Shutdown()
     {
         foreach (var rb in _bodies) rb.ReleaseBody();
+        foreach (var j in _joints) { j.socket = null; j.hold = null; }
+        _joints.Clear();
+        _pendingJoints = 0;
         foreach (var c in _statics) { c.staticBody = null; c.shapes.Clear(); c.offsets.Clear(); c.shapeDirty = true; }
         _bodies.Clear();
         _statics.Clear();
@@ -178,6 +194,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         rb.wheels.Clear();
         // Read the body's last motion before the world frees it.
         rb.ReleaseBody();
+        // The world drops the body's constraints with it; its joints wait for it to return.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.socket != null && (j.socket.Body1 == jb || j.socket.Body2 == jb)) ForgetJoint(j);
+        }
         if (park)
         {
             // Without shapes it touches nothing; without gravity or motion it stays where it waits.
@@ -190,6 +212,54 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _bodies.Remove(rb);
         // Colliders further down may now belong to a body above this one.
         if (rb.gameObject != null && !rb.gameObject.IsDestroyed) MarkHierarchyDirty(rb);
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (_joints.Contains(j)) return;
+        _joints.Add(j);
+        _pendingJoints++;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (!_joints.Remove(j)) return;
+        if (j.socket != null)
+        {
+            _world.Remove(j.socket);
+            _world.Remove(j.hold);
+            j.socket = null;
+            j.hold = null;
+        }
+        else _pendingJoints--;
+    }
+
+    private void ForgetJoint(Joint j)
+    {
+        j.socket = null;
+        j.hold = null;
+        _pendingJoints++;
+    }
+
+    /// <summary>Joins the bodies of joints whose two bodies are both in the world now.</summary>
+    private void FlushJoints()
+    {
+        if (_pendingJoints == 0) return;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.socket != null) continue;
+            var own = j.GetComponent<Rigidbody>();
+            var other = j.connectedBody;
+            if (own == null || own.body == null || other == null || other.body == null || own == other) continue;
+            var mount = j.autoConfigureConnectedAnchor ? j.transform.TransformPoint(j.anchor) : other.transform.TransformPoint(j.connectedAnchor);
+            j.socket = _world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(own.body, other.body);
+            j.socket.Initialize(mount.J());
+            j.hold = _world.CreateConstraint<Jitter2.Dynamics.Constraints.FixedAngle>(own.body, other.body);
+            j.hold.Initialize();
+            j.Apply();
+            _pendingJoints--;
+        }
     }
 
     private void MarkHierarchyDirty(Rigidbody rb)
@@ -470,6 +540,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
         SyncStatics();
         FlushStructure();
+        FlushJoints();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -528,7 +599,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private bool Mark(Dictionary<long, PairState> pairs, Collider a, Collider b)
     {
         ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(a, b), out bool exists);
-        if (!exists) { st.a = a; st.b = b; st.isNew = true; }
+        if (!exists)
+        {
+            // The lower id first, whichever shape the narrow phase named first.
+            if (a.GetInstanceID() > b.GetInstanceID()) (a, b) = (b, a);
+            st.a = a; st.b = b; st.isNew = true;
+        }
         else if (st.stamp != _stamp) st.isNew = false;
         st.stamp = _stamp;
         return !exists;
@@ -587,6 +663,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     private void DispatchContacts()
     {
+        _records.Sort(ByPairKey);
         for (int i = 0; i < _records.Count; i++)
         {
             var r = _records[i];
@@ -595,12 +672,15 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             SendCollision(r.a, r.b, kind, rel, r, -1f);
             SendCollision(r.b, r.a, kind, -rel, r, 1f);
         }
+        _pairOrder.Clear();
         foreach (var pair in _collisionPairs)
+            if (pair.Value.stamp != _stamp) _pairOrder.Add(pair.Key);
+        _pairOrder.Sort();
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
-            if (pair.Value.stamp == _stamp) continue;
-            _collisionPairs.Remove(pair.Key);
-            var a = pair.Value.a;
-            var b = pair.Value.b;
+            _collisionPairs.Remove(_pairOrder[i], out var ended);
+            var a = ended.a;
+            var b = ended.b;
             if (!a.Live || !b.Live) continue;
             var rel = VelocityOf(b) - VelocityOf(a);
             var none = default(ContactRecord);
@@ -641,22 +721,23 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     private void DispatchTriggers()
     {
-        foreach (var pair in _triggerPairs)
+        _pairOrder.Clear();
+        foreach (var pair in _triggerPairs) _pairOrder.Add(pair.Key);
+        _pairOrder.Sort();
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
-            var st = pair.Value;
+            long key = _pairOrder[i];
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+            var st = slot;
             if (st.stamp == _stamp)
             {
                 var kind = st.isNew ? Callback.Enter : Callback.Stay;
-                if (st.isNew)
-                {
-                    ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, pair.Key);
-                    slot.isNew = false;
-                }
+                slot.isNew = false;
                 SendTrigger(st.a, st.b, kind);
                 SendTrigger(st.b, st.a, kind);
                 continue;
             }
-            _triggerPairs.Remove(pair.Key);
+            _triggerPairs.Remove(key);
             if (!st.a.Live || !st.b.Live) continue;
             SendTrigger(st.a, st.b, Callback.Exit);
             SendTrigger(st.b, st.a, Callback.Exit);
@@ -794,6 +875,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             else if (lambda < results[existing].distance) results[existing] = hit;
         }
         _candidates.Clear();
+        results.Sort(ByDistance);
         return results.Count;
     }
 
@@ -841,6 +923,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             if (NarrowPhase.Overlap(shape, probe, so, po, sp, pp)) results.Add(c);
         }
         _candidates.Clear();
+        results.Sort(ByInstanceId);
         return results.Count;
     }
 
