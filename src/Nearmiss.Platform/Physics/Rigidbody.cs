@@ -29,6 +29,9 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal JBody? body;
     // The world steps and configures only the bodies it holds.
     internal JBody LiveBody => body ?? throw new InvalidOperationException($"Rigidbody on '{name}' has no physics body");
+    /// <summary>The body kept, without its shapes, while the rigidbody is switched off, to be taken up again when it is switched on.</summary>
+    [NonSerialized] internal JBody? parkedBody;
+    [NonSerialized] internal bool unparked;
     [NonSerialized] internal readonly List<Collider> colliders = new(2);
     [NonSerialized] internal readonly List<WheelCollider> wheels = new(0);
     [NonSerialized] internal bool shapesDirty;
@@ -273,7 +276,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => PhysicsWorld.Get().AddBody(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);
-    protected internal override void OnDestroy() => PhysicsWorld.Current?.RemoveBody(this);
+    protected internal override void OnDestroy() => PhysicsWorld.Current?.DestroyBody(this);
 
     internal void CreateBody(JBody b)
     {
