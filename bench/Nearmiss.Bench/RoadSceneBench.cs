@@ -13,7 +13,8 @@ namespace Nearmiss.Bench;
 /// <summary>
 /// One frame of a road scene with its full traffic pool, the player flat out down the road:
 ///   road-bench [scene] [frames]               headless: whole frame, physics step and the rest, bytes per frame
-///   road-bench-draw [scene] [frames]          in a window (run under Xvfb): the same plus the renderer
+///   road-bench-draw [scene] [frames] [quality 0..2] [top|tps|fps]
+///                                             in a window (run under Xvfb): the same plus the renderer
 ///   road-shot SCENE top|tps|fps PATH [frames] a picture of the scene in one camera view
 /// </summary>
 public static class RoadSceneBench
@@ -26,7 +27,8 @@ public static class RoadSceneBench
         return args[0] switch
         {
             "road-bench" => Measure(scene, args.Length > 2 ? int.Parse(args[2]) : 3000, false),
-            "road-bench-draw" => Measure(scene, args.Length > 2 ? int.Parse(args[2]) : 1200, true),
+            "road-bench-draw" => Measure(scene, args.Length > 2 ? int.Parse(args[2]) : 1200, true,
+                args.Length > 3 ? int.Parse(args[3]) : QualitySettings.GetQualityLevel(), args.Length > 4 ? args[4] : "top"),
             "road-shot" when args.Length >= 4 => Shot(scene, args[2], args[3], args.Length > 4 ? int.Parse(args[4]) : 720),
             _ => Usage(),
         };
@@ -34,7 +36,7 @@ public static class RoadSceneBench
 
     private static int Usage()
     {
-        Console.Error.WriteLine("road-bench [scene] [frames] | road-bench-draw [scene] [frames] | road-shot SCENE top|tps|fps PATH [frames]");
+        Console.Error.WriteLine("road-bench [scene] [frames] | road-bench-draw [scene] [frames] [quality] [top|tps|fps] | road-shot SCENE top|tps|fps PATH [frames]");
         return 2;
     }
 
@@ -80,9 +82,10 @@ public static class RoadSceneBench
         keys.Press(KeyCode.UpArrow);
     }
 
-    private static int Measure(string scene, int frames, bool draw)
+    private static int Measure(string scene, int frames, bool draw, int quality = 2, string view = "top")
     {
         Engine.Reset();
+        QualitySettings.SetQualityLevel(quality);
         RaylibHost host = null;
         if (draw)
         {
@@ -93,6 +96,7 @@ public static class RoadSceneBench
         var keys = Boot(scene);
         Engine.Frame(Step);
         FlatOut(keys);
+        View(view);
         var start = new StepClock(null);
         Engine.AddSystem(start);
         Engine.AddSystem(new StepClock(start));
@@ -124,7 +128,7 @@ public static class RoadSceneBench
         Array.Sort(renderMs);
         double mean = frameMs.Average();
 
-        Console.WriteLine($"{scene}{(draw ? " (window)" : " (headless)")}: {frames} frames of 1/60 s, traffic pool {pool._trafficCars.Count} ({visible} in play), objects {objects} -> {objectsAfter}, player at z {driven:F0}");
+        Console.WriteLine($"{scene}{(draw ? $" (window, {QualitySettings.names[QualitySettings.GetQualityLevel()]}, {view} view)" : " (headless)")}: {frames} frames of 1/60 s, traffic pool {pool._trafficCars.Count} ({visible} in play), objects {objects} -> {objectsAfter}, player at z {driven:F0}");
         Console.WriteLine($"  whole frame ms: mean {mean:F3}  median {frameMs[frames / 2]:F3}  p95 {frameMs[frames * 95 / 100]:F3}  ({1000.0 / 60 / mean:F1}x real time)");
         double rest = mean - physicsMs - (draw ? renderMs.Average() : 0);
         Console.WriteLine($"  physics step ms per frame: {physicsMs:F3}   {(draw ? "behaviours, sound and the GPU's present" : "behaviours and sound")}: {rest:F3}");
@@ -142,6 +146,15 @@ public static class RoadSceneBench
         host?.EndFrame();
     }
 
+    /// <summary>Asks the chase camera for the named view.</summary>
+    private static Zarn_CarCamera View(string view)
+    {
+        int switches = view switch { "tps" => 1, "fps" => 2, _ => 0 };
+        var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
+        for (int i = 0; i < switches; i++) camera.ChangeCamera();
+        return camera;
+    }
+
     private static int Shot(string scene, string view, string path, int frames)
     {
         Engine.Reset();
@@ -150,9 +163,7 @@ public static class RoadSceneBench
         var keys = Boot(scene);
         Engine.Frame(Step);
         FlatOut(keys);
-        int switches = view switch { "tps" => 1, "fps" => 2, _ => 0 };
-        var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
-        for (int i = 0; i < switches; i++) camera.ChangeCamera();
+        var camera = View(view);
         for (int i = 0; i < frames; i++) Frame(host);
         bool ok = host.SaveScreenshot(path);
         Console.WriteLine(ok ? $"saved {path} ({camera.cameraMode})" : "screenshot failed");
