@@ -1,0 +1,99 @@
+using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
+
+namespace Nearmiss.Game.content;
+
+/// <summary>
+/// What the shiny cars of each scene reflect: the day sky with its sun, the grey rain sky with a
+/// wet road, the city's dark sky strung with street lamps and lit windows, the garage's lamps.
+/// Painted once per scene kind and shared.
+/// </summary>
+internal static class ReflectionCubes
+{
+    private const int Size = 64;
+    private static readonly Dictionary<string, Cubemap> Made = new();
+
+    static ReflectionCubes() => Engine.ResetHooks += Made.Clear;
+
+    public static Cubemap For(RoadTheme theme)
+    {
+        if (Made.TryGetValue(theme.sceneName, out var cube)) return cube;
+        var toSun = -Vector3.Transform(Vector3.UnitZ, Quat.Euler(theme.sunEuler));
+        cube = Paint(theme.sceneName, dir =>
+        {
+            var c = Sky(dir, theme.skyTop, theme.skyHorizon, theme.asphalt);
+            float sun = MathF.Pow(MathF.Max(Vector3.Dot(dir, toSun), 0f), 200f) * theme.sunIntensity * 3f;
+            c += theme.sunColor * sun;
+            if (theme.streetLights) c += CityLights(dir);
+            // A wet road mirrors the sky under the horizon.
+            if (dir.Y < 0f) c = Color.Lerp(c, Sky(new Vector3(dir.X, -dir.Y, dir.Z), theme.skyTop, theme.skyHorizon, theme.asphalt) * 0.6f, theme.wetness * 0.6f);
+            return c;
+        });
+        Made[theme.sceneName] = cube;
+        return cube;
+    }
+
+    /// <summary>The garage: a dim room, the orange strips on the back wall and the three spot lamps overhead.</summary>
+    public static Cubemap Garage(Vector3 keyLight, Vector3 fillLight, Vector3 rimLight)
+    {
+        const string key = "Garage";
+        if (Made.TryGetValue(key, out var cube)) return cube;
+        var centre = new Vector3(0f, 0.7f, 0f);
+        Vector3 To(Vector3 p) => Vector3.Normalize(p - centre);
+        var k = To(keyLight); var f = To(fillLight); var r = To(rimLight);
+        cube = Paint(key, dir =>
+        {
+            var c = dir.Y >= 0f ? Color.Lerp(new Color(0.09f, 0.095f, 0.11f), new Color(0.05f, 0.055f, 0.07f), dir.Y)
+                : new Color(0.07f, 0.075f, 0.085f);
+            c += Spot(dir, k, new Color(1f, 0.92f, 0.8f), 2.2f) + Spot(dir, f, new Color(0.7f, 0.8f, 1f), 1.4f) + Spot(dir, r, new Color(1f, 0.75f, 0.45f), 1.8f);
+            // The light strips: a band on the back wall (toward -z), broken into short bars.
+            if (dir.Z < -0.5f && MathF.Abs(dir.Y - 0.42f) < 0.025f && Frac(MathF.Atan2(dir.X, -dir.Z) * 6f) < 0.7f)
+                c += new Color(0.98f, 0.62f, 0.1f) * 1.6f;
+            return c;
+        });
+        Made[key] = cube;
+        return cube;
+    }
+
+    private static Cubemap Paint(string name, Func<Vector3, Color> colourOf)
+    {
+        var cube = new Cubemap(Size) { name = name + " Reflection" };
+        cube.Paint(colourOf);
+        cube.Apply();
+        return cube;
+    }
+
+    private static Color Sky(Vector3 dir, Color top, Color horizon, Color ground)
+    {
+        if (dir.Y >= 0f) return Color.Lerp(horizon, top, MathF.Pow(dir.Y, 0.45f));
+        return Color.Lerp(horizon * 0.8f, ground * 0.7f, Mathf.Clamp01(-dir.Y * 4f));
+    }
+
+    private static Color Spot(Vector3 dir, Vector3 at, Color colour, float strength)
+        => colour * (MathF.Pow(MathF.Max(Vector3.Dot(dir, at), 0f), 180f) * strength);
+
+    /// <summary>Rows of lamps high on both sides of the road and scattered windows low down.</summary>
+    private static Color CityLights(Vector3 dir)
+    {
+        var c = new Color(0f, 0f, 0f, 0f);
+        float azimuth = MathF.Atan2(dir.X, dir.Z);
+        float elevation = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        // Street lamps: small warm spots along two arcs, one each side.
+        if (MathF.Abs(dir.X) > 0.35f && elevation is > 0.3f and < 0.75f)
+        {
+            float along = Frac(azimuth * 2.2f);
+            float across = MathF.Abs(elevation - (0.52f - 0.25f * MathF.Abs(MathF.Cos(azimuth))));
+            if (along < 0.16f && across < 0.05f) c += new Color(1f, 0.76f, 0.45f) * 2.4f;
+        }
+        // Windows: a dotted band just above the horizon.
+        if (elevation is > 0.02f and < 0.28f)
+        {
+            float cell = MathF.Floor(azimuth * 14f) * 7.1f + MathF.Floor(elevation * 40f) * 3.3f;
+            if (Frac(MathF.Sin(cell) * 43758.5f) > 0.72f) c += new Color(0.95f, 0.8f, 0.5f) * 0.45f;
+        }
+        return c;
+    }
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+}
