@@ -46,10 +46,10 @@ internal static class ReflectionCubes
         {
             var c = dir.Y >= 0f ? Color.Lerp(new Color(0.09f, 0.095f, 0.11f), new Color(0.05f, 0.055f, 0.07f), dir.Y)
                 : new Color(0.07f, 0.075f, 0.085f);
-            c += Spot(dir, k, new Color(1f, 0.92f, 0.8f), 2.2f) + Spot(dir, f, new Color(0.7f, 0.8f, 1f), 1.4f) + Spot(dir, r, new Color(1f, 0.75f, 0.45f), 1.8f);
+            c += Spot(dir, k, new Color(1f, 0.92f, 0.8f), 4f) + Spot(dir, f, new Color(0.7f, 0.8f, 1f), 2.5f) + Spot(dir, r, new Color(1f, 0.75f, 0.45f), 3f);
             // The light strips: a band on the back wall (toward -z), broken into short bars.
-            if (dir.Z < -0.5f && MathF.Abs(dir.Y - 0.42f) < 0.025f && Frac(MathF.Atan2(dir.X, -dir.Z) * 6f) < 0.7f)
-                c += new Color(0.98f, 0.62f, 0.1f) * 1.6f;
+            if (dir.Z < -0.5f && MathF.Abs(dir.Y - 0.42f) < 0.04f && Frac(MathF.Atan2(dir.X, -dir.Z) * 6f) < 0.7f)
+                c += new Color(0.98f, 0.62f, 0.1f) * 2.5f;
             return c;
         });
         Made[key] = cube;
@@ -71,7 +71,7 @@ internal static class ReflectionCubes
     }
 
     private static Color Spot(Vector3 dir, Vector3 at, Color colour, float strength)
-        => colour * (MathF.Pow(MathF.Max(Vector3.Dot(dir, at), 0f), 180f) * strength);
+        => colour * (MathF.Pow(MathF.Max(Vector3.Dot(dir, at), 0f), 60f) * strength);
 
     /// <summary>Rows of lamps high on both sides of the road and scattered windows low down.</summary>
     private static Color CityLights(Vector3 dir)
