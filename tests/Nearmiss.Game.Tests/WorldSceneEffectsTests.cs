@@ -215,6 +215,19 @@ public sealed class WorldSceneEffectsTests
     }
 
     [Fact]
+    public void A_button_made_while_playing_clicks_too()
+    {
+        using var world = new SocialWorld();
+        SceneManager.LoadSceneNow(RoadScenes.HighwayBuildIndex);
+        world.Frame();
+        var canvas = UIFactory.Canvas("Late Panel");
+        var late = UIFactory.Button(canvas, "Late Button", "LATE");
+        Assert.NotNull(late.GetComponent<Zarn_ButtonSound>());
+        late.onClick.Invoke();
+        Assert.NotNull(late.GetComponent<Zarn_ButtonSound>().clickSound);
+    }
+
+    [Fact]
     public void A_pointer_click_on_a_button_plays_one_flat_click_that_goes_when_it_ends()
     {
         using var world = new SocialWorld();

@@ -270,4 +270,20 @@ public class RenderingEffectsTests
         Assert.Equal(seen ? 1f : 0f, flare.fade);
         _ = cam;
     }
+
+    [Theory]
+    [InlineData(25f, 0.75f)]
+    [InlineData(100f, 0f)]
+    [InlineData(150f, 0f)]
+    public void A_flare_with_a_fade_distance_dims_with_depth_in_front_of_the_camera(float depth, float expected)
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        var flare = new GameObject("street lamp").AddComponent<LensFlare>();
+        flare.fadeDistance = 100f;
+        flare.fadeSpeed = 100f;
+        flare.transform.position = new Vector3(0, 0, depth);
+        Run(0.1f);
+        Assert.Equal(expected, flare.fade, 3);
+        _ = cam;
+    }
 }

@@ -14,7 +14,9 @@ internal static class CarEffects
     /// <summary>Head lamps of player car models sit on nodes named like this.</summary>
     public const string HeadlightPrefix = "Headlight";
     /// <summary>The player's paint shows the scene a little more than traffic's does.</summary>
-    private const float PlayerReflection = 0.6f, TrafficReflection = 0.45f;
+    private const float PlayerReflection = 1f, TrafficReflection = 0.5f;
+    /// <summary>Metres in front of the camera at which a lamp's flare has faded out.</summary>
+    private const float FlareReach = 140f;
 
     private static Mesh _shadowQuad;
     private static Material _shadow, _pool;
@@ -52,6 +54,8 @@ internal static class CarEffects
         flare.flare = look;
         flare.brightness = 0f;
         flare.directional = directional;
+        // Far lamps shrink to points instead of piling up into one glare at the horizon.
+        flare.fadeDistance = FlareReach;
         lamp.AddComponent<Zarn_LensFlare>();
     }
 

@@ -34,7 +34,7 @@ internal static class ReflectionCubes
         return cube;
     }
 
-    /// <summary>The garage: a dim room, the orange strips on the back wall and the three spot lamps overhead.</summary>
+    /// <summary>The garage: a dim room with a light box overhead, orange strips round the walls and the three spot lamps.</summary>
     public static Cubemap Garage(Vector3 keyLight, Vector3 fillLight, Vector3 rimLight)
     {
         const string key = "Garage";
@@ -44,12 +44,15 @@ internal static class ReflectionCubes
         var k = To(keyLight); var f = To(fillLight); var r = To(rimLight);
         cube = Paint(key, dir =>
         {
-            var c = dir.Y >= 0f ? Color.Lerp(new Color(0.09f, 0.095f, 0.11f), new Color(0.05f, 0.055f, 0.07f), dir.Y)
-                : new Color(0.07f, 0.075f, 0.085f);
+            var c = dir.Y >= 0f ? Color.Lerp(new Color(0.13f, 0.135f, 0.15f), new Color(0.06f, 0.065f, 0.08f), dir.Y)
+                : new Color(0.05f, 0.052f, 0.06f);
             c += Spot(dir, k, new Color(1f, 0.92f, 0.8f), 4f) + Spot(dir, f, new Color(0.7f, 0.8f, 1f), 2.5f) + Spot(dir, r, new Color(1f, 0.75f, 0.45f), 3f);
-            // The light strips: a band on the back wall (toward -z), broken into short bars.
-            if (dir.Z < -0.5f && MathF.Abs(dir.Y - 0.42f) < 0.04f && Frac(MathF.Atan2(dir.X, -dir.Z) * 6f) < 0.7f)
-                c += new Color(0.98f, 0.62f, 0.1f) * 2.5f;
+            // A soft light box over the turntable: what the roof and bonnet mirror.
+            if (dir.Y > 0.75f && MathF.Abs(dir.X) < 0.3f && MathF.Abs(dir.Z) < 0.45f) c += new Color(0.95f, 0.93f, 0.88f);
+            // The light strips round the walls, broken into bars: what the flanks mirror.
+            float elevation = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+            if (MathF.Abs(elevation - 0.26f) < 0.06f && Frac(MathF.Atan2(dir.X, -dir.Z) * 3f) < 0.75f)
+                c += new Color(0.98f, 0.62f, 0.1f) * 2f;
             return c;
         });
         Made[key] = cube;
