@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Nearmiss.Game;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends.Raylib;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;

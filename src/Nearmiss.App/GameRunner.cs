@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Backends.Headless;
 using Nearmiss.Platform.Core;

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 
@@ -12,15 +11,15 @@ public class CarHeadlampTests
     [InlineData(RoadScenes.CityNightBuildIndex, true)]
     public void Head_lamp_beams_follow_the_low_beam_switch(int buildIndex, bool lit)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         SceneManager.LoadSceneNow(buildIndex);
-        world.Step(2);
+        world.Frames(2);
         var beams = world.Controller.player.GetComponent<HeadlampSwitch>().beams;
         Assert.NotEmpty(beams);
         Assert.All(beams, b => Assert.Equal(lit, b.enabled));
 
         world.Car.lowBeamHeadLightsOn = !lit;
-        world.Step();
+        world.Frame();
         Assert.All(beams, b => Assert.Equal(!lit, b.enabled));
     }
 }

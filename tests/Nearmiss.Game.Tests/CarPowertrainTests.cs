@@ -9,7 +9,7 @@ public class CarPowertrainTests
     [Fact]
     public void Default_gearbox_spreads_six_gears_over_the_top_speed()
     {
-        var car = new CarWorld().Bare();
+        var car = GameWorld.OnFlatRoad().Bare();
         float[] top = { 40.33f, 80.67f, 121f, 161.33f, 201.67f, 242f };
         float[] target = { 31.17f, 62.33f, 93.5f, 124.67f, 155.83f };
         Assert.Equal(top.Length, car.maxSpeedForGear.Length);
@@ -25,7 +25,7 @@ public class CarPowertrainTests
     [Fact]
     public void Automatic_gearbox_shifts_up_and_down_at_the_gear_speeds()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(2, tune: c => { c.maxspeed = 220f; c.totalGears = 6; c.gearShiftingThreshold = 0.85f; });
         var ups = new List<(int from, float speed)>();
         var downs = new List<(int from, float speed)>();
@@ -37,11 +37,11 @@ public class CarPowertrainTests
         }
 
         car.gasInput = 1f;
-        for (int i = 0; i < 2500 && car.currentGear < 5; i++) { world.Steps(1); Watch(); }
-        world.Seconds(1f);
+        for (int i = 0; i < 2500 && car.currentGear < 5; i++) { world.PhysicsSteps(1); Watch(); }
+        world.PhysicsSeconds(1f);
         car.gasInput = 0f;
         car.brakeInput = 1f;
-        for (int i = 0; i < 1500 && car.currentGear > 0; i++) { world.Steps(1); Watch(); }
+        for (int i = 0; i < 1500 && car.currentGear > 0; i++) { world.PhysicsSteps(1); Watch(); }
 
         float[] upAt = { 28.05f, 56.1f, 84.15f, 112.2f, 140.25f };
         float[] downBelow = { 21.82f, 43.63f, 65.45f, 87.27f, 109.08f };
@@ -63,15 +63,15 @@ public class CarPowertrainTests
     [Fact]
     public void Raising_the_top_speed_regenerates_the_curves_and_drops_to_first_gear()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(2, kmh: 120f);
         car.gasInput = 1f;
-        world.Seconds(3f);
+        world.PhysicsSeconds(3f);
         Assert.True(car.currentGear >= 3);
         var before = car.engineTorqueCurve;
 
         car.maxspeed = 260f;
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.Equal(0, car.currentGear);
         Assert.Equal(260f, car.orgMaxSpeed);
         Assert.NotSame(before, car.engineTorqueCurve);
@@ -81,11 +81,11 @@ public class CarPowertrainTests
     [Fact]
     public void A_gearbox_without_gears_is_reported_and_gets_one()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare(c => c.totalGears = 0);
         Assert.True(world.Logged(LogLevel.Error, Mobr_CarControllerV3.GearZeroError));
         Assert.Equal(1, car.totalGears);
-        world.Steps(5);
+        world.PhysicsSteps(5);
         Assert.Single(car.engineTorqueCurve);
     }
 
@@ -97,15 +97,15 @@ public class CarPowertrainTests
     [InlineData(40f, 0f)]
     public void Below_the_highway_floor_the_car_gives_itself_throttle(float kmh, float expected)
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare();
         car.rigid.velocity = new Vector3(0f, 0f, kmh / 3.6f);
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.Equal(expected, car.minGasInput, 0.02f);
         Assert.Equal(MathF.Min(1f, expected), car._gasInput, 0.02f);
 
         car.KillEngine();
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.Equal(0f, car.minGasInput);
         Assert.Equal(0f, car._gasInput);
     }
@@ -122,7 +122,7 @@ public class CarPowertrainTests
     public void Pedals_reach_the_wheels_through_the_floor_and_the_reverse_swap(float kmh, float gas, float brake, float handbrake,
         int direction, bool semiAutomatic, float wheelGas, float wheelBrake, float wheelHandbrake)
     {
-        var car = new CarWorld().Bare(c => c.semiAutomaticGear = semiAutomatic);
+        var car = GameWorld.OnFlatRoad().Bare(c => c.semiAutomaticGear = semiAutomatic);
         car.speed = kmh;
         car.minGasInput = kmh < 20f ? 1f : 0f;
         car.gasInput = gas;
@@ -137,18 +137,18 @@ public class CarPowertrainTests
     [Fact]
     public void Holding_the_brake_at_a_standstill_engages_reverse_and_backs_the_car_away()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(2);
         car.brakeInput = 1f;
-        world.Seconds(2f);
+        world.PhysicsSeconds(2f);
         Assert.Equal(-1, car.direction);
         Assert.True(car.transform.InverseTransformDirection(car.rigid.velocity).Z < -1f);
 
         // Let go and the car rolls back to a crawl, then the box finds first gear and drives on.
         car.brakeInput = 0f;
-        for (int i = 0; i < 1000 && car.direction != 1; i++) world.Steps(1);
+        for (int i = 0; i < 1000 && car.direction != 1; i++) world.PhysicsSteps(1);
         Assert.Equal(1, car.direction);
-        world.Seconds(3f);
+        world.PhysicsSeconds(3f);
         Assert.True(car.transform.InverseTransformDirection(car.rigid.velocity).Z > 1f);
     }
 
@@ -159,7 +159,7 @@ public class CarPowertrainTests
     [InlineData(false, 50f, 1f, 1f)]
     public void Boost_reaches_the_wheels_only_with_nitrous_left_and_the_throttle_open(bool useNos, float nos, float gas, float expected)
     {
-        var car = new CarWorld().Bare(c => c.useNOS = useNos);
+        var car = GameWorld.OnFlatRoad().Bare(c => c.useNOS = useNos);
         car.NoS = nos;
         car.minGasInput = 0f;
         car.gasInput = gas;
@@ -170,28 +170,28 @@ public class CarPowertrainTests
     [Fact]
     public void Nitrous_burns_while_boosting_and_refills_after_three_seconds_up_to_full()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare(c => c.useNOS = true);
         car.rigid.velocity = new Vector3(0f, 0f, 30f);
         car.gasInput = 1f;
         car.boostInput = 2.5f;
-        world.Seconds(1f);
+        world.PhysicsSeconds(1f);
         Assert.Equal(75f, car.NoS, 0.01f);
 
         car.boostInput = 1f;
-        world.Seconds(3f);
+        world.PhysicsSeconds(3f);
         Assert.Equal(75f, car.NoS, 0.01f);
-        world.Seconds(1f);
+        world.PhysicsSeconds(1f);
         // Two thirds of the burn rate once the wait is over.
         Assert.Equal(75f + 0.98f * 25f / 1.5f, car.NoS, 0.4f);
-        world.Seconds(3f);
-        Assert.InRange(car.NoS, 100f, 100f + 25f / 1.5f * CarWorld.Step);
+        world.PhysicsSeconds(3f);
+        Assert.InRange(car.NoS, 100f, 100f + 25f / 1.5f * GameWorld.PhysicsStep);
     }
 
     [Fact]
     public void Rev_limiter_cuts_at_the_red_line_and_releases_only_below_95_percent()
     {
-        var car = new CarWorld().Bare(c => c.useRevLimiter = true);
+        var car = GameWorld.OnFlatRoad().Bare(c => c.useRevLimiter = true);
         (float rpm, bool cut)[] sequence = { (6900f, false), (7000f, true), (6700f, true), (6660f, true), (6640f, false), (6800f, false) };
         foreach (var (rpm, cut) in sequence)
         {
@@ -206,18 +206,18 @@ public class CarPowertrainTests
     [Fact]
     public void An_empty_tank_stops_the_engine_and_a_delayed_start_takes_a_second()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare(c => { c.useFuelConsumption = true; c.fuelTank = 0.001f; });
-        world.Seconds(1f);
+        world.PhysicsSeconds(1f);
         Assert.Equal(0f, car.fuelTank);
         Assert.False(car.engineRunning);
         Assert.Equal(0f, car._gasInput);
 
         car.fuelTank = 10f;
         car.StartEngine();
-        world.Seconds(0.9f);
+        world.PhysicsSeconds(0.9f);
         Assert.False(car.engineRunning);
-        world.Seconds(0.2f);
+        world.PhysicsSeconds(0.2f);
         Assert.True(car.engineRunning);
         Assert.Equal(1f, car.fuelInput);
     }
@@ -225,16 +225,16 @@ public class CarPowertrainTests
     [Fact]
     public void Keyboard_drives_through_the_settings_key_bindings()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Bare();
         car.canControl = true;
         var s = car.MobrSettings;
-        world.Keys.Press(KeyCode.DownArrow);
-        world.Keys.Press(s.handbrakeKB);
-        world.Keys.Press(s.boostKB);
-        world.Keys.Press(s.lowBeamHeadlightsKB);
-        world.Keys.Press(s.leftIndicatorKB);
-        world.Steps(30);
+        world.Input.Press(KeyCode.DownArrow);
+        world.Input.Press(s.handbrakeKB);
+        world.Input.Press(s.boostKB);
+        world.Input.Press(s.lowBeamHeadlightsKB);
+        world.Input.Press(s.leftIndicatorKB);
+        world.PhysicsSteps(30);
         Assert.True(car.brakeInput > 0.9f);
         Assert.True(car.gasInput < -0.9f);
         Assert.Equal(1f, car.handbrakeInput);
@@ -242,11 +242,11 @@ public class CarPowertrainTests
         Assert.True(car.lowBeamHeadLightsOn);
         Assert.Equal(Mobr_CarControllerV3.IndicatorsOn.Left, car.indicatorsOn);
 
-        world.Keys.ReleaseAll();
-        world.Steps(1);
-        world.Keys.Press(s.leftIndicatorKB);
-        world.Keys.Press(s.startEngineKB);
-        world.Steps(1);
+        world.Input.ReleaseAll();
+        world.PhysicsSteps(1);
+        world.Input.Press(s.leftIndicatorKB);
+        world.Input.Press(s.startEngineKB);
+        world.PhysicsSteps(1);
         Assert.Equal(Mobr_CarControllerV3.IndicatorsOn.Off, car.indicatorsOn);
         Assert.False(car.engineRunning);
         Assert.Equal(0f, car.handbrakeInput);

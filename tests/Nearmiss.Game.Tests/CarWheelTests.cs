@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
@@ -11,19 +10,19 @@ public class CarWheelTests
     [Fact]
     public void A_wheel_in_the_air_reads_the_default_ground_and_breaks_its_mark_then_grips_the_grass_it_lands_on()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         world.Road.sharedMaterial = GroundSurfaces.Material(GroundSurfaces.Grass);
         var car = world.Spawn(2, new Vector3(0f, 3f, 0f), 40f);
         var wheel = car.RearLeftWheelCollider;
-        world.Steps(2);
+        world.PhysicsSteps(2);
         wheel.lastSkidmark = 7;
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.False(wheel.wheelCollider.isGrounded);
         Assert.Equal(0, wheel.GetGroundMaterialIndex());
         Assert.Equal(0f, wheel.totalSlip);
         Assert.Equal(-1, wheel.lastSkidmark);
 
-        world.Seconds(1.5f);
+        world.PhysicsSeconds(1.5f);
         var grass = Mobr_GroundMaterials.instance.frictions[GroundSurfaces.Grass];
         Assert.Equal(GroundSurfaces.Grass, wheel.GetGroundMaterialIndex());
         Assert.Equal(grass.sidewaysStiffness, wheel.wheelCollider.sidewaysFriction.stiffness, 0.001f);
@@ -34,7 +33,7 @@ public class CarWheelTests
     [Fact]
     public void The_later_of_two_entries_for_one_ground_wins()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var gravel = new PhysicMaterial("Gravel");
         var table = new Mobr_GroundMaterials
         {
@@ -51,13 +50,13 @@ public class CarWheelTests
         world.Road.sharedMaterial = gravel;
         var car = world.Spawn(2, kmh: 40f);
         foreach (var w in car.allWheelColliders) w.MobrGroundMaterialsInstance = table;
-        world.Steps(3);
+        world.PhysicsSteps(3);
         Assert.Equal(2, car.FrontLeftWheelCollider.GetGroundMaterialIndex());
         Assert.Equal(0.4f, car.FrontLeftWheelCollider.wheelCollider.sidewaysFriction.stiffness, 0.001f);
 
         // Ground the table does not list reads as its first entry.
         world.Road.sharedMaterial = new PhysicMaterial("Ice");
-        world.Steps(1);
+        world.PhysicsSteps(1);
         Assert.Equal(0, car.FrontLeftWheelCollider.GetGroundMaterialIndex());
     }
 
@@ -71,17 +70,17 @@ public class CarWheelTests
     [Fact]
     public void Skid_mark_ring_overwrites_its_oldest_section_and_stops_drawing_what_lost_its_predecessor()
     {
-        new CarWorld();
+        GameWorld.OnFlatRoad();
         var marks = Builder();
         var mesh = marks.GetComponent<MeshFilter>().sharedMesh;
         int last = -1;
         for (int i = 0; i < 1024; i++) last = marks.AddSkidMark(new Vector3(0f, 0f, i * 0.5f), Vector3.UnitY, 0.8f, last);
-        Engine.Frame(CarWorld.Step);
+        Engine.Frame(GameWorld.PhysicsStep);
         Assert.Equal(1023, mesh.vertexCount / 4);
         Assert.Equal(0.02f, marks.skidmarks[0].pos.Y, 0.0001f);
 
         Assert.Equal(1024, marks.AddSkidMark(new Vector3(0f, 0f, 1024 * 0.5f), Vector3.UnitY, 0.8f, last));
-        Engine.Frame(CarWorld.Step);
+        Engine.Frame(GameWorld.PhysicsStep);
         Assert.Equal(512f, marks.skidmarks[0].pos.Z);
         Assert.Equal(1023, marks.skidmarks[0].lastIndex);
         // One segment joined, the one behind the overwritten section dropped.
@@ -91,12 +90,12 @@ public class CarWheelTests
     [Fact]
     public void A_new_mark_starts_with_a_zero_length_piece_and_bad_intensities_are_bounded()
     {
-        new CarWorld();
+        GameWorld.OnFlatRoad();
         var marks = Builder();
         Assert.Equal(-1, marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, -0.1f, -1));
         int first = marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, 3f, -1);
         marks.AddSkidMark(new Vector3(0f, 0f, 1f), Vector3.UnitY, 0.5f, first);
-        Engine.Frame(CarWorld.Step);
+        Engine.Frame(GameWorld.PhysicsStep);
         Assert.Equal(1f, marks.skidmarks[first].intensity);
         var v = marks.GetComponent<MeshFilter>().sharedMesh.vertices;
         Assert.Equal(4, v.Length);
@@ -108,12 +107,12 @@ public class CarWheelTests
     [Fact]
     public void A_hard_turn_lays_marks_throws_smoke_and_plays_the_skid_sound()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(3, kmh: 110f);
-        world.Seconds(0.5f);
+        world.PhysicsSeconds(0.5f);
         car.steerInput = 1f;
         car.handbrakeInput = 1f;
-        world.Seconds(1.2f);
+        world.PhysicsSeconds(1.2f);
         var marks = EngineObject.FindObjectOfType<Mobr_Skidmarks>();
         Assert.NotNull(marks);
         Assert.True(marks.numMarks > 20);
@@ -127,7 +126,7 @@ public class CarWheelTests
     [Fact]
     public void Fitting_new_wheels_hides_the_old_models_and_mirrors_the_right_side()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(2);
         var template = Zarn_Wheels.Instance.wheels[3].wheel;
         Mobr_Customization.ChangeWheels(car, template);
@@ -149,10 +148,10 @@ public class CarWheelTests
     [Fact]
     public void A_wheel_without_its_model_is_reported_and_switched_off()
     {
-        var world = new CarWorld();
+        var world = GameWorld.OnFlatRoad();
         var car = world.Spawn(2, tune: c => c.FrontLeftWheelTransform = null);
         car.gasInput = 1f;
-        world.Steps(3);
+        world.PhysicsSteps(3);
         Assert.True(world.Logged(LogLevel.Error, "wheel of the " + car.name + " is missing wheel model. This wheel is disabled"));
         Assert.False(car.FrontLeftWheelCollider.enabled);
     }

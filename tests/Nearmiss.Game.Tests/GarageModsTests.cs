@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
@@ -13,21 +12,21 @@ public class GarageModsTests
     [Fact]
     public void Display_and_race_cars_carry_the_same_stored_upgrades()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var template = Zarn_PlayerCars.Instance.cars[0].playerCar.GetComponent<Zarn_ModApplier>();
         float own = Zarn_PlayerCars.Instance.cars[0].playerCar.GetComponent<Mobr_CarControllerV3>().maxspeed;
-        RaceWorld.SetPrefs((Hatch + "SpeedLevel", 3), (Hatch + "BodyColor", Zarn_ModApplier.EncodeColor(new Color(0f, 0.5f, 1f, 1f))));
+        GameWorld.SetPrefs((Hatch + "SpeedLevel", 3), (Hatch + "BodyColor", Zarn_ModApplier.EncodeColor(new Color(0f, 0.5f, 1f, 1f))));
         float expected = own + (template.maxUpgradeSpeed - own) * 3f / 5f;
 
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         var menu = Zarn_MainMenuHandler.Instance;
         Assert.Same(menu.currentCar.GetComponent<Zarn_ModApplier>(), menu.currentModAppliers[0]);
         Assert.Equal(expected, menu.currentCar.maxspeed, 3);
         Assert.Equal(new Color(0f, 0.5f, 1f, 1f), menu.currentModAppliers[0].bodyRenderer.sharedMaterials[0].color);
 
         world.LoadHighway();
-        world.Step();
+        world.Frame();
         Assert.Equal(Hatch, world.Car.gameObject.name);
         Assert.Equal(expected, world.Car.maxspeed, 3);
         Assert.Equal(3, Prefs.GetInt(Hatch + "SpeedLevel"));
@@ -40,17 +39,17 @@ public class GarageModsTests
     [InlineData("not base64!", 0f, 0f, 0f, 0f, "Corrupt preference file for ")]
     public void A_stored_colour_reads_back_exactly_or_as_clear_black(string text, float r, float g, float b, float a, string logged)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var c = Zarn_ModApplier.DecodeColor("XBodyColor", text);
         Assert.Equal(new Color(r, g, b, a), c);
         if (logged != null) Assert.True(world.Logged(LogLevel.Warning, logged));
         else Assert.Equal(text, Zarn_ModApplier.EncodeColor(c));
     }
 
-    private static Zarn_MainMenuHandler LoadMenu(RaceWorld world)
+    private static Zarn_MainMenuHandler LoadMenu(GameWorld world)
     {
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         return Zarn_MainMenuHandler.Instance;
     }
 
@@ -59,16 +58,16 @@ public class GarageModsTests
 
     private static void Tap(Component c) => c.GetComponent<Button>().onClick.Invoke();
 
-    private static void OpenTab(RaceWorld world, Zarn_MainMenuHandler menu, string tab)
+    private static void OpenTab(GameWorld world, Zarn_MainMenuHandler menu, string tab)
     {
         Tap(menu.modCarPanel.transform.Find(tab + " Tab"));
-        world.Step();
+        world.Frame();
     }
 
     [Fact]
     public void Speed_upgrades_cost_their_price_until_level_5_then_nothing()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         var speed = Item<Zarn_ModificationUpgrade>(menu, u => u.upgradeClass == Zarn_ModificationUpgrade.UpgradeClass.Speed);
         var applier = menu.currentModAppliers[0];
@@ -77,7 +76,7 @@ public class GarageModsTests
         OpenTab(world, menu, "UPGRADES");
 
         for (int i = 0; i < 7; i++) Tap(speed);
-        world.Step();
+        world.Frame();
 
         Assert.Equal(5, applier.speedLevel);
         Assert.Equal(1, Prefs.GetInt("Currency"));
@@ -90,7 +89,7 @@ public class GarageModsTests
     [Fact]
     public void An_extra_needs_the_full_price_and_is_bought_once()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         var turbo = Item<Zarn_ModificationUpgrade>(menu, u => u.upgradeClass == Zarn_ModificationUpgrade.UpgradeClass.Turbo);
         Prefs.SetInt("Currency", turbo.upgradePrice - 1);
@@ -110,18 +109,18 @@ public class GarageModsTests
     [Fact]
     public void A_free_colour_owns_itself_and_a_bought_colour_paints_on_the_next_tap_and_stays_after_a_reload()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         var free = Item<Zarn_ModificationColor>(menu, c => c.colorPrice == 0);
         var priced = Item<Zarn_ModificationColor>(menu, c => c.colorPrice > 0);
-        world.Step();
+        world.Frame();
         Assert.Equal(1, Prefs.GetInt(Hatch + "OwnedColor" + Zarn_ModificationColor.ColorText(free.pickedColor)));
         Assert.Equal("UNLOCKED", free.priceLabel.text);
         Assert.Equal(priced.colorPrice.ToString(), priced.priceLabel.text);
 
         int balance = Prefs.GetInt("Currency");
         Tap(priced);
-        world.Step();
+        world.Frame();
         Assert.Equal(balance - priced.colorPrice, Prefs.GetInt("Currency"));
         var paint = menu.currentModAppliers[0].bodyRenderer.sharedMaterials[0];
         Assert.NotEqual(priced.pickedColor, paint.color);
@@ -133,7 +132,7 @@ public class GarageModsTests
 
         // A fresh start builds the templates anew; the stored paint comes back with the car.
         var prefs = new Dictionary<string, object>(Prefs.Store.Values);
-        world = new RaceWorld();
+        world = new GameWorld();
         foreach (var kv in prefs) Prefs.Store.Values[kv.Key] = kv.Value;
         menu = LoadMenu(world);
         Assert.Equal(priced.pickedColor, menu.currentModAppliers[0].bodyRenderer.sharedMaterials[0].color);
@@ -142,15 +141,15 @@ public class GarageModsTests
     [Fact]
     public void A_bought_wheel_is_fitted_mirrored_on_the_right_and_stored()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         var wheel = Item<Zarn_ModificationWheel>(menu, w => w.wheelIndex == 2);
         OpenTab(world, menu, "WHEELS");
         int balance = Prefs.GetInt("Currency");
         Tap(wheel); // buys
-        world.Step();
+        world.Frame();
         Tap(wheel); // fits
-        world.Step();
+        world.Frame();
 
         Assert.Equal(balance - Zarn_Wheels.Instance.wheels[2].price, Prefs.GetInt("Currency"));
         Assert.Equal(2, Prefs.GetInt(Hatch + "SelectedWheel"));

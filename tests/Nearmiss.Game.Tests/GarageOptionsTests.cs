@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
@@ -11,17 +10,17 @@ namespace Nearmiss.Game.Tests;
 
 public class GarageOptionsTests
 {
-    private static Zarn_MainMenuHandler LoadMenu(RaceWorld world)
+    private static Zarn_MainMenuHandler LoadMenu(GameWorld world)
     {
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         return Zarn_MainMenuHandler.Instance;
     }
 
-    private static Zarn_OptionsHandler LoadRace(RaceWorld world)
+    private static Zarn_OptionsHandler LoadRace(GameWorld world)
     {
         SceneManager.LoadSceneNow(RoadScenes.HighwayBuildIndex);
-        world.Step();
+        world.Frame();
         return EngineObject.FindObjectOfType<Zarn_OptionsHandler>();
     }
 
@@ -35,7 +34,7 @@ public class GarageOptionsTests
     [Fact]
     public void First_launch_stores_keypad_steering_and_tints_its_button_and_a_tap_retints_both()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Mobr_Settings.Instance.controllerType = Mobr_Settings.ControllerType.Mobile;
         var menu = LoadMenu(world);
         var keypad = Option<Zarn_Controller_Type>(menu.optionsMenu_Mobile, "KEYPAD");
@@ -43,7 +42,7 @@ public class GarageOptionsTests
         Assert.False(Prefs.HasKey("ControllerType"));
 
         menu.EnableMenu(menu.optionsMenu);
-        world.Step();
+        world.Frame();
 
         Assert.Equal(0, Prefs.GetInt("ControllerType", -1));
         Assert.Equal(OptionTint.Highlight, Tint(keypad));
@@ -60,12 +59,12 @@ public class GarageOptionsTests
     [Fact]
     public void A_steering_tap_in_a_race_switches_the_live_car_s_input()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Mobr_Settings.Instance.controllerType = Mobr_Settings.ControllerType.Mobile;
         var options = LoadRace(world);
         Zarn_GamePlayHandler.Instance.Paused();
         options.OptionsMenu(true);
-        world.Step();
+        world.Frame();
         var tilt = Option<Zarn_Controller_Type>(options.optionsMenu, "TILT");
         var keypad = Option<Zarn_Controller_Type>(options.optionsMenu, "KEYPAD");
         Assert.Equal(Mobr_Settings.MobileController.TouchScreen, Mobr_Settings.Instance.mobileController);
@@ -88,7 +87,7 @@ public class GarageOptionsTests
     {
         foreach (bool inRace in new[] { false, true })
         {
-            var world = new RaceWorld();
+            var world = new GameWorld();
             if (stored.HasValue) Prefs.SetInt("HQLights", stored.Value);
             if (inRace) LoadRace(world);
             else LoadMenu(world);
@@ -102,11 +101,11 @@ public class GarageOptionsTests
     [Fact]
     public void The_lights_toggle_switches_the_light_back_on()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt("HQLights", 0);
         var menu = LoadMenu(world);
         menu.EnableMenu(menu.optionsMenu);
-        world.Step();
+        world.Frame();
         var toggle = Option<Zarn_ImageEffects_HQLights>(menu.optionsMenu, "HQ LIGHTS");
         var light = EngineObject.FindObjectOfType<Zarn_DirectionalLight_RT>(true);
         Assert.False(light.gameObject.activeSelf);
@@ -124,10 +123,10 @@ public class GarageOptionsTests
     [InlineData("MotionBlur")]
     public void An_effect_toggle_flips_0_and_1_and_leaves_any_other_value_alone(string key)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         menu.EnableMenu(menu.optionsMenu);
-        world.Step();
+        world.Frame();
         var toggle = menu.optionsMenu.GetComponentsInChildren<Zarn_ImageEffectsToggle>(true).First(t => t.Key == key);
         Assert.Equal(toggle.defCol, Tint(toggle));
 
@@ -148,16 +147,16 @@ public class GarageOptionsTests
     [Fact]
     public void A_quality_button_sets_the_renderer_level_and_only_it_is_tinted()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         menu.EnableMenu(menu.optionsMenu);
-        world.Step();
+        world.Frame();
         var low = Option<Zarn_GraphicsLevel>(menu.optionsMenu, "LOW");
         var high = Option<Zarn_GraphicsLevel>(menu.optionsMenu, "HIGH");
         Assert.Equal(OptionTint.Highlight, Tint(high));
 
         Tap(low);
-        world.Step();
+        world.Frame();
 
         Assert.Equal(0, QualitySettings.GetQualityLevel());
         Assert.Equal(OptionTint.Highlight, Tint(low));
@@ -167,15 +166,15 @@ public class GarageOptionsTests
     [Fact]
     public void Pausing_freezes_the_race_behind_its_panels_and_resuming_undoes_it()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var options = LoadRace(world);
         // A second set of panels would toggle the pause twice per key press.
         Assert.Single(EngineObject.FindObjectsOfType<Zarn_OptionsHandler>());
         Assert.False(options.pausedMenu.activeSelf);
 
-        world.Keys.Press(KeyCode.Escape);
-        world.Step();
-        world.Keys.Release(KeyCode.Escape);
+        world.Input.Press(KeyCode.Escape);
+        world.Frame();
+        world.Input.Release(KeyCode.Escape);
         Assert.True(Zarn_GamePlayHandler.Instance.paused);
         Assert.True(options.pausedMenu.activeSelf);
         Assert.True(options.pausedButtons.activeSelf);
@@ -196,16 +195,16 @@ public class GarageOptionsTests
     [Fact]
     public void The_end_of_a_run_freezes_the_race_and_escape_no_longer_toggles_the_pause()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var options = LoadRace(world);
-        world.StepSeconds(0.5f);
+        world.Seconds(0.5f);
 
         world.EndRun(123f);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(AudioListener.pause);
 
-        world.Keys.Press(KeyCode.Escape);
-        world.Step();
+        world.Input.Press(KeyCode.Escape);
+        world.Frame();
         Assert.False(Zarn_GamePlayHandler.Instance.paused);
         Assert.Equal(0f, Time.timeScale);
     }
@@ -213,7 +212,7 @@ public class GarageOptionsTests
     [Fact]
     public void The_camera_button_steps_through_the_three_views()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var options = LoadRace(world);
         var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
         int start = camera.cameraSwitchCount;
@@ -233,14 +232,14 @@ public class GarageOptionsTests
     [InlineData(false)]
     public void Restart_and_main_menu_leave_the_paused_race_unfrozen(bool restart)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var options = LoadRace(world);
         Zarn_GamePlayHandler.Instance.Paused();
         Assert.Equal(0f, Time.timeScale);
 
         if (restart) options.RestartGame();
         else options.MainMenu();
-        world.Step(2);
+        world.Frames(2);
 
         Assert.Equal(restart ? RoadScenes.HighwayBuildIndex : MainMenuScene.BuildIndex, SceneManager.GetActiveScene().buildIndex);
         Assert.Equal(1f, Time.timeScale);

@@ -1,4 +1,3 @@
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 using Pirn;

@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics2D;
 using Pirn;
@@ -11,7 +9,7 @@ public sealed class GolfInterfaceCoinTests
     [Fact]
     public void A_coin_bobs_half_a_unit_until_it_flies_off_and_returns_to_the_keeper()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         GolfInterface.BuildKeepers();
         var go = new GameObject("Coin");
         go.transform.position = new System.Numerics.Vector3(3f, 2f, 0f);

@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Rendering;
@@ -10,7 +8,7 @@ namespace Nearmiss.Game.Tests;
 
 public sealed class GolfInterfaceJourneyTests
 {
-    private static void Click(SocialWorld world, GameObject target)
+    private static void Click(GameWorld world, GameObject target)
     {
         var rt = target.GetComponent<RectTransform>();
         var at = rt.position;
@@ -22,7 +20,7 @@ public sealed class GolfInterfaceJourneyTests
         world.Frame();
     }
 
-    private static void Key(SocialWorld world, KeyCode key)
+    private static void Key(GameWorld world, KeyCode key)
     {
         world.Input.Press(key);
         world.Frame();
@@ -31,7 +29,7 @@ public sealed class GolfInterfaceJourneyTests
     }
 
     /// <summary>Waits for the ball to rest, then pulls back from it and lets go; true when the ball flew off.</summary>
-    private static bool Shoot(SocialWorld world, PlayerController ball)
+    private static bool Shoot(GameWorld world, PlayerController ball)
     {
         // Still for half a second: after a holed shot the camera steps on before play resumes.
         int still = 0;
@@ -60,7 +58,7 @@ public sealed class GolfInterfaceJourneyTests
     [Fact]
     public void From_the_menu_into_golf_three_shots_game_over_restart_and_back()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadScene(UIManager.MainMenuBuildIndex);
         world.Frames(3);
         Click(world, GameObject.Find("GOLF Button"));

@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
@@ -14,7 +12,7 @@ public sealed class GolfInterfaceKeeperTests
     [Fact]
     public void A_fresh_install_has_no_coins_and_may_take_a_gift()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         GolfInterface.BuildKeepers();
         world.Frame();
         Assert.Equal(0, CoinManager.Instance.Coins);
@@ -29,7 +27,7 @@ public sealed class GolfInterfaceKeeperTests
     [InlineData(-1, 0, 0, false)] // the clock went back: still waiting
     public void After_a_gift_at_ten_the_next_one_waits_six_hours(int hours, int minutes, int seconds, bool expected)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         GolfInterface.BuildKeepers();
         var daily = DailyRewardController.Instance;
         DailyRewardController.Clock = () => Ten;
@@ -50,7 +48,7 @@ public sealed class GolfInterfaceKeeperTests
     [InlineData("12.5", true)]
     public void A_stored_gift_time_that_is_no_moment_means_now(string stored, bool warns)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         GolfInterface.BuildKeepers();
         DailyRewardController.Clock = () => Ten;
         Prefs.SetString(DailyRewardController.NextRewardTimePPK, stored);
@@ -62,7 +60,7 @@ public sealed class GolfInterfaceKeeperTests
     [Fact]
     public void Coins_change_without_checks_and_every_change_is_stored_and_announced()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         Prefs.SetInt(CoinManager.PPK_COINS, 5);
         GolfInterface.BuildKeepers();
         var coins = CoinManager.Instance;
@@ -80,9 +78,9 @@ public sealed class GolfInterfaceKeeperTests
     [Fact]
     public void The_keepers_survive_loads_and_later_copies_remove_themselves()
     {
-        using var world = new SocialWorld();
-        SocialWorld.Scene(40, "A", _ => GolfInterface.BuildKeepers());
-        SocialWorld.Scene(41, "B", _ => { });
+        using var world = new GameWorld();
+        GameWorld.Scene(40, "A", _ => GolfInterface.BuildKeepers());
+        GameWorld.Scene(41, "B", _ => { });
         SceneManager.LoadScene(40);
         world.Frame();
         var coins = CoinManager.Instance;
@@ -124,7 +122,7 @@ public sealed class GolfInterfaceRewardTests
     [Fact]
     public void A_gift_of_35_counts_up_once_credits_exactly_35_and_cannot_be_interrupted()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var (ui, panel) = GiftFixture(35, 35);
         world.Frame();
         var credits = new List<int>();
@@ -164,7 +162,7 @@ public sealed class GolfInterfaceRewardTests
     [InlineData(20, 50, new[] { 20, 25, 30, 35, 40, 45, 50 })]
     public void Gifts_are_drawn_within_the_bounds_and_rounded_down_to_fives(int min, int max, int[] allowed)
     {
-        using var world = new SocialWorld(seed: 7);
+        using var world = new GameWorld(seed: 7);
         var (ui, panel) = GiftFixture(min, max);
         world.Frame();
         var credits = new List<int>();
@@ -187,7 +185,7 @@ public sealed class GolfInterfaceRewardTests
     [Fact]
     public void No_gift_while_waiting_for_the_next_one()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var (ui, panel) = GiftFixture(20, 50);
         world.Frame();
         DailyRewardController.Instance.ResetNextRewardTime();

@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Services;
@@ -10,7 +8,7 @@ namespace Nearmiss.Game.Tests;
 
 public sealed class GolfInterfaceScreenTests
 {
-    private static UIManager LoadGolf(SocialWorld world)
+    private static UIManager LoadGolf(GameWorld world)
     {
         SceneManager.LoadScene(GolfScene.BuildIndex);
         world.Frames(2);
@@ -34,7 +32,7 @@ public sealed class GolfInterfaceScreenTests
     [Fact]
     public void Screens_follow_the_game_and_game_over_shows_one_second_after_it()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var ui = LoadGolf(world);
         Assert.Equal(Start, Screen(ui));
         Assert.True(ui.leaderboardBtn.activeSelf && ui.achievementBtn.activeSelf);
@@ -57,7 +55,7 @@ public sealed class GolfInterfaceScreenTests
     [InlineData(2, true)]
     public void The_new_best_badge_shows_exactly_when_the_keeper_reports_one(int holes, bool badge)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         Prefs.SetString("WordsFound", "4");
         var ui = LoadGolf(world);
         ui.StartGame();
@@ -73,7 +71,7 @@ public sealed class GolfInterfaceScreenTests
     [Fact]
     public void A_restarted_game_comes_up_on_the_game_screen_not_the_start_screen()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var ui = LoadGolf(world);
         ui.StartGame();
         world.Frame();
@@ -94,7 +92,7 @@ public sealed class GolfInterfaceScreenTests
     [InlineData(false)]
     public void Online_buttons_before_the_service_is_ready_only_start_its_sign_in(bool leaderboard)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var ui = LoadGolf(world);
         void Press() { if (leaderboard) ui.ShowLeaderboardUI(); else ui.ShowAchievementsUI(); }
 
@@ -112,8 +110,8 @@ public sealed class GolfInterfaceScreenTests
     [Fact]
     public void Premium_features_off_hides_the_online_buttons()
     {
-        using var world = new SocialWorld();
-        SocialWorld.Scene(42, "Plain Golf", scene =>
+        using var world = new GameWorld();
+        GameWorld.Scene(42, "Plain Golf", scene =>
         {
             GolfScene.Build(scene);
             foreach (var root in scene.GetRootGameObjects())
@@ -129,7 +127,7 @@ public sealed class GolfInterfaceScreenTests
     [Fact]
     public void Settings_switches_show_the_face_of_the_stored_choice()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var ui = LoadGolf(world);
         ui.ShowSettingsUI();
         world.Frame();
@@ -148,7 +146,7 @@ public sealed class GolfInterfaceScreenTests
     [Fact]
     public void The_share_panel_shows_the_picture_of_the_finished_game_unless_sharing_is_off()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var ui = LoadGolf(world);
         ui.ShowShareUI();
         Assert.True(ui.shareUI.activeSelf);
@@ -175,7 +173,7 @@ public sealed class GolfInterfaceScreenTests
     [Fact]
     public void Escape_asks_before_leaving_and_holds_the_game_meanwhile()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var ui = LoadGolf(world);
         ui.StartGame();
         world.Frame();

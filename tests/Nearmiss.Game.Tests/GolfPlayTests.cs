@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Rendering;
@@ -31,8 +29,8 @@ public class GolfHoleTests
         var c = ReadyCourse();
         var g2 = c.g2;
         int s = g2.startHolePoint;
-        var leftRim = GolfCourse.World(g2, s);
-        var rightRim = GolfCourse.World(g2, g2.endHolePoint);
+        var leftRim = GolfCourse.WorldPoint(g2, s);
+        var rightRim = GolfCourse.WorldPoint(g2, g2.endHolePoint);
         float spacing = c.gm.width / 9f;
         int strokes = c.ball.hitcount;
         Roll(c, g2);
@@ -45,9 +43,9 @@ public class GolfHoleTests
         Assert.True(c.follow.isMoving);
         Assert.Equal(g2.transform.position.X + spacing * (s - 1) - c.gm.width * 0.5f, c.g1.transform.position.X, 3);
         // The new segment's first edge spans the old hole, rim to rim.
-        Assert.Equal(leftRim.X, GolfCourse.World(c.g1, 0).X, 3);
-        Assert.Equal(leftRim.Y, GolfCourse.World(c.g1, 0).Y, 3);
-        Assert.Equal(rightRim.X, GolfCourse.World(c.g1, 1).X, 3);
+        Assert.Equal(leftRim.X, GolfCourse.WorldPoint(c.g1, 0).X, 3);
+        Assert.Equal(leftRim.Y, GolfCourse.WorldPoint(c.g1, 0).Y, 3);
+        Assert.Equal(rightRim.X, GolfCourse.WorldPoint(c.g1, 1).X, 3);
         Assert.Equal(new Vector3((leftRim.X + rightRim.X) * 0.5f, leftRim.Y, 5f), c.g1.playerStartPos);
         Assert.InRange(c.body.position.X - c.g1.playerStartPos.X, -0.05f, 0.05f);
         // The finished hole is filled in the picture at once and in the copy behind it a moment later.

@@ -1,4 +1,3 @@
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;

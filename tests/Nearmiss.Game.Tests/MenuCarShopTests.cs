@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
@@ -7,10 +6,10 @@ namespace Nearmiss.Game.Tests;
 
 public class MenuCarShopTests
 {
-    private static Zarn_MainMenuHandler LoadMenu(RaceWorld world)
+    private static Zarn_MainMenuHandler LoadMenu(GameWorld world)
     {
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         return Zarn_MainMenuHandler.Instance;
     }
 
@@ -21,7 +20,7 @@ public class MenuCarShopTests
     [Fact]
     public void First_start_stores_the_starting_balance_and_shows_the_free_car_as_owned()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
 
         Assert.Equal(100000, Prefs.GetInt("Currency"));
@@ -41,12 +40,12 @@ public class MenuCarShopTests
     [Fact]
     public void A_stored_balance_is_kept_and_the_testing_switch_overrides_it()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt("Currency", 5);
         LoadMenu(world);
         Assert.Equal(5, Prefs.GetInt("Currency"));
 
-        world = new RaceWorld();
+        world = new GameWorld();
         Prefs.SetInt("Currency", 5);
         Zarn_ZarnProperties.Instance._1MMoneyForTesting = true;
         LoadMenu(world);
@@ -59,7 +58,7 @@ public class MenuCarShopTests
     [InlineData(15000, false, false)] // for sale
     public void A_car_is_owned_when_free_or_unlocked(int price, bool unlocked, bool owned)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var entry = Zarn_PlayerCars.Instance.cars[1];
         entry.price = price;
         entry.unlocked = unlocked;
@@ -78,14 +77,14 @@ public class MenuCarShopTests
     [Fact]
     public void A_balance_equal_to_the_price_buys_the_car_and_leaves_nothing()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         menu.PositiveCarIndex();
         int price = Zarn_PlayerCars.Instance.cars[1].price;
         Prefs.SetInt("Currency", price);
 
         menu.BuyCar();
-        world.Step();
+        world.Frame();
 
         Assert.Equal(0, Prefs.GetInt("Currency"));
         Assert.Equal(1, Prefs.GetInt(Key(menu, 1, "Owned")));
@@ -97,7 +96,7 @@ public class MenuCarShopTests
     [Fact]
     public void A_balance_below_the_price_opens_the_coins_panel_and_changes_nothing()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         menu.PositiveCarIndex();
         int price = Zarn_PlayerCars.Instance.cars[1].price;
@@ -115,10 +114,10 @@ public class MenuCarShopTests
     [Fact]
     public void Paging_wraps_both_ways_and_parks_the_car_it_leaves()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         int last = menu.createdCars.Length - 1;
-        world.Step(30); // the turntable turns the shown car
+        world.Frames(30); // the turntable turns the shown car
 
         menu.NegativeCarIndex();
         Assert.Equal(last, menu.carIndex);
@@ -138,11 +137,11 @@ public class MenuCarShopTests
     [InlineData(1000)]
     public void A_stored_car_outside_the_catalogue_shows_car_0_with_a_warning(int stored)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt("SelectedPlayerCarIndex", stored);
 
         var menu = LoadMenu(world);
-        world.Step(5);
+        world.Frames(5);
 
         Assert.Equal(0, menu.carIndex);
         Assert.True(menu.createdCars[0].activeSelf);
@@ -153,8 +152,8 @@ public class MenuCarShopTests
     [Fact]
     public void The_mode_panel_shows_each_mode_s_best_score_under_its_own_key()
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs(("bestScoreOneWay", 11), ("bestScoreTwoWay", 22), ("bestScoreTimeAttack", 33), ("bestScoreBomb", 44),
+        var world = new GameWorld();
+        GameWorld.SetPrefs(("bestScoreOneWay", 11), ("bestScoreTwoWay", 22), ("bestScoreTimeAttack", 33), ("bestScoreBomb", 44),
             ("bestScoreTimeLeft", 99));
         var menu = LoadMenu(world);
 
@@ -173,7 +172,7 @@ public class MenuCarShopTests
     [InlineData(Mobr_Settings.ControllerType.Mobile, true, true)]
     public void Either_options_panel_opens_the_one_for_the_steering_in_use(Mobr_Settings.ControllerType type, bool askMobile, bool mobileShown)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         Mobr_Settings.Instance.controllerType = type;
 
@@ -192,7 +191,7 @@ public class MenuCarShopTests
     [Fact]
     public void Choosing_a_mode_and_a_road_stores_both_and_loads_the_road_behind_a_loading_bar()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         menu.PositiveCarIndex();
         Prefs.SetInt("Currency", 1000000);
@@ -210,7 +209,7 @@ public class MenuCarShopTests
         var seen = new List<float>();
         for (int i = 0; i < 600 && Zarn_GamePlayHandler.Instance == null; i++)
         {
-            world.Step();
+            world.Frame();
             if (menu) seen.Add(menu.loadingBar.value);
         }
 
@@ -227,7 +226,7 @@ public class MenuCarShopTests
     [Fact]
     public void The_golf_button_loads_the_golf_game_behind_the_loading_screen_and_quit_ends_the_loop()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
         var buttons = menu.carSelectionMenu.GetComponentsInChildren<Button>(true);
 
@@ -239,7 +238,7 @@ public class MenuCarShopTests
         menu.PositiveCarIndex();
         buttons.First(b => b.name == "GOLF Button").onClick.Invoke();
         Assert.True(menu.loadingScreen.activeSelf);
-        for (int i = 0; i < 600 && SceneManager.GetActiveScene().buildIndex != GolfScene.BuildIndex; i++) world.Step();
+        for (int i = 0; i < 600 && SceneManager.GetActiveScene().buildIndex != GolfScene.BuildIndex; i++) world.Frame();
         Assert.Equal(GolfScene.Name, SceneManager.GetActiveScene().name);
         Assert.False(Prefs.HasKey("SelectedPlayerCarIndex"));
     }
@@ -247,11 +246,11 @@ public class MenuCarShopTests
     [Fact]
     public void A_road_missing_from_the_build_leaves_the_player_on_the_road_choice()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var menu = LoadMenu(world);
 
         menu.SelectScene(77);
-        world.Step();
+        world.Frame();
 
         Assert.True(menu.sceneSelectionMenu.activeSelf);
         Assert.False(menu.loadingScreen.activeSelf);

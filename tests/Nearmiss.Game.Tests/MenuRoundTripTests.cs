@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
@@ -19,9 +18,9 @@ public sealed class MenuRoundTripTests : IDisposable
     private static void Click(GameObject root, string buttonName)
         => root.GetComponentsInChildren<Button>(true).First(b => b.name == buttonName).onClick.Invoke();
 
-    private static void StepUntil(RaceWorld world, Func<bool> done, float maxSeconds)
+    private static void StepUntil(GameWorld world, Func<bool> done, float maxSeconds)
     {
-        for (int i = 0; i < maxSeconds / RaceWorld.Frame && !done(); i++) world.Step();
+        for (int i = 0; i < maxSeconds / GameWorld.FrameSeconds && !done(); i++) world.Frame();
         Assert.True(done(), "timed out");
     }
 
@@ -30,13 +29,13 @@ public sealed class MenuRoundTripTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string prefsPath = Path.Combine(_dir, "prefs.json");
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.Use(new FilePrefsStore(prefsPath));
         LaunchOptions.Autopilot = true;
 
         // Garage: page to the sedan, buy it, pick it, pick two-way traffic and the highway.
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         var menu = Zarn_MainMenuHandler.Instance;
         var canvas = menu.carSelectionMenu.transform.parent.gameObject;
         Assert.Equal(100000, Prefs.GetInt("Currency"));
@@ -52,7 +51,7 @@ public sealed class MenuRoundTripTests : IDisposable
 
         // The road loads behind the bar; the computer drives until it hits something.
         StepUntil(world, () => Zarn_GamePlayHandler.Instance != null, 20f);
-        world.Step();
+        world.Frame();
         var race = Zarn_GamePlayHandler.Instance;
         Assert.Equal(Zarn_GamePlayHandler.Mode.TwoWay, race.mode);
         Assert.StartsWith("PlayerCar_Sedan", race.player.name);
@@ -71,7 +70,7 @@ public sealed class MenuRoundTripTests : IDisposable
         // Back to the garage from the results panel.
         Click(race.gameoverCanvas.gameObject, "Main Menu Button");
         StepUntil(world, () => Zarn_MainMenuHandler.Instance != null, 2f);
-        world.Step();
+        world.Frame();
         menu = Zarn_MainMenuHandler.Instance;
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1, menu.carIndex);
@@ -83,10 +82,10 @@ public sealed class MenuRoundTripTests : IDisposable
 
         // Quit, then start again from the file alone.
         Engine.Shutdown();
-        world = new RaceWorld();
+        world = new GameWorld();
         Prefs.Use(new FilePrefsStore(prefsPath));
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
-        world.Step();
+        world.Frame();
         menu = Zarn_MainMenuHandler.Instance;
         Assert.Equal(1, menu.carIndex);
         Assert.True(menu.selectCarButton.activeSelf);

@@ -10,7 +10,7 @@ public class RaceAssetsTests
     [Fact]
     public void The_catalogue_runs_from_a_free_starter_to_a_dream_car_and_every_car_can_race()
     {
-        _ = new RaceWorld();
+        _ = new GameWorld();
         var catalogue = Zarn_PlayerCars.Instance;
         Assert.Same(catalogue, Zarn_PlayerCars.Instance);
         Assert.True(catalogue.cars.Count >= 6);
@@ -40,7 +40,7 @@ public class RaceAssetsTests
     [Fact]
     public void The_tunables_make_scoring_fair_and_name_the_traffic_layer()
     {
-        _ = new RaceWorld();
+        _ = new GameWorld();
         var p = Zarn_ZarnProperties.Instance;
         Assert.InRange(p._minimumSpeedForGainScore, 30, p._minimumSpeedForHighSpeed - 1);
         Assert.Equal(1 << LayerMask.NameToLayer("TrafficCar"), p.trafficCarsLayer);
@@ -57,11 +57,11 @@ public class RaceAssetsTests
     [Fact]
     public void A_copied_and_activated_explosion_plays_its_fire_smoke_and_boom()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var template = Zarn_ZarnProperties.Instance.explosionEffect;
         var copy = EngineObject.Instantiate(template, new Vector3(0f, 0f, 40f), Quaternion.Identity);
         copy.SetActive(true);
-        world.Step();
+        world.Frame();
 
         var systems = copy.GetComponentsInChildren<ParticleSystem>();
         Assert.Equal(2, systems.Length);
@@ -73,12 +73,12 @@ public class RaceAssetsTests
     [Fact]
     public void Templates_outlive_the_scene_that_first_loaded_them()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         world.LoadHighway();
-        world.Step();
+        world.Frame();
         var template = Zarn_PlayerCars.Instance.cars[0].playerCar;
         world.LoadHighway();
-        world.Step();
+        world.Frame();
         Assert.True(template);
         Assert.Same(template, Zarn_PlayerCars.Instance.cars[0].playerCar);
         Assert.NotNull(world.Controller.player);
@@ -87,7 +87,7 @@ public class RaceAssetsTests
     [Fact]
     public void An_asset_of_the_wrong_class_at_its_path_reads_as_missing()
     {
-        _ = new RaceWorld();
+        _ = new GameWorld();
         Resources.Register(Zarn_Wheels.ResourcePath, () => new Zarn_PlayerCars());
         Assert.Null(Zarn_Wheels.Instance);
     }

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
-using static Nearmiss.Game.Zarn_GamePlayHandler;
+using static Nearmiss.Game.Race.Zarn_GamePlayHandler;
 
 namespace Nearmiss.Game.Tests;
 
@@ -14,10 +14,10 @@ public class RaceGameOverTests
     [InlineData(3, "bestScoreBomb")]
     public void The_mode_key_holds_the_latest_run_truncated_even_below_a_better_one(int modeIndex, string key)
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs(("SelectedModeIndex", modeIndex), (key, 5000));
+        var world = new GameWorld();
+        GameWorld.SetPrefs(("SelectedModeIndex", modeIndex), (key, 5000));
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(812.9f);
 
         Assert.Equal(812, Prefs.GetInt(key));
@@ -27,14 +27,14 @@ public class RaceGameOverTests
     [Fact]
     public void Two_highway_runs_keep_the_latest_score_and_add_both_to_the_total()
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs(("scoreHighwayTotal", "1000"));
+        var world = new GameWorld();
+        GameWorld.SetPrefs(("scoreHighwayTotal", "1000"));
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(100f);
         world.Controller.RestartGame();
-        world.Step();
-        world.StepSeconds(4.5f);
+        world.Frame();
+        world.Seconds(4.5f);
         world.EndRun(250.7f);
 
         Assert.Equal("250", Prefs.GetString("scoreHighway"));
@@ -54,10 +54,10 @@ public class RaceGameOverTests
     [InlineData("-20", 30f, "10", false)]
     public void A_bad_or_huge_stored_total_is_read_safely_and_never_wraps(string storedTotal, float score, string expected, bool warns)
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs(("scoreHighwayTotal", storedTotal));
+        var world = new GameWorld();
+        GameWorld.SetPrefs(("scoreHighwayTotal", storedTotal));
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(score);
 
         Assert.Equal(expected, Prefs.GetString("scoreHighwayTotal"));
@@ -74,9 +74,9 @@ public class RaceGameOverTests
     [InlineData(GameMode.DEFAULT, null)]
     public void Unscored_road_kinds_store_zero_and_leave_the_scored_roads_alone(GameMode kind, string key)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         world.LoadHighway(c => c.sceneKind = kind);
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(640f);
 
         if (key != null) Assert.Equal("0", Prefs.GetString(key, null));
@@ -88,29 +88,29 @@ public class RaceGameOverTests
     [Fact]
     public void Game_over_waits_in_real_time_then_pauses_and_moves_the_state_once_each_way()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var run = world.LoadHighway();
         var seen = new List<(GameState, GameState)>();
         int paused = 0;
         GameStateChanged += (n, o) => seen.Add((n, o));
         OnPaused += () => paused++;
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
 
         world.Player.score = 500f;
         world.Player.OnGameOver();
         Time.timeScale = 0f;                 // the results freeze the game; the routine runs on
         Assert.False(run.gameplayCanvas.enabled);
-        world.StepSeconds(0.9f);
+        world.Seconds(0.9f);
         Assert.Empty(seen);
         Assert.Equal(0, paused);
 
-        world.StepSeconds(0.2f);
+        world.Seconds(0.2f);
         Assert.Equal(new[] { (GameState.AddScore, GameState.Prepare), (GameState.GameOver, GameState.AddScore) }, seen);
         Assert.Equal(1, paused);
         Assert.False(run.paused);
 
         world.Player.OnGameOver();
-        world.StepSeconds(1.5f);
+        world.Seconds(1.5f);
         Assert.Equal(2, seen.Count);
         Assert.Equal(1, Prefs.GetInt("TotalPlayedCount"));
     }
@@ -118,20 +118,20 @@ public class RaceGameOverTests
     [Fact]
     public void Pausing_twice_raises_paused_then_resumed_and_asks_for_two_interstitials()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var run = world.LoadHighway();
-        world.Step();
+        world.Frame();
         var events = new List<string>();
         OnPaused += () => events.Add("paused");
         OnResumed += () => events.Add("resumed");
 
         run.Paused();
-        world.Step(2);
+        world.Frames(2);
         var first = Adverts.Current;
         Assert.True(run.paused);
         first.Close();
         run.Paused();
-        world.Step(2);
+        world.Frames(2);
         var second = Adverts.Current;
 
         Assert.Equal(new[] { "paused", "resumed" }, events);
@@ -146,21 +146,21 @@ public class RaceGameOverTests
     [InlineData(false, 700)]
     public void A_rewarded_advert_after_the_run_pays_only_when_watched_to_the_end(bool watched, int expectedCurrency)
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs(("Currency", 700));
+        var world = new GameWorld();
+        GameWorld.SetPrefs(("Currency", 700));
         // The run's own earnings are credited too; without multipliers only the advert pays.
         var tunables = Zarn_ZarnProperties.Instance;
         tunables._totalDistanceMoneyMP = tunables._totalNearMissMoneyMP = tunables._totalOverspeedMoneyMP = tunables._totalOppositeDirectionMP = 0;
         world.LoadHighway();
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(10f);
-        world.Step(2);
+        world.Frames(2);
         var advert = Adverts.Current;
         Assert.NotNull(advert);
         Assert.Equal(AdvertKind.Rewarded, advert.Kind);
         if (!watched) advert.Close();
 
-        world.StepSeconds(1f);
+        world.Seconds(1f);
         Assert.Null(Adverts.Current);
         Assert.Equal(expectedCurrency, Prefs.GetInt("Currency"));
     }

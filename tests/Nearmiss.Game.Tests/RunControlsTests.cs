@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
-using MobileController = Nearmiss.Game.Mobr_Settings.MobileController;
+using MobileController = Nearmiss.Game.Vehicle.Mobr_Settings.MobileController;
 
 namespace Nearmiss.Game.Tests;
 
@@ -33,7 +33,7 @@ public class RunControlsTests
         var panel = Panel;
         panel.gradualGasButton = new GameObject("Gradual Gas").AddComponent<Mobr_UIController>();
         rig.Car.useNOS = true;
-        rig.World.Keys.Pointer = new Vector2(Screen.width * (0.5f + 0.5f * tilt), Screen.height * 0.5f);
+        rig.World.Input.Pointer = new Vector2(Screen.width * (0.5f + 0.5f * tilt), Screen.height * 0.5f);
         panel.gasButton.pressing = held.HasFlag(Held.Gas);
         panel.gradualGasButton.pressing = held.HasFlag(Held.Gradual);
         panel.NOSButton.pressing = held.HasFlag(Held.Boost);
@@ -87,27 +87,27 @@ public class RunControlsTests
     [InlineData(false, 1f, 6, 0.5f)]
     public void A_button_rises_at_three_and_falls_at_five_a_second(bool pressing, float start, int frames, float expected)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var button = new GameObject("Button").AddComponent<Mobr_UIController>();
         button.input = start;
         button.pressing = pressing;
-        world.Step(frames);
+        world.Frames(frames);
         Assert.Equal(expected, button.input, 3);
     }
 
     [Fact]
     public void A_button_that_is_not_interactable_reads_zero()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var go = new GameObject("Button");
         go.AddComponent<Image>();
         var b = go.AddComponent<Button>();
         var control = go.AddComponent<Mobr_UIController>();
         control.pressing = true;
-        world.Step(10);
+        world.Frames(10);
         Assert.True(control.input > 0f);
         b.interactable = false;
-        world.Step();
+        world.Frame();
         Assert.Equal(0f, control.input);
         Assert.False(control.pressing);
     }
@@ -159,7 +159,7 @@ public class RunControlsTests
         var rig = MobileRun(MobileController.SteeringWheel);
         var wheel = Wheel(rig);
         var centre = wheel.steeringWheelCenter;
-        var keys = rig.World.Keys;
+        var keys = rig.World.Input;
         keys.Pointer = centre + new Vector2(-60f, 60f);
         rig.Step();
         keys.Press(KeyCode.Mouse0);

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
@@ -11,7 +10,7 @@ namespace Nearmiss.Game.Tests;
 /// </summary>
 internal sealed class RunRig
 {
-    public readonly RaceWorld World = new();
+    public readonly GameWorld World = new();
     public readonly HoldSpeed Hold;
 
     public RunRig(Zarn_GamePlayHandler.Mode mode = Zarn_GamePlayHandler.Mode.OneWay, Action before = null, float kmh = 100f)
@@ -19,12 +18,12 @@ internal sealed class RunRig
         Prefs.SetInt("SelectedModeIndex", (int)mode);
         before?.Invoke();
         World.LoadHighway();
-        World.Step();
+        World.Frame();
         Hold = World.Controller.player.AddComponent<HoldSpeed>();
         Hold.kmh = kmh;
         // The car's own road recovery would move a car held still; the run's rescue is what is tested.
         World.Car.roadPooling = null;
-        World.StepSeconds(4.2f);
+        World.Seconds(4.2f);
         Assert.True(World.Controller.gameStarted);
     }
 
@@ -32,8 +31,8 @@ internal sealed class RunRig
     public Mobr_CarControllerV3 Car => World.Car;
     public Vector3 Origin => Car.COM ? Car.COM.position : Car.transform.position;
 
-    public void Step(int frames = 1) => World.Step(frames);
-    public void StepSeconds(float seconds) => World.StepSeconds(seconds);
+    public void Step(int frames = 1) => World.Frames(frames);
+    public void StepSeconds(float seconds) => World.Seconds(seconds);
 
     /// <summary>A static box on the traffic layer (or another layer) centred at <paramref name="offset"/> from the ray origin.</summary>
     public GameObject Box(string name, Vector3 offset, Vector3 size, int layer = RacingTunables.TrafficCarLayer)

@@ -1,5 +1,5 @@
 using Nearmiss.Platform.Core;
-using static Nearmiss.Game.Zarn_DynamicScoreDisplayer;
+using static Nearmiss.Game.Race.Zarn_DynamicScoreDisplayer;
 
 namespace Nearmiss.Game.Tests;
 

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
@@ -33,7 +32,7 @@ public sealed class SocialAchievementTests
     [InlineData("scoreCityNight", 10000, "SCORED 10000 CITY NIGHT")]
     public void A_run_unlocks_only_the_highest_threshold_it_reached(string key, int score, string expected)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         SocialServices.Spawn();
         EndRun(key, score);
@@ -48,7 +47,7 @@ public sealed class SocialAchievementTests
     [Fact]
     public void Later_runs_unlock_lower_thresholds_only_when_those_are_their_highest()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         SocialServices.Spawn();
         EndRun("scoreHighway", 30000);
@@ -59,13 +58,13 @@ public sealed class SocialAchievementTests
     [Fact]
     public void Disabled_unlocker_asks_the_service_for_nothing()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         SocialServices.Spawn();
         AchievementUnlocker.Instance.disable = true;
         EndRun("scoreHighway", 60000);
         Assert.Empty(UnlockedNames());
-        Assert.Empty(world.Lines(" acmName "));
+        Assert.Empty(world.LogLines(" acmName "));
     }
 
     [Theory]
@@ -73,7 +72,7 @@ public sealed class SocialAchievementTests
     [InlineData("scoreDock", new[] { 1000, 2500 }, 3000)]    // a key that is no named road
     public void An_unnamed_pair_sends_the_empty_name(string key, int[] thresholds, int score)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
         var holder = new GameObject("AchievementUnlocker");
@@ -83,7 +82,7 @@ public sealed class SocialAchievementTests
         holder.SetActive(true);
 
         EndRun(key, score);
-        Assert.Equal(new[] { " acmName " }, world.Lines(" acmName "));
+        Assert.Equal(new[] { " acmName " }, world.LogLines(" acmName "));
         Assert.True(world.Logged(LogLevel.Warning, "no achievement named ''"));
         Assert.Empty(UnlockedNames());
     }
@@ -91,7 +90,7 @@ public sealed class SocialAchievementTests
     [Fact]
     public void Activation_flips_the_authored_list_in_place()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SocialServices.Spawn();
         var list = AchievementUnlocker.Instance.achievements.ConvertAll(a => a.scoreToUnlock);
         Assert.Equal(new[] { 50000, 25000, 10000, 5000, 2500, 1000 }, list);
@@ -100,7 +99,7 @@ public sealed class SocialAchievementTests
     [Fact]
     public void The_service_knows_eighteen_road_achievements_and_six_road_leaderboards()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         Assert.Equal(18, GameService.Achievements.Count);
         Assert.Equal(6, GameService.Leaderboards.Count);
         foreach (var item in GameService.Achievements.Concat(GameService.Leaderboards))
@@ -115,9 +114,9 @@ public sealed class SocialAchievementTests
     [Fact]
     public void The_services_survive_scene_loads_and_later_copies_remove_themselves()
     {
-        using var world = new SocialWorld();
-        SocialWorld.Scene(30, "Road", _ => SocialServices.Spawn());
-        SocialWorld.Scene(31, "Other", _ => { });
+        using var world = new GameWorld();
+        GameWorld.Scene(30, "Road", _ => SocialServices.Spawn());
+        GameWorld.Scene(31, "Other", _ => { });
         SceneManager.LoadScene(30);
         world.Frame();
         var keeper = ScoreManager.Instance;

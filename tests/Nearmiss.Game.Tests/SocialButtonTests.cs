@@ -1,4 +1,3 @@
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
@@ -20,7 +19,7 @@ public sealed class SocialButtonTests
     [MemberData(nameof(Credits))]
     public void Coin_packs_add_to_the_currency_and_stop_at_the_top(int? start, string[] packs, int expected)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         if (start.HasValue) Prefs.SetInt("Currency", start.Value);
         var buttons = new Nearmiss.Platform.Core.GameObject("Buttons").AddComponent<TestScript>();
         foreach (string pack in packs)
@@ -44,7 +43,7 @@ public sealed class SocialButtonTests
     [InlineData(true, int.MaxValue - 1, int.MaxValue)]
     public void A_rewarded_advert_pays_5000_only_when_watched_to_the_end(bool watch, int start, int expected)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         Prefs.SetInt("Currency", start);
         var buttons = new Nearmiss.Platform.Core.GameObject("Buttons").AddComponent<TestScript>();
         buttons.ShowRewardedAdToEarnCoins();
@@ -63,7 +62,7 @@ public sealed class SocialButtonTests
     [InlineData(false, 0)]
     public void Buying_a_pack_through_the_store_credits_it_once_confirmed(bool confirm, int expected)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var buttons = new Nearmiss.Platform.Core.GameObject("Buttons").AddComponent<TestScript>();
         buttons.BuyCoinPack(1);
         world.Frame();
@@ -76,7 +75,7 @@ public sealed class SocialButtonTests
     [Fact]
     public void Screens_sharing_and_pages_go_to_the_platform()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         var buttons = new Nearmiss.Platform.Core.GameObject("Buttons").AddComponent<TestScript>();
         buttons.ShowLeaderaBoard();

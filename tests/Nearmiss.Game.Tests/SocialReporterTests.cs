@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
@@ -14,7 +13,7 @@ public sealed class SocialReporterTests
     [Fact]
     public void A_run_end_reports_all_six_boards_in_order_including_untouched_roads()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         SocialServices.Spawn();
         Prefs.SetString("scoreHighway", "4200");
@@ -32,7 +31,7 @@ public sealed class SocialReporterTests
             "Inside REPORT SCORE 16000 TOTAL SCORE HIGHWAY",
             "Inside REPORT SCORE 0 TOTAL SCORE RAINY",
             "Inside REPORT SCORE 0 TOTAL SCORE CITY NIGHT",
-        }, world.Lines("Inside REPORT SCORE "));
+        }, world.LogLines("Inside REPORT SCORE "));
         Assert.Equal(4200, Best(ScoreReporter.HighwayBoard));
         Assert.Equal(16000, Best(ScoreReporter.HighwayTotalBoard));
         Assert.Equal(0, Best(ScoreReporter.CityNightTotalBoard));
@@ -44,18 +43,18 @@ public sealed class SocialReporterTests
     [InlineData(GameState.Playing, null)]
     public void Other_states_report_nothing(GameState state, string line)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         SocialServices.Spawn();
         ScoreReporter.Instance.OnGameStateChanged(state, GameState.Prepare);
-        Assert.Empty(world.Lines("Inside REPORT SCORE "));
+        Assert.Empty(world.LogLines("Inside REPORT SCORE "));
         Assert.Equal(line != null, world.Logged(LogLevel.Warning, line ?? " GameOver()"));
     }
 
     [Fact]
     public void Sign_in_restores_totals_from_the_service_and_keeps_scene_scores()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         // The service already holds: highway total 1200, rainy total 0, no city-night total,
         // an outsized highway best, and nothing else.
@@ -83,7 +82,7 @@ public sealed class SocialReporterTests
     [Fact]
     public void The_sign_in_event_itself_starts_the_loads()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SocialServices.Spawn();
         world.SignIn();
         world.Frames(2);
@@ -98,7 +97,7 @@ public sealed class SocialReporterTests
     [Fact]
     public void Disabled_reporter_causes_no_service_traffic()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         world.SignIn();
         GameService.ReportScore(1200, ScoreReporter.HighwayTotalBoard);
         SocialServices.Spawn();
@@ -110,7 +109,7 @@ public sealed class SocialReporterTests
         ScoreReporter.Instance.OnUserAuthenticated();
         world.Frames(3);
 
-        Assert.Empty(world.Lines("Inside REPORT SCORE "));
+        Assert.Empty(world.LogLines("Inside REPORT SCORE "));
         Assert.Null(Best(ScoreReporter.HighwayBoard));
         Assert.Equal("10", Prefs.GetString("scoreHighwayTotal"));
     }

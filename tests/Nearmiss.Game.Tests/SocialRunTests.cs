@@ -13,26 +13,26 @@ public sealed class SocialRunTests : IDisposable
         Log.PrintToConsole = true;
     }
 
-    private static void SignIn(RaceWorld world)
+    private static void SignIn(GameWorld world)
     {
         GameService.Initialize();
-        world.StepSeconds(GameService.SignInSeconds + 0.1f);
+        world.Seconds(GameService.SignInSeconds + 0.1f);
     }
 
     [Fact]
     public void A_highway_run_unlocks_its_highest_threshold_and_reports_six_boards_in_order()
     {
-        var world = new RaceWorld();
-        RaceWorld.SetPrefs(("scoreRainy", "700"), ("scoreCityNightTotal", "1500"), ("scoreHighwayTotal", "2000"));
+        var world = new GameWorld();
+        GameWorld.SetPrefs(("scoreRainy", "700"), ("scoreCityNightTotal", "1500"), ("scoreHighwayTotal", "2000"));
         world.LoadHighway();
         SignIn(world);
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
 
         world.EndRun(30000.7f);
 
         var unlocked = GameService.Achievements.Where(a => GameService.IsUnlocked(a, out _)).Select(a => a.Name).ToArray();
         Assert.Equal(new[] { "SCORED 25000 HIGHWAY" }, unlocked);
-        var reports = world.Lines.Where(l => l.text.StartsWith("Inside REPORT SCORE ")).Select(l => l.text).ToArray();
+        var reports = world.Logs.Where(l => l.text.StartsWith("Inside REPORT SCORE ")).Select(l => l.text).ToArray();
         Assert.Equal(new[]
         {
             "Inside REPORT SCORE 30000 HIGHEST SCORE HIGHWAY",
@@ -43,42 +43,42 @@ public sealed class SocialRunTests : IDisposable
             "Inside REPORT SCORE 1500 TOTAL SCORE CITY NIGHT",
         }, reports);
         // The announcement happens before the reports, and the scene score stays the run's.
-        int announce = world.Lines.FindIndex(l => l.text == " GameOver() Score Manager ");
-        int firstReport = world.Lines.FindIndex(l => l.text.StartsWith("Inside REPORT SCORE "));
+        int announce = world.Logs.FindIndex(l => l.text == " GameOver() Score Manager ");
+        int firstReport = world.Logs.FindIndex(l => l.text.StartsWith("Inside REPORT SCORE "));
         Assert.InRange(announce, 0, firstReport);
         Assert.Equal("30000", Prefs.GetString("scoreHighway"));
     }
 
     [Theory]
-    [InlineData(Nearmiss.Game.content.RoadScenes.RainyBuildIndex, 5200f, "SCORED 5000 RAINY", "Inside REPORT SCORE 5200 HIGHEST SCORE RAINY")]
-    [InlineData(Nearmiss.Game.content.RoadScenes.CityNightBuildIndex, 51000f, "SCORED 50000 CITY NIGHT", "Inside REPORT SCORE 51000 TOTAL SCORE CITY NIGHT")]
+    [InlineData(Nearmiss.Game.Content.RoadScenes.RainyBuildIndex, 5200f, "SCORED 5000 RAINY", "Inside REPORT SCORE 5200 HIGHEST SCORE RAINY")]
+    [InlineData(Nearmiss.Game.Content.RoadScenes.CityNightBuildIndex, 51000f, "SCORED 50000 CITY NIGHT", "Inside REPORT SCORE 51000 TOTAL SCORE CITY NIGHT")]
     public void Each_road_unlocks_and_reports_under_its_own_names(int buildIndex, float score, string achievement, string report)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         SceneManager.LoadSceneNow(buildIndex);
         SignIn(world);
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(score);
         var unlocked = GameService.Achievements.Where(a => GameService.IsUnlocked(a, out _)).Select(a => a.Name).ToArray();
         Assert.Equal(new[] { achievement }, unlocked);
-        Assert.Contains(world.Lines, l => l.text == report);
+        Assert.Contains(world.Logs, l => l.text == report);
     }
 
     [Fact]
     public void Restarting_the_road_keeps_one_set_of_services_that_still_answers()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         world.LoadHighway();
         var keeper = ScoreManager.Instance;
         SignIn(world);
         world.LoadHighway();
-        world.Step(2);
+        world.Frames(2);
         Assert.Same(keeper, ScoreManager.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<ScoreReporter>());
-        world.StepSeconds(4.5f);
+        world.Seconds(4.5f);
         world.EndRun(1000f);
         var unlocked = GameService.Achievements.Where(a => GameService.IsUnlocked(a, out _)).Select(a => a.Name).ToArray();
         Assert.Equal(new[] { "SCORED 1000 HIGHWAY" }, unlocked);
-        Assert.Equal(6, world.Lines.Count(l => l.text.StartsWith("Inside REPORT SCORE ")));
+        Assert.Equal(6, world.Logs.Count(l => l.text.StartsWith("Inside REPORT SCORE ")));
     }
 }

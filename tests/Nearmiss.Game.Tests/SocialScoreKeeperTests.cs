@@ -9,7 +9,7 @@ public sealed class SocialScoreKeeperTests
     [Fact]
     public void The_single_key_accumulates_across_games_and_raises_the_high_score()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var keeper = new GameObject("ScoreManager").AddComponent<ScoreManager>();
         var announced = new List<int>();
         var highs = new List<int>();
@@ -42,7 +42,7 @@ public sealed class SocialScoreKeeperTests
     [InlineData("not a number", 0)]
     public void Stored_scene_scores_read_as_whole_numbers(string stored, int expected)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var keeper = new GameObject("ScoreManager").AddComponent<ScoreManager>();
         if (stored != null) Prefs.SetString("scoreRainy", stored);
         Assert.Equal(expected, keeper.GetHighScore("scoreRainy"));
@@ -52,7 +52,7 @@ public sealed class SocialScoreKeeperTests
     [Fact]
     public void Per_key_updates_raise_the_high_score_of_that_key_only()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var keeper = new GameObject("ScoreManager").AddComponent<ScoreManager>();
         var seen = new List<(int, string)>();
         ScoreManager.ScoreUpdated += (s, k) => seen.Add((s, k));

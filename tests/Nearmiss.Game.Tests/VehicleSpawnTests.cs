@@ -15,7 +15,7 @@ public class VehicleSpawnTests
     [InlineData(false, false)]
     public void A_spawned_car_is_live_and_matches_the_control_and_engine_flags(bool controllable, bool engine)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Assert.True(Mobr_Settings.Instance.runEngineAtAwake);
 
         var car = Mobr.SpawnMobr(Template(), new Vector3(0f, 1f, 5f), Quaternion.Identity, true, controllable, engine);
@@ -29,7 +29,7 @@ public class VehicleSpawnTests
         Assert.Same(car, Mobr_SceneManager.Instance.activePlayerVehicle);
 
         // Nothing restarts an engine that was asked to stay off.
-        world.StepSeconds(3f);
+        world.Seconds(3f);
         Assert.Equal(engine, car.engineRunning);
         Assert.Equal(engine ? 1f : 0f, car.fuelInput);
     }
@@ -37,7 +37,7 @@ public class VehicleSpawnTests
     [Fact]
     public void Two_cars_spawned_in_one_frame_announce_at_its_end_and_the_later_is_the_player()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var manager = Mobr_SceneManager.Instance;
         var announced = new List<Mobr_CarControllerV3>();
         Mobr_CarControllerV3.OnMobrPlayerSpawned += announced.Add;
@@ -47,7 +47,7 @@ public class VehicleSpawnTests
         Assert.Empty(manager.allVehicles);
         Assert.Null(manager.activePlayerVehicle);
 
-        world.Step();
+        world.Frame();
 
         Assert.Equal(new[] { first, second }, announced);
         Assert.Equal(new[] { first, second }, manager.allVehicles);
@@ -57,7 +57,7 @@ public class VehicleSpawnTests
     [Fact]
     public void A_car_driven_from_outside_never_announces_itself()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var manager = Mobr_SceneManager.Instance;
         int announced = 0;
         Mobr_CarControllerV3.OnMobrPlayerSpawned += _ => announced++;
@@ -65,10 +65,10 @@ public class VehicleSpawnTests
         template.externalController = true;
 
         var car = Mobr.SpawnMobr(template, Vector3.Zero, Quaternion.Identity, false, true, false);
-        world.Step(5);
+        world.Frames(5);
         car.gameObject.SetActive(false);
         car.gameObject.SetActive(true);
-        world.Step(5);
+        world.Frames(5);
 
         Assert.Equal(0, announced);
         Assert.Empty(manager.allVehicles);
@@ -78,32 +78,32 @@ public class VehicleSpawnTests
     [Fact]
     public void A_destroyed_car_leaves_the_list_and_the_manager_exists_on_demand()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Assert.Null(EngineObject.FindObjectOfType<Mobr_SceneManager>());
         var manager = Mobr_SceneManager.Instance;
         Assert.Equal("_MobrSceneManager", manager.name);
         Assert.Same(manager, Mobr_SceneManager.Instance);
 
         var car = Mobr.SpawnMobr(Template(), Vector3.Zero, Quaternion.Identity, false, true, true);
-        world.Step();
+        world.Frame();
         Assert.Contains(car, manager.allVehicles);
 
         EngineObject.Destroy(car.gameObject);
-        world.Step();
+        world.Frame();
         Assert.Empty(manager.allVehicles);
 
         // Switched off and on again, the manager keeps tracking cars.
         manager.enabled = false;
         manager.enabled = true;
         var again = Mobr.SpawnMobr(Template(), Vector3.Zero, Quaternion.Identity, false, true, true);
-        world.Step();
+        world.Frame();
         Assert.Equal(new[] { again }, manager.allVehicles);
     }
 
     [Fact]
     public void Control_and_engine_switches_act_on_the_car()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var car = Mobr.SpawnMobr(Template(), Vector3.Zero, Quaternion.Identity, true, false, true);
         Mobr.SetControl(car, true);
         Assert.True(car.canControl);
@@ -114,9 +114,9 @@ public class VehicleSpawnTests
 
         // A start takes a second of cranking.
         Mobr.SetEngine(car, true);
-        world.StepSeconds(0.9f);
+        world.Seconds(0.9f);
         Assert.False(car.engineRunning);
-        world.StepSeconds(0.2f);
+        world.Seconds(0.2f);
         Assert.True(car.engineRunning);
         Assert.Equal(1f, car.fuelInput);
 
@@ -132,7 +132,7 @@ public class VehicleSpawnTests
     [InlineData(5f, 200f, 1f)]
     public void A_new_sound_source_is_flat_only_when_both_distances_are_zero(float min, float max, float blend)
     {
-        _ = new RaceWorld();
+        _ = new GameWorld();
         var owner = new GameObject("Owner");
         owner.transform.position = new Vector3(3f, 1f, 2f);
         var clip = AudioClip.Create("Beep", 441, 1, 44100);
@@ -154,7 +154,7 @@ public class VehicleSpawnTests
     [Fact]
     public void A_self_destroying_sound_source_goes_after_its_clip_or_at_once_without_one()
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         var owner = new GameObject("Owner");
         var clip = AudioClip.Create("Half a second", 22050, 1, 44100);
 
@@ -162,10 +162,10 @@ public class VehicleSpawnTests
         var empty = Mobr_CreateAudioSource.NewAudioSource(owner, "Empty", 0f, 0f, 1f, null, false, true, true);
         Assert.NotNull(empty);
 
-        world.Step();
+        world.Frame();
         Assert.False(empty.gameObject);
         Assert.True(timed.gameObject);
-        world.StepSeconds(0.55f);
+        world.Seconds(0.55f);
         Assert.False(timed.gameObject);
     }
 }

@@ -1,8 +1,7 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
-using CameraMode = Nearmiss.Game.Zarn_CarCamera.CameraMode;
+using CameraMode = Nearmiss.Game.World.Zarn_CarCamera.CameraMode;
 
 namespace Nearmiss.Game.Tests;
 
@@ -10,9 +9,9 @@ public class WorldRoadSceneTests : IDisposable
 {
     public void Dispose() => Engine.Reset();
 
-    private static RaceWorld Load(int buildIndex, int modeIndex = 0)
+    private static GameWorld Load(int buildIndex, int modeIndex = 0)
     {
-        var world = new RaceWorld();
+        var world = new GameWorld();
         Prefs.SetInt("SelectedModeIndex", modeIndex);
         SceneManager.LoadSceneNow(buildIndex);
         return world;
@@ -28,11 +27,11 @@ public class WorldRoadSceneTests : IDisposable
     {
         var world = Load(buildIndex);
         // Nobody steers round the traffic here, so the player's car passes through it.
-        world.Step();
+        world.Frame();
         foreach (var node in world.Car.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = 8;
         Nearmiss.Platform.Physics.Physics.IgnoreLayerCollision(8, RacingTunables.TrafficCarLayer);
-        world.Keys.Press(KeyCode.UpArrow);
-        world.StepSeconds(10f);
+        world.Input.Press(KeyCode.UpArrow);
+        world.Seconds(10f);
         int objects = -1;
         var traffic = Zarn_TrafficPooling.Instance;
         var road = Zarn_RoadPooling.Instance;
@@ -41,7 +40,7 @@ public class WorldRoadSceneTests : IDisposable
 
         for (int frame = 0; frame < 110 * 60; frame++)
         {
-            world.Step();
+            world.Frame();
             foreach (var car in traffic._trafficCars)
                 sensed |= car.gameObject.activeSelf && car.distance < Zarn_TrafficCar.FreeRoadDistance;
             if (frame % 60 != 0) continue;
@@ -75,7 +74,7 @@ public class WorldRoadSceneTests : IDisposable
     public void In_the_running_scene_traffic_senses_traffic_ahead_and_a_rail_hit_immobilises_it()
     {
         var world = Load(RoadScenes.HighwayBuildIndex);
-        world.StepSeconds(6f);
+        world.Seconds(6f);
         var cars = Zarn_TrafficPooling.Instance._trafficCars.Where(c => c.gameObject.activeSelf && c.transform.forward.Z > 0f).Take(2).ToArray();
         Assert.Equal(2, cars.Length);
         var (follower, leader) = (cars[0], cars[1]);
@@ -85,14 +84,14 @@ public class WorldRoadSceneTests : IDisposable
         leader.transform.position = at + new Vector3(0f, 0f, gap);
         leader.rigid.velocity = follower.rigid.velocity;
 
-        world.StepSeconds(0.2f);
+        world.Seconds(0.2f);
         Assert.InRange(follower.distance, gap - 1.5f, gap + 2f);
         Assert.True(follower.brakingOn);
 
         // Shoved into the right-hand rail.
         Assert.False(leader.immobilized);
         leader.transform.position = new Vector3(RoadKit.RailX - 0.5f, at.Y, leader.transform.position.Z);
-        world.StepSeconds(0.2f);
+        world.Seconds(0.2f);
         Assert.True(leader.immobilized);
         Assert.Equal(Zarn_TrafficCar.SignalsOn.All, leader.signalsOn);
         Assert.False(follower.immobilized);
@@ -104,7 +103,7 @@ public class WorldRoadSceneTests : IDisposable
     public void The_barrier_takes_the_sideways_speed_away_and_pushes_the_player_back_onto_the_road(float side)
     {
         var world = Load(RoadScenes.HighwayBuildIndex);
-        world.StepSeconds(5f);
+        world.Seconds(5f);
         var body = world.Car.GetComponent<Nearmiss.Platform.Physics.Rigidbody>();
         var p = body.position;
         body.position = new Vector3(side * (RoadKit.RailX - 0.8f), p.Y, p.Z);
@@ -112,13 +111,13 @@ public class WorldRoadSceneTests : IDisposable
         body.angularVelocity = new Vector3(0.2f, 1f, 0.5f);
 
         // Entering the volume is reported first; the push acts while the car stays in it.
-        world.Step(4);
+        world.Frames(4);
         Assert.Equal(0f, body.velocity.X);
         Assert.Equal(0f, body.angularVelocity.Y);
         Assert.Equal(0f, body.angularVelocity.Z);
         Assert.True(body.velocity.Z > 15f);
 
-        world.StepSeconds(0.5f);
+        world.Seconds(0.5f);
         Assert.True(side * body.position.X < RoadKit.RailX - 1.2f, $"still at x {body.position.X}");
     }
 
@@ -130,26 +129,26 @@ public class WorldRoadSceneTests : IDisposable
         var t = camera.transform;
 
         // Drift: 3 units a second along +z, nothing else.
-        world.StepSeconds(1.3f);
+        world.Seconds(1.3f);
         var a = t.position;
-        world.Step();
+        world.Frame();
         var b = t.position;
-        Assert.Equal(3f * RaceWorld.Frame, b.Z - a.Z, 4);
+        Assert.Equal(3f * GameWorld.FrameSeconds, b.Z - a.Z, 4);
         Assert.Equal(a.X, b.X);
         Assert.Equal(a.Y, b.Y);
 
         // Approach: moving toward the view's target without reaching it yet.
-        world.StepSeconds(0.4f);
+        world.Seconds(0.4f);
         Assert.InRange(Time.timeSinceLevelLoad, 1.6f, 1.8f);
         float gap = Vector3.Distance(t.position, camera.targetPosition);
-        world.StepSeconds(0.4f);
+        world.Seconds(0.4f);
         float closer = Vector3.Distance(t.position, camera.targetPosition);
         Assert.True(closer < gap && closer > 0.01f, $"gap {gap} then {closer}");
 
         // From 3 s: exactly on the view's point (the shake offset only travels on in the target).
         for (int i = 0; i < 120; i++)
         {
-            world.Step();
+            world.Frame();
             if (Time.timeSinceLevelLoad < 3f) continue;
             var car = world.Car.transform.position;
             var expected = new Vector3(0f, car.Y, car.Z) - t.forward * camera.distance;
@@ -157,7 +156,7 @@ public class WorldRoadSceneTests : IDisposable
             Assert.Equal(0f, Vector3.Distance(expected, t.position), 3);
         }
         // Once the turn from the establishing view has settled it sits on the centre line whatever the lane.
-        world.StepSeconds(3f);
+        world.Seconds(3f);
         Assert.Equal(0f, t.position.X, 2);
         Assert.NotEqual(0f, world.Car.transform.position.X, 1);
     }
@@ -166,14 +165,14 @@ public class WorldRoadSceneTests : IDisposable
     public void SmoothApproach_follows_a_resting_target_exponentially_and_holds_on_bad_input()
     {
         var world = Load(RoadScenes.HighwayBuildIndex);
-        world.Step();
+        world.Frame();
         var camera = ChaseCamera;
         var here = camera.transform.position;
         var past = new Vector3(0f, 8f, 10f);
         var target = new Vector3(0f, 8f, 20f);
 
         // Frame time x delta = 1: the remaining gap shrinks by e.
-        var r = camera.SmoothApproach(past, target, target, 1f / RaceWorld.Frame);
+        var r = camera.SmoothApproach(past, target, target, 1f / GameWorld.FrameSeconds);
         Assert.Equal(20f - 10f / MathF.E, r.Z, 2);
         Assert.Equal(8f, r.Y, 3);
 
@@ -189,36 +188,36 @@ public class WorldRoadSceneTests : IDisposable
     public void The_views_cycle_and_a_car_without_a_wheel_camera_point_falls_back_to_the_top_view()
     {
         var world = Load(RoadScenes.HighwayBuildIndex);
-        world.StepSeconds(4f);
+        world.Seconds(4f);
         var camera = ChaseCamera;
         var t = camera.transform;
 
-        world.Keys.Press(KeyCode.C);
-        world.Step();
-        world.Keys.Release(KeyCode.C);
+        world.Input.Press(KeyCode.C);
+        world.Frame();
+        world.Input.Release(KeyCode.C);
         Assert.Equal(CameraMode.TPS, camera.cameraMode);
-        world.Step();
+        world.Frame();
         var point = camera.tpsCam.transform.position;
         Assert.Equal(new Vector3(world.Car.transform.position.X, point.Y, point.Z), t.position);
         AssertListener(camera);
 
         camera.ChangeCamera();
-        world.Step(2);
+        world.Frames(2);
         Assert.Equal(CameraMode.FPS, camera.cameraMode);
         Assert.Equal(camera.hoodCam.transform.position, t.position);
         AssertListener(camera);
 
         camera.ChangeCamera();
-        world.Step();
+        world.Frame();
         Assert.Equal(CameraMode.Top, camera.cameraMode);
 
         // Without the point the requested view lasts one frame.
         EngineObject.DestroyImmediate(camera.tpsCam);
         camera.tpsCam = null;
         camera.ChangeCamera();
-        world.Step();
+        world.Frame();
         Assert.Equal(CameraMode.TPS, camera.cameraMode);
-        world.Step();
+        world.Frame();
         Assert.Equal(CameraMode.Top, camera.cameraMode);
         Assert.Equal(0, camera.cameraSwitchCount);
         Assert.Equal(camera.height, t.position.Y);
@@ -229,11 +228,11 @@ public class WorldRoadSceneTests : IDisposable
     public void After_a_crash_the_camera_glides_on_at_normal_time_and_holds_in_slow_motion()
     {
         var world = Load(RoadScenes.HighwayBuildIndex);
-        world.StepSeconds(5f);
+        world.Seconds(5f);
         var camera = ChaseCamera;
         var t = camera.transform;
         camera.OnPlayerCrashed(world.Player);
-        world.Step();
+        world.Frame();
         float travel = camera.currentT;
         Assert.True(travel > 0.1f, $"travel {travel}");
 
@@ -241,13 +240,13 @@ public class WorldRoadSceneTests : IDisposable
         for (int i = 0; i < 5; i++)
         {
             float z = t.position.Z;
-            world.Step();
+            world.Frame();
             Assert.Equal(travel, t.position.Z - z, 3);
         }
 
         Time.timeScale = 0.5f;
         var held = t.position;
-        world.Step(5);
+        world.Frames(5);
         Assert.Equal(held, t.position);
     }
 
@@ -265,7 +264,7 @@ public class WorldRoadSceneTests : IDisposable
     [InlineData(3, 15f)]   // bomb
     public void The_top_view_sits_further_back_in_a_bomb_run(int modeIndex, float distance)
     {
-        Load(RoadScenes.HighwayBuildIndex, modeIndex).StepSeconds(3.5f);
+        Load(RoadScenes.HighwayBuildIndex, modeIndex).Seconds(3.5f);
         var camera = ChaseCamera;
         Assert.Equal(distance, camera.distance);
         var car = Zarn_GamePlayHandler.Instance.player.transform.position;

@@ -1,8 +1,7 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
-using ChangingLines = Nearmiss.Game.Zarn_TrafficCar.ChangingLines;
-using SignalsOn = Nearmiss.Game.Zarn_TrafficCar.SignalsOn;
+using ChangingLines = Nearmiss.Game.World.Zarn_TrafficCar.ChangingLines;
+using SignalsOn = Nearmiss.Game.World.Zarn_TrafficCar.SignalsOn;
 
 namespace Nearmiss.Game.Tests;
 
@@ -30,7 +29,7 @@ public class WorldTrafficCarTests : IDisposable
             f.Place(0, new Vector3(0f, 0f, run * 1000f));
             Assert.InRange(car.maximumSpeed, 20f, 30f);
             tops.Add(car.maximumSpeed);
-            f.World.StepSeconds(3f);
+            f.World.Seconds(3f);
             Assert.InRange(car.desiredSpeed, 16f, 24f);
             Assert.Equal(0.8f * car.maximumSpeed, car.desiredSpeed, 3);
             // The body's drag holds the velocity a steady quarter below what is asked of it.
@@ -143,7 +142,7 @@ public class WorldTrafficCarTests : IDisposable
         var f = WorldTrafficFixture.OneCar(ThreeLanes, maximumSpeed: 15f);
         var car = f.Place(0, new Vector3(0f, 0f, 100f));
         car.currentLine = 1;
-        f.World.StepSeconds(1f);
+        f.World.Seconds(1f);
         car.changingLines = request;
 
         FixedSteps(2);

@@ -16,7 +16,7 @@ public class QuietGamePlayHandler : Zarn_GamePlayHandler
 /// </summary>
 internal sealed class WorldTrafficFixture
 {
-    public readonly RaceWorld World = new();
+    public readonly GameWorld World = new();
     public Camera Camera;
     public Zarn_GamePlayHandler Controller;
     public Zarn_TrafficPooling Pool;
@@ -40,7 +40,7 @@ internal sealed class WorldTrafficFixture
             Pool.trafficCars = entries.Select(e => new Zarn_TrafficPooling.TrafficCars { trafficCar = e.template, frequence = e.frequence }).ToArray();
         }
         // Start runs on the first frame: the pool makes its cars.
-        World.Step();
+        World.Frame();
     }
 
     public static WorldTrafficFixture OneCar(float[] laneX, float length = 4f, float maximumSpeed = 10f)

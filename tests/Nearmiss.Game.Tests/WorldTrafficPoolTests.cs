@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
-using Mode = Nearmiss.Game.Zarn_GamePlayHandler.Mode;
+using Mode = Nearmiss.Game.Race.Zarn_GamePlayHandler.Mode;
 
 namespace Nearmiss.Game.Tests;
 
@@ -30,12 +30,12 @@ public class WorldTrafficPoolTests : IDisposable
 
         // Waiting for the run: nothing is placed however far the camera goes.
         f.CameraAt(500f);
-        f.World.Step(3);
+        f.World.Frames(3);
         Assert.All(f.Pool._trafficCars, c => Assert.False(c.gameObject.activeSelf));
 
         // The first running frame places every car left at the origin.
         f.Controller.gameStarted = true;
-        f.World.Step();
+        f.World.Frame();
         Assert.All(f.Pool._trafficCars, c => Assert.True(c.transform.position.Z >= 600f));
     }
 
@@ -46,7 +46,7 @@ public class WorldTrafficPoolTests : IDisposable
         Assert.True(f.World.Logged(LogLevel.Error, "has no lanes"));
         f.Controller.gameStarted = true;
         f.CameraAt(500f);
-        f.World.Step(3);
+        f.World.Frames(3);
         Assert.False(f.Car(0).gameObject.activeSelf);
         Assert.Equal(0, Log.ExceptionCount);
     }

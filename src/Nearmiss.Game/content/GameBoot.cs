@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>Registers everything the game brings: layers, resources and the scene catalogue.</summary>
 public static class GameBoot

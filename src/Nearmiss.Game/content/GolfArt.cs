@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>Pictures of the golf scene, painted in code: ball, arrows, flag and the backdrop hills.</summary>
 internal static class GolfArt

@@ -1,4 +1,3 @@
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -6,7 +5,7 @@ using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
 using Pirn;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// Builds the golf scene: services, the stepping camera, the controller with the scene's tunables,

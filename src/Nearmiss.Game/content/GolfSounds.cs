@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Audio;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The golf game's sounds, synthesised: music loop, shot, hole, game over and the small interface clips.</summary>
 internal static class GolfSounds

@@ -1,8 +1,7 @@
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The colour themes one of which each golf scene draws at start-up.</summary>
 internal static class GolfThemes

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>Keeps a player car's head-lamp beams in step with its low-beam switch (off by day).</summary>
 public class HeadlampSwitch : Behaviour

@@ -1,4 +1,3 @@
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -6,7 +5,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The garage room: walls, floor, spot lamps and the turntable the display cars stand on.</summary>
 public static partial class MainMenuScene

@@ -1,4 +1,3 @@
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
@@ -6,7 +5,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The race mode cards and the road cards with their painted views.</summary>
 public static partial class MainMenuScene

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The interface every road scene shares: the in-run layer (head-up display, near-miss pop-ups,

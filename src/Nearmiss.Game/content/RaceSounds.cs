@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Audio;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>The racing game's music loops and interface sounds, synthesised once at load.</summary>
 internal static class RaceSounds

@@ -4,7 +4,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The three road scenes (Highway by day, Rainy, City Night): lighting and sky, the endless road,

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Mathematics;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>What makes one road scene look like itself: light, sky, weather and roadside.</summary>
 internal sealed class RoadTheme

@@ -1,10 +1,9 @@
 using System.Globalization;
-using Nearmiss.Game.social;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 using Pirn;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The game service's configuration (18 road achievements, 6 road leaderboards), the coin packs,

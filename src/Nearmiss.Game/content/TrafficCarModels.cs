@@ -4,7 +4,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.content;
+namespace Nearmiss.Game.Content;
 
 /// <summary>
 /// The traffic car templates: six kinds of vehicle built from simple shapes, each with wheels,

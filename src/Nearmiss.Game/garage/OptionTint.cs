@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Mathematics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>The colour a choice button takes while its choice is the active one.</summary>
 public static class OptionTint

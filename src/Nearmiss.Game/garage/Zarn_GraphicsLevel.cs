@@ -3,7 +3,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>One quality-level button: switches the renderer's level and shows the one in force.</summary>
 public class Zarn_GraphicsLevel : Behaviour

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>Applies the high-quality-lights choice to the scene's real-time directional light.</summary>
 public class Zarn_ImageEffects : Behaviour

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// An on/off picture option stored under its own key as 1 or 0. A stored value that is neither

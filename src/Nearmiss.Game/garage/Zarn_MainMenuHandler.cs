@@ -5,7 +5,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// The garage and menu: one display copy per catalogue car on the turntable, paging, buying and

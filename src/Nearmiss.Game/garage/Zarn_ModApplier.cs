@@ -6,7 +6,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// Carries one player car's stored modifications: loads them when the car is made (garage and race

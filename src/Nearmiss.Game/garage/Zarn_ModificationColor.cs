@@ -2,7 +2,7 @@ using System.Globalization;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>A paint swatch: buys the colour for the shown car, then paints it on the next tap.</summary>
 public class Zarn_ModificationColor : Zarn_ModificationItem

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>One upgrade button: a step of speed, handling or brake, or the nitrous or turbo extra.</summary>
 public class Zarn_ModificationUpgrade : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>A wheel button: buys the catalogue wheel for the shown car, then fits it on the next tap.</summary>
 public class Zarn_ModificationWheel : Zarn_ModificationItem

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Garage;
 
 /// <summary>
 /// The race's pause and options panels: freezes time and sound while the run is paused and offers

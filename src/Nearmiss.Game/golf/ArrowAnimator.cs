@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// The wind arrow's two looping states: "WindLeft" and "WindRight" turn the arrow that way, keep

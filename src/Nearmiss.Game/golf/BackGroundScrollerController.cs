@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>Indices of the three backdrop tiles from the rearmost to the frontmost.</summary>
 [Serializable]

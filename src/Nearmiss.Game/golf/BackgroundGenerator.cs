@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>Picks one colour theme at start-up and paints the backdrop, terrain, sky, ball, trail and particles with it.</summary>
 public class BackgroundGenerator : Behaviour

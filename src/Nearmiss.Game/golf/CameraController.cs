@@ -2,7 +2,7 @@ using System.Collections;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>A general follow camera with a blur switch and a short shake, for scenes that follow the ball freely.</summary>
 public class CameraController : Behaviour

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>A coin pickup that spins and bobs in place; <see cref="GoUp"/> flies it off and hands it back to the coin keeper.</summary>
 public class CoinController : Behaviour

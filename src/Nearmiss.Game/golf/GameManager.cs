@@ -4,7 +4,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// The golf scene's controller: owns the game state and every tunable the other golf components

@@ -4,7 +4,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// Plays golf by itself: starts the game, aims each shot at the active hole by predicting the

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>Counts the holes of this game and reports the game's figures in the run summary.</summary>
 public class GolfSession : Behaviour

@@ -2,7 +2,7 @@ using System.Collections;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics2D;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>Records which segment is in play and measures a segment's height range for the camera.</summary>
 public class GroundManager : Behaviour

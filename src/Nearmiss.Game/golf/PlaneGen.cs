@@ -3,7 +3,7 @@ using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// What the two playable terrain segments share: the outline of hills and one hole, its mesh and

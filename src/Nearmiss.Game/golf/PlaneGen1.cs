@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>The terrain segment tagged "Ground1"; first built off-stage, played from the second hole on.</summary>
 public class PlaneGen1 : PlaneGen

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>The terrain segment tagged "Ground2": the first hole the player sees, with a flat tee.</summary>
 public class PlaneGen2 : PlaneGen

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>The passive segment tagged "Ground3": a solid copy of the segment just finished, standing behind it.</summary>
 public class PlaneGen3 : Behaviour

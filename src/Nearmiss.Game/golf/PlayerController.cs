@@ -6,7 +6,7 @@ using Nearmiss.Platform.Physics2D;
 using Nearmiss.Platform.Rendering;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// The ball: turns a press-drag-release on "Fire1" into a shot, draws the aiming arrow, decides

@@ -1,4 +1,3 @@
-using Nearmiss.Game.content;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
@@ -6,7 +5,7 @@ using Nearmiss.Platform.Services;
 using Nearmiss.Platform.UI;
 using Pirn;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>
 /// The golf screens: start, game and game-over screens following the controller's state, the

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game.golf;
+namespace Nearmiss.Game.Golf;
 
 /// <summary>Shows the current wind: a shaft as long as the wind is strong and a head that points its way.</summary>
 public class WindArrow : Behaviour

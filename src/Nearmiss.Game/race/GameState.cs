@@ -1,4 +1,4 @@
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>State of a run (racing) or of a game (golf). Stored as a 32-bit integer.</summary>
 public enum GameState

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The in-run head-up display: live run values refreshed 25 times a second, and badges that

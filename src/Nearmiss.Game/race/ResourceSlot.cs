@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// Lazy, process-wide handle on one read-only asset: loaded by path on first use and again only

@@ -4,7 +4,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>A results number that counts up from 0 on the real clock, with a ticking sound.</summary>
 public class Zarn_CountAnimation : Behaviour

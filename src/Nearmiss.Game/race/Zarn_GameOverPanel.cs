@@ -4,7 +4,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The results panel: a second after the run ends it shows the run's figures and earnings,

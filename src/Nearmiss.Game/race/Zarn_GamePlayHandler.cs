@@ -8,7 +8,7 @@ using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// The spine of one traffic-racing run: spawns the player car, holds it through the start

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>The catalogue of purchasable player cars, plus the car every bomb run uses.</summary>
 public sealed class Zarn_PlayerCars : EngineObject

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>
 /// Sits on every player car beside its controller and turns driving into a run: speed points,

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>The catalogue of purchasable wheel models.</summary>
 public sealed class Zarn_Wheels : EngineObject

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Race;
 
 /// <summary>Global racing tunables: score thresholds, earnings multipliers, shared effects and clips.</summary>
 public sealed class Zarn_ZarnProperties : EngineObject

@@ -1,5 +1,4 @@
 using Nearmiss.Game;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 

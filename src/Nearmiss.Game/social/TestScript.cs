@@ -3,7 +3,7 @@ using Nearmiss.Platform.Services;
 using Nearmiss.Platform.Storage;
 using Pirn;
 
-namespace Nearmiss.Game.social;
+namespace Nearmiss.Game.Social;
 
 /// <summary>
 /// Button operations of the menus: the service's leaderboard and achievement screens, the

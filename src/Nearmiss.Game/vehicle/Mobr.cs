@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>The vehicle kit's operations: spawning, the player car, control and engine switches.</summary>
 public static class Mobr

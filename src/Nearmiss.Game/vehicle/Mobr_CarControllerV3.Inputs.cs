@@ -5,7 +5,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>The driver's inputs and what the wheels make of them.</summary>
 public partial class Mobr_CarControllerV3

@@ -5,7 +5,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>Engine, gearbox, clutch, boost, fuel and heat, and the engine switches.</summary>
 public partial class Mobr_CarControllerV3

@@ -5,7 +5,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>Steering limits, anti-roll bars, driving assists and the highway recoveries.</summary>
 public partial class Mobr_CarControllerV3

@@ -5,7 +5,7 @@ using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// The component on the root of every drivable car: engine, gearbox, clutch, boost, fuel and heat,
@@ -24,7 +24,9 @@ public partial class Mobr_CarControllerV3 : Behaviour
     /// <summary>Raised when a car is destroyed.</summary>
     public static event Action<Mobr_CarControllerV3> OnMobrPlayerDestroyed;
     /// <summary>Raised when a car body hits something.</summary>
+#pragma warning disable CS0414 // raised by the collision damage, which is being built
     public static event Action<Mobr_CarControllerV3, Collision> OnMobrPlayerCollision;
+#pragma warning restore CS0414
 
     static Mobr_CarControllerV3() => Engine.ResetHooks += () =>
     {

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>Creates configured sound sources under an object's "All Audio Sources" holder.</summary>
 public static class Mobr_CreateAudioSource

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>The ground table: tyre grip, dust and skid sound per surface. Entry 0 is the default ground.</summary>
 public sealed class Mobr_GroundMaterials : EngineObject

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// The on-screen driving panel: arranges the controls for the chosen layout (buttons, tilt or

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>Kit-wide vehicle settings, shared by every kit component.</summary>
 public sealed class Mobr_Settings : EngineObject

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.UI;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// One on-screen control: a held button rises toward 1 and a released one falls back to 0 at the

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>A trigger along a road edge that pushes the player car back onto the road.</summary>
 public class Zarn_BarrierCollisionProtector : Behaviour

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>
 /// Keeps the road endless: copies the segment templates a fixed number of times, lays the copies

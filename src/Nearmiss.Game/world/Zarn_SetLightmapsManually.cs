@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>Gives copies the baked-lighting placement of the hierarchy they were copied from.</summary>
 public class Zarn_SetLightmapsManually : Behaviour

@@ -3,7 +3,7 @@ using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>
 /// Owns every traffic car of a road scene: makes them once, then keeps them in play around the

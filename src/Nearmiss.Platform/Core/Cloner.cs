@@ -121,7 +121,7 @@ internal static class Cloner
             {
                 foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsNotSerialized || f.IsInitOnly || f.IsLiteral) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly || f.IsLiteral) continue;
                     if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     list.Add(f);
@@ -171,7 +171,7 @@ internal static class Cloner
             foreach (var f in fields) f.SetValue(boxed, CopyValue(f.GetValue(value), map));
             return boxed;
         }
-        if (type.IsSerializable && type.GetConstructor(Type.EmptyTypes) != null)
+        if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) != null)
         {
             var copy = Activator.CreateInstance(type)!;
             map[value] = copy;

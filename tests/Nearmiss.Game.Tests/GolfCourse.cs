@@ -1,5 +1,3 @@
-using Nearmiss.Game.content;
-using Nearmiss.Game.golf;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Physics2D;
@@ -11,9 +9,10 @@ namespace Nearmiss.Game.Tests;
 /// <summary>The real golf scene, loaded headless with scripted input, and handles on its parts.</summary>
 internal sealed class GolfCourse
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = GameWorld.FrameSeconds;
 
-    public readonly ScriptedInput input = new();
+    public GameWorld World { get; private set; }
+    public ScriptedInput input => World.Input;
     public GameManager gm;
     public PlayerController ball;
     public Rigidbody2D body;
@@ -26,12 +25,8 @@ internal sealed class GolfCourse
 
     public static GolfCourse Load(int seed = 3, bool play = true, bool autopilot = false)
     {
-        Engine.Reset();
+        var c = new GolfCourse { World = new GameWorld(seed) };
         LaunchOptions.Autopilot = autopilot;
-        GameRandom.InitState(seed);
-        GameBoot.Register();
-        var c = new GolfCourse();
-        Input.Source = c.input;
         SceneManager.LoadSceneNow(GolfScene.BuildIndex);
         c.Step(2);
         c.Bind();
@@ -57,12 +52,9 @@ internal sealed class GolfCourse
         follow = cam.GetComponent<CameraFollow>();
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Engine.Frame(Frame);
-    }
+    public void Step(int frames = 1) => World.Frames(frames);
 
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s / Frame));
+    public void Seconds(float s) => World.Seconds(s);
 
     public bool StepUntil(Func<bool> condition, float maxSeconds)
     {
@@ -74,12 +66,12 @@ internal sealed class GolfCourse
         return condition();
     }
 
-    public static Vector3 World(PlaneGen seg, int index) => seg.transform.TransformPoint(seg.vertices[index]);
+    public static Vector3 WorldPoint(PlaneGen seg, int index) => seg.transform.TransformPoint(seg.vertices[index]);
 
     /// <summary>Puts the ball, still, on the floor of the segment's hole.</summary>
     public void DropIntoHole(PlaneGen seg)
     {
-        var bottom = World(seg, seg.middlePoint);
+        var bottom = WorldPoint(seg, seg.middlePoint);
         body.transform.position = new Vector3(bottom.X, bottom.Y + GolfScene.BallRadius + 0.1f, 5f);
         body.velocity = Vector2.Zero;
     }
@@ -87,7 +79,7 @@ internal sealed class GolfCourse
     /// <summary>Puts the ball, still, just above a surface point of the active segment left of its hole.</summary>
     public void RestOnSurface(PlaneGen seg, int index)
     {
-        var p = World(seg, index);
+        var p = WorldPoint(seg, index);
         body.transform.position = new Vector3(p.X, p.Y + GolfScene.BallRadius + 0.05f, 5f);
         body.velocity = Vector2.Zero;
     }
@@ -117,6 +109,7 @@ internal sealed class GolfCourse
 /// <summary>A bare course with the controller's constructed defaults, for generation geometry.</summary>
 internal sealed class BareCourse
 {
+    public GameWorld World { get; private set; }
     public GameManager gm;
     public PlaneGen1 g1;
     public PlaneGen2 g2;
@@ -125,9 +118,7 @@ internal sealed class BareCourse
 
     public static BareCourse Build(int seed = 5)
     {
-        Engine.Reset();
-        GameRandom.InitState(seed);
-        var c = new BareCourse();
+        var c = new BareCourse { World = new GameWorld(seed) };
         var bareLayer = GolfScene.Layer("Player");
         c.gm = new GameObject("GameManager").AddComponent<GameManager>();
         c.player = new GameObject("Ball") { tag = "Player", layer = bareLayer };
@@ -144,7 +135,7 @@ internal sealed class BareCourse
         c.grounds = gen.AddComponent<GroundManager>();
         c.grounds.groundHolder1 = g1;
         c.grounds.groundHolder2 = g2;
-        Engine.Frame(GolfCourse.Frame);
+        c.World.Frame();
         return c;
     }
 }
