@@ -1,12 +1,15 @@
 using System.Reflection;
-using Nearmiss.Game.content;
+using Nearmiss.Game.Content;
+using Nearmiss.Game.Race;
+using Nearmiss.Game.Vehicle;
+using Nearmiss.Game.World;
 using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
-using DayOrNight = Nearmiss.Game.Zarn_GamePlayHandler.DayOrNight;
+using DayOrNight = Nearmiss.Game.Race.Zarn_GamePlayHandler.DayOrNight;
 
 namespace Nearmiss.Game.Tests;
 
@@ -30,7 +33,7 @@ public sealed class WorldSceneEffectsTests
     [InlineData(3f, true, 0, 0.2f, false)]
     public void A_flare_shines_a_fifteenth_of_its_lamp_and_goes_on_the_lowest_quality(float intensity, bool lampOn, int quality, float brightness, bool shown)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         QualitySettings.SetQualityLevel(quality);
         var lamp = Lamp("Lamp", intensity);
         lamp.enabled = lampOn;
@@ -52,7 +55,7 @@ public sealed class WorldSceneEffectsTests
     [InlineData(400f, DayOrNight.Night, 40f, 30f, 0.25f)]
     public void A_head_lamp_pool_follows_the_lamp_range_and_the_time_of_day(float range, DayOrNight time, float far, float fov, float tint)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var controller = new GameObject("GamePlay Handler");
         controller.SetActive(false);
         controller.AddComponent<Zarn_GamePlayHandler>().dayOrNight = time;
@@ -87,7 +90,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void A_head_lamp_pool_without_a_race_controller_takes_the_night_tint()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var lamp = Lamp("Headlight Right", 1f, 60f);
         var projector = lamp.gameObject.AddComponent<Projector>();
         projector.material = new Material(Shader.Find("Additive"));
@@ -103,7 +106,7 @@ public sealed class WorldSceneEffectsTests
     [InlineData(-5f, 95f, 20f)]
     public void A_blob_shadow_looks_straight_down_and_turns_only_with_the_car(float pitch, float yaw, float roll)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var car = new GameObject("Car");
         var shadow = new GameObject("Blob Shadow");
         shadow.transform.SetParent(car.transform, false);
@@ -123,7 +126,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void A_rear_view_camera_before_any_player_stays_put_with_a_mirrored_picture()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var cameraObject = new GameObject("Rear View Camera");
         var camera = cameraObject.AddComponent<Camera>();
         var normal = camera.projectionMatrix;
@@ -146,7 +149,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void The_mirror_rides_behind_the_player_and_shows_in_the_bonnet_view_only()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadSceneNow(RoadScenes.HighwayBuildIndex);
         world.Frame();
         var view = EngineObject.FindObjectOfType<Zarn_PostureStatus>(true);
@@ -180,7 +183,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void A_second_watermark_in_a_later_scene_removes_itself_and_the_first_stays()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
         world.Frame();
         var first = Zarn_Watermark.instance;
@@ -200,7 +203,7 @@ public sealed class WorldSceneEffectsTests
     [InlineData(GolfScene.BuildIndex)]
     public void Every_button_of_a_scene_clicks_once_but_the_held_pedals_do_not(int buildIndex)
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadSceneNow(buildIndex);
         world.Frame();
         var buttons = EngineObject.FindObjectsOfType<Button>(true);
@@ -217,7 +220,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void A_button_made_while_playing_clicks_too()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadSceneNow(RoadScenes.HighwayBuildIndex);
         world.Frame();
         var canvas = UIFactory.Canvas("Late Panel");
@@ -230,7 +233,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void A_pointer_click_on_a_button_plays_one_flat_click_that_goes_when_it_ends()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
         world.Frames(2);
         var next = GameObject.Find("Next Car Button");
@@ -264,7 +267,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void Reflections_follow_the_quality_on_the_player_car_and_on_every_traffic_copy()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         SceneManager.LoadSceneNow(RoadScenes.CityNightBuildIndex);
         world.Seconds(6f);
         var cube = RenderSettings.customReflection;
@@ -299,7 +302,7 @@ public sealed class WorldSceneEffectsTests
     [Fact]
     public void A_screen_marker_finds_the_car_then_keeps_a_metre_beside_it()
     {
-        using var world = new SocialWorld();
+        using var world = new GameWorld();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.transform.position = new Vector3(0f, 5f, -20f);
         var car = new GameObject("Car");

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>A flare that glows in its lamp's colour and as bright as the lamp; off on the lowest quality.</summary>
 public class Zarn_LensFlare : Behaviour

@@ -1,7 +1,7 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>Keeps a blob shadow flat on the ground under its car, turning only as the car turns.</summary>
 public class Zarn_ShadowRotConst : Behaviour

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>Keeps an interface element on screen beside the player car, a metre to its right (or left).</summary>
 public class Zarn_Viewport : Behaviour

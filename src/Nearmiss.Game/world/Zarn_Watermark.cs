@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
 
-namespace Nearmiss.Game;
+namespace Nearmiss.Game.World;
 
 /// <summary>The game's mark in a corner of the screen: one for the whole run of the game, whichever scene brought it.</summary>
 public class Zarn_Watermark : Behaviour
