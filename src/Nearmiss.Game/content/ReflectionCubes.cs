@@ -89,11 +89,11 @@ internal static class ReflectionCubes
             float across = MathF.Abs(elevation - (0.52f - 0.25f * MathF.Abs(MathF.Cos(azimuth))));
             if (along < 0.16f && across < 0.05f) c += new Color(1f, 0.76f, 0.45f) * 2.4f;
         }
-        // Windows: a dotted band just above the horizon.
-        if (elevation is > 0.02f and < 0.28f)
+        // Windows: a dotted band just above the horizon, on the buildings beside the road only.
+        if (MathF.Abs(dir.X) > 0.5f && elevation is > 0.02f and < 0.28f)
         {
             float cell = MathF.Floor(azimuth * 14f) * 7.1f + MathF.Floor(elevation * 40f) * 3.3f;
-            if (Frac(MathF.Sin(cell) * 43758.5f) > 0.72f) c += new Color(0.95f, 0.8f, 0.5f) * 0.45f;
+            if (Frac(MathF.Sin(cell) * 43758.5f) > 0.72f) c += new Color(0.95f, 0.8f, 0.5f) * 0.3f;
         }
         return c;
     }

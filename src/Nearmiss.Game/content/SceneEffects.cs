@@ -72,7 +72,7 @@ internal static class SceneEffects
     }
 
     /// <summary>The street lamps' glow: bright enough to read as a lamp from far down the road.</summary>
-    public static Flare StreetFlare => _streetFlare ??= CarEffects.LampGlow("Street Lamp Flare", 4.5f, 0.2f);
+    public static Flare StreetFlare => _streetFlare ??= CarEffects.LampGlow("Street Lamp Flare", 7f, 0.2f);
 
     /// <summary>The game's name and version, small in the bottom-left corner of every screen.</summary>
     public static void Watermark()

@@ -16,15 +16,18 @@ public class Zarn_ReflectiveShaderSwitcher : Behaviour
 
     [NonSerialized] private Action<int> _onQuality;
 
-    // Pooled copies wake and go back to sleep before they ever start, so every waking takes the cube map.
-    protected override void OnEnable()
+    // Subscribed once for the whole life: pooled cars wake and sleep all the time, and a
+    // subscription per waking would allocate.
+    protected override void Awake()
     {
-        _onQuality ??= _ => Apply();
+        _onQuality = _ => { if (Alive(this)) Apply(); };
         QualitySettings.LevelChanged += _onQuality;
-        Start();
     }
 
-    protected override void OnDisable() => QualitySettings.LevelChanged -= _onQuality;
+    protected override void OnDestroy() => QualitySettings.LevelChanged -= _onQuality;
+
+    // Pooled copies wake and go back to sleep before they ever start, so every waking takes the cube map.
+    protected override void OnEnable() => Start();
 
     protected override void Start()
     {
