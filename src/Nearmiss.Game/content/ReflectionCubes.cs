@@ -11,7 +11,7 @@ namespace Nearmiss.Game.Content;
 /// </summary>
 internal static class ReflectionCubes
 {
-    private const int Size = 64;
+    private const int Size = 128;
     private static readonly Dictionary<string, Cubemap> Made = new();
 
     static ReflectionCubes() => Engine.ResetHooks += Made.Clear;
@@ -82,12 +82,13 @@ internal static class ReflectionCubes
         var c = new Color(0f, 0f, 0f, 0f);
         float azimuth = MathF.Atan2(dir.X, dir.Z);
         float elevation = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        // Street lamps: small warm spots along two arcs, one each side.
-        if (MathF.Abs(dir.X) > 0.35f && elevation is > 0.3f and < 0.75f)
+        // Street lamps: soft round spots along two arcs, one each side.
+        if (MathF.Abs(dir.X) > 0.3f && elevation is > 0.2f and < 0.85f)
         {
             float along = Frac(azimuth * 2.2f);
-            float across = MathF.Abs(elevation - (0.52f - 0.25f * MathF.Abs(MathF.Cos(azimuth))));
-            if (along < 0.16f && across < 0.05f) c += new Color(1f, 0.76f, 0.45f) * 2.4f;
+            float da = MathF.Min(along, 1f - along) / 0.07f;
+            float de = (elevation - (0.52f - 0.25f * MathF.Abs(MathF.Cos(azimuth)))) / 0.06f;
+            c += new Color(1f, 0.76f, 0.45f) * (2.4f * MathF.Exp(-(da * da + de * de)));
         }
         // Windows: a dotted band just above the horizon, on the buildings beside the road only.
         if (MathF.Abs(dir.X) > 0.5f && elevation is > 0.02f and < 0.28f)
