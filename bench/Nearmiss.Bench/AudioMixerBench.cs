@@ -32,13 +32,14 @@ public class AudioMixerBench
         Engine.Reset();
         AudioMixer.Output = Render ? new DiscardSink() : null;
         new GameObject("listener").AddComponent<AudioListener>();
-        string[] clips = { SoundLibrary.EngineHigh, SoundLibrary.EngineLow, SoundLibrary.TrafficEngine, SoundLibrary.TyreSkid, SoundLibrary.Wind };
+        var engine = VehicleSounds.Engine(VehicleSounds.PlainFour);
+        AudioClip[] clips = { engine.high, engine.low, VehicleSounds.TrafficEngine, VehicleSounds.TyreSkid, VehicleSounds.Wind };
         for (int i = 0; i < Sources; i++)
         {
             var go = new GameObject("source " + i);
             go.transform.position = new Vector3((i % 5) * 3 - 6, 0, 5 + i * 4);
             var s = go.AddComponent<AudioSource>();
-            s.clip = SoundLibrary.Get(clips[i % clips.Length]);
+            s.clip = clips[i % clips.Length];
             s.loop = true;
             s.spatialBlend = 1;
             s.minDistance = 5; s.maxDistance = 200;

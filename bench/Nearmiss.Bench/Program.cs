@@ -21,6 +21,7 @@ public static class Program
         if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return RenderBench.Run(args);
         if (args.Length > 0 && args[0].StartsWith("road-", StringComparison.Ordinal)) return RoadSceneBench.Run(args);
         if (args.Length > 0 && args[0].StartsWith("car-", StringComparison.Ordinal)) return CarBench.Run(args);
+        if (args.Length > 0 && args[0].StartsWith("audio-", StringComparison.Ordinal)) return AudioBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

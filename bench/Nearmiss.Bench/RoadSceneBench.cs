@@ -76,8 +76,8 @@ public static class RoadSceneBench
     private static void FlatOut(ScriptedInput keys)
     {
         var player = Zarn_GamePlayHandler.Instance.player;
-        foreach (var node in player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = 8;
-        Physics.IgnoreLayerCollision(8, RacingTunables.TrafficCarLayer);
+        foreach (var node in player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+        Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
         keys.Press(KeyCode.UpArrow);
     }
 

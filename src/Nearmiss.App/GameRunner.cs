@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Backends;
 using Nearmiss.Platform.Backends.Headless;
 using Nearmiss.Platform.Core;
@@ -33,6 +34,9 @@ public static class GameRunner
         Prefs.Use(new FilePrefsStore(prefsPath));
 
         using IAppHost host = CreateHost(o);
+        // Taps the mix after the sound device (if any) is attached, so it records what the device gets.
+        using var recording = string.IsNullOrEmpty(o.RecordAudioPath) ? null : WavRecorder.Start(o.RecordAudioPath);
+        if (!string.IsNullOrEmpty(o.RecordAudioPath) && recording == null) return 2;
         GameBoot.Register();
         // The player signs in once per launch; the service's file sits beside the prefs.
         GameService.Initialize();

@@ -24,6 +24,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
+        var recordAudio = new Option<string>("--record-audio") { Description = "Write what the mixer plays to this WAV file (stereo, 44100 Hz); also headless and muted" };
 
         frames.CustomParser = r => ParseNumber(r, 1, "--frames must be a whole number of at least 1");
         screenshotFrame.CustomParser = r => ParseNumber(r, 1, "--screenshot-frame must be a whole number of at least 1") ?? 0;
@@ -37,7 +38,7 @@ public static class Program
 
         var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
         {
-            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline,
+            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio,
         };
         root.SetAction(result => run(new RunOptions
         {
@@ -55,6 +56,7 @@ public static class Program
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
             Offline = result.GetValue(offline),
+            RecordAudioPath = result.GetValue(recordAudio),
         }));
         return root;
     }

@@ -17,4 +17,5 @@ public sealed class RunOptions
     public bool Fullscreen;
     public bool Mute;
     public bool Offline;
+    public string RecordAudioPath;
 }

@@ -68,6 +68,22 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, s.GetProperty("exceptions").GetInt32());
     }
 
+    [Fact]
+    public void A_muted_headless_race_can_be_recorded_and_its_recording_carries_the_engine()
+    {
+        string wav = Path.Combine(_dir, "run.wav");
+        var (code, _, _) = Run(new RunOptions { Scene = "Highway", Seconds = 6, Mute = true, Autopilot = true, RecordAudioPath = wav });
+        Assert.Equal(0, code);
+        var bytes = File.ReadAllBytes(wav);
+        int frames = (bytes.Length - 44) / 4;
+        Assert.InRange(frames, 44100 * 6 - 1000, 44100 * 6 + 1000);
+        // The last two seconds, after the countdown: the car is loud enough to hear.
+        double sum = 0;
+        int from = frames - 2 * 44100;
+        for (int i = from; i < frames; i++) { short l = BitConverter.ToInt16(bytes, 44 + i * 4); sum += l * (double)l; }
+        Assert.True(Math.Sqrt(sum / (frames - from)) / 32768.0 > 0.02, "the race is audible in the recording");
+    }
+
     [Theory]
     [InlineData("by index", "2", "Golf")]
     [InlineData("by name, any case", "highway", "Highway")]

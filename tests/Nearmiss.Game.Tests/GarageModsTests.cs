@@ -1,5 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
@@ -163,5 +164,83 @@ public class GarageModsTests
             Assert.Equal(model.localPosition.X > 0f ? -1f : 1f, MathF.Sign(fitted.localScale.X));
             for (int i = 0; i < model.childCount - 1; i++) Assert.False(model.GetChild(i).gameObject.activeSelf);
         }
+    }
+
+    [Fact]
+    public void Buying_the_siren_lights_it_at_once_and_each_later_tap_switches_it_and_stores_the_choice()
+    {
+        var world = new GameWorld();
+        var menu = LoadMenu(world);
+        var siren = Item<Zarn_ModificationUpgrade>(menu, u => u.upgradeClass == Zarn_ModificationUpgrade.UpgradeClass.Siren);
+        var label = menu.modCarPanel.GetComponentInParent<Zarn_ModHandler>().sirenUpgradeLevel;
+        var applier = menu.currentModAppliers[0];
+        Prefs.SetInt("Currency", siren.upgradePrice);
+        OpenTab(world, menu, "UPGRADES");
+        Assert.Equal("OFF", label.text);
+
+        Tap(siren);
+        world.Frame();
+        Assert.True(applier.attachedFrontSiren.activeSelf);
+        Assert.True(applier.attachedRearSiren.activeSelf);
+        Assert.Equal(1, Prefs.GetInt(Hatch + "Siren"));
+        Assert.Equal(1, Prefs.GetInt(Hatch + "SirenAttached"));
+        Assert.Equal(0, Prefs.GetInt("Currency"));
+        Assert.Equal("ON", label.text);
+        Assert.Equal("UPGRADED", siren.priceLabel.text);
+
+        Tap(siren);
+        world.Frame();
+        Assert.False(applier.attachedFrontSiren.activeSelf);
+        Assert.False(applier.attachedRearSiren.activeSelf);
+        Assert.Equal(0, Prefs.GetInt(Hatch + "SirenAttached"));
+        Assert.Equal("OFF", label.text);
+
+        Tap(siren);
+        world.Frame();
+        Assert.True(applier.attachedFrontSiren.activeSelf);
+        Assert.Equal(0, Prefs.GetInt("Currency"));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]   // switched off in the garage, it stays off on the road
+    public void The_race_car_carries_its_siren_as_the_garage_left_it(int attached, bool shown)
+    {
+        var world = new GameWorld();
+        GameWorld.SetPrefs((Hatch + "Siren", 1), (Hatch + "SirenAttached", attached));
+        SceneManager.LoadSceneNow(RoadScenes.CityNightBuildIndex);
+        world.Frames(2);
+        var applier = world.Car.GetComponent<Zarn_ModApplier>();
+        Assert.NotNull(applier.attachedFrontSiren);
+        Assert.Equal(shown, applier.attachedFrontSiren.activeInHierarchy);
+        Assert.Equal(shown, applier.attachedRearSiren.activeInHierarchy);
+        // Both bars sit on the body, one over each end, and their lights flash red and blue in turn.
+        Assert.Same(world.Car.chassis.transform, applier.attachedFrontSiren.transform.parent);
+        var lights = applier.attachedFrontSiren.GetComponentsInChildren<Light>(true);
+        Assert.Equal(2, lights.Length);
+        float redSeen = 0f, blueSeen = 0f, together = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            world.Frame();
+            redSeen = MathF.Max(redSeen, lights[0].intensity);
+            blueSeen = MathF.Max(blueSeen, lights[1].intensity);
+            together = MathF.Max(together, MathF.Min(lights[0].intensity, lights[1].intensity));
+        }
+        Assert.Equal(shown, redSeen > 0f && blueSeen > 0f);
+        Assert.Equal(0f, together);
+    }
+
+    [Theory]
+    [InlineData("Headlight Left")]
+    [InlineData("Brake Light Right")]
+    public void A_car_short_of_head_or_brake_lamps_gets_no_siren(string missing)
+    {
+        var world = GameWorld.OnFlatRoad();
+        GameWorld.SetPrefs((Hatch + "Siren", 1), (Hatch + "SirenAttached", 1));
+        var car = world.Spawn(0, tune: c => EngineObject.DestroyImmediate(c.chassis.transform.Find(missing).gameObject));
+        world.PhysicsSteps(1);
+        Assert.True(world.Logged(LogLevel.Warning, Zarn_ModApplier.MissingSirenLampsError));
+        Assert.Null(car.GetComponent<Zarn_ModApplier>().attachedFrontSiren);
+        Assert.Null(car.chassis.transform.Find("Front Siren Lights"));
     }
 }

@@ -119,7 +119,7 @@ internal sealed class BareCourse
     public static BareCourse Build(int seed = 5)
     {
         var c = new BareCourse { World = new GameWorld(seed) };
-        var bareLayer = GolfScene.Layer("Player");
+        var bareLayer = GameLayers.Player;
         c.gm = new GameObject("GameManager").AddComponent<GameManager>();
         c.player = new GameObject("Ball") { tag = "Player", layer = bareLayer };
         c.player.AddComponent<CircleCollider2D>().radius = 0.35f;

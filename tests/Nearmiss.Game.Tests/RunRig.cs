@@ -35,7 +35,7 @@ internal sealed class RunRig
     public void StepSeconds(float seconds) => World.Seconds(seconds);
 
     /// <summary>A static box on the traffic layer (or another layer) centred at <paramref name="offset"/> from the ray origin.</summary>
-    public GameObject Box(string name, Vector3 offset, Vector3 size, int layer = RacingTunables.TrafficCarLayer)
+    public GameObject Box(string name, Vector3 offset, Vector3 size, int layer = GameLayers.TrafficCar)
     {
         var go = new GameObject(name) { layer = layer };
         go.transform.position = Origin + offset;

@@ -28,8 +28,8 @@ public class WorldRoadSceneTests : IDisposable
         var world = Load(buildIndex);
         // Nobody steers round the traffic here, so the player's car passes through it.
         world.Frame();
-        foreach (var node in world.Car.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = 8;
-        Nearmiss.Platform.Physics.Physics.IgnoreLayerCollision(8, RacingTunables.TrafficCarLayer);
+        foreach (var node in world.Car.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+        Nearmiss.Platform.Physics.Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
         world.Input.Press(KeyCode.UpArrow);
         world.Seconds(10f);
         int objects = -1;

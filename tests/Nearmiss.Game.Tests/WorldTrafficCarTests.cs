@@ -44,12 +44,12 @@ public class WorldTrafficCarTests : IDisposable
     public static TheoryData<float, int, bool, float, bool> Obstacles => new()
     {
         // pivot distance ahead, layer, trigger, expected share of the top speed, brake lamps
-        { 35f, RacingTunables.TrafficCarLayer, false, 0.5f, true },
-        { 10f, RacingTunables.TrafficCarLayer, false, 0f, true },
-        { 8f, RacingTunables.TrafficCarLayer, false, 0f, true },
+        { 35f, GameLayers.TrafficCar, false, 0.5f, true },
+        { 10f, GameLayers.TrafficCar, false, 0f, true },
+        { 8f, GameLayers.TrafficCar, false, 0f, true },
         { 35f, 0, false, 0.8f, false },                               // not traffic: the volume does not even see it
         { 35f, 8, false, 0.8f, false },                               // the player's layer: not sensed either
-        { 35f, RacingTunables.TrafficCarLayer, true, 0.8f, false },  // another car's volume is no obstacle
+        { 35f, GameLayers.TrafficCar, true, 0.8f, false },  // another car's volume is no obstacle
     };
 
     [Theory]

@@ -14,10 +14,7 @@ public static class GameBoot
     {
         SceneManager.ClearCatalogue();
 
-        LayerMask.SetLayerName(8, "Player");
-        LayerMask.SetLayerName(RacingTunables.TrafficCarLayer, "TrafficCar");
-        LayerMask.SetLayerName(10, "TrafficCarVolume");
-        RoadScenes.RegisterLayers(RacingTunables.TrafficCarLayer, 10);
+        GameLayers.Register();
 
         Resources.Register(Zarn_ZarnProperties.ResourcePath, RacingTunables.CreateProperties);
         Resources.Register(Zarn_PlayerCars.ResourcePath, RacingTunables.CreatePlayerCars);

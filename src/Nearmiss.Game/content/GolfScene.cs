@@ -23,25 +23,10 @@ public static class GolfScene
 
     public static SceneDefinition Definition => new(Name, Build);
 
-    /// <summary>Layer slot with this name, naming a free slot from 8 up when no layer has it yet.</summary>
-    public static int Layer(string name)
-    {
-        int l = LayerMask.NameToLayer(name);
-        if (l >= 0) return l;
-        for (int i = 8; i < 32; i++)
-        {
-            if (LayerMask.LayerToName(i).Length != 0) continue;
-            LayerMask.SetLayerName(i, name);
-            return i;
-        }
-        Log.Error($"No free layer for '{name}'; using Default");
-        return 0;
-    }
-
     public static void Build(Scene scene)
     {
-        int playerLayer = Layer("Player");
-        int groundLayer = Layer("Ground");
+        int playerLayer = GameLayers.Player;
+        int groundLayer = GameLayers.Ground;
         float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
         float segmentWidth = 2f * CameraHalfHeight * aspect;
 
@@ -109,7 +94,7 @@ public static class GolfScene
         gm.checkPointBelow = 0f;
         gm.isMoving = new Color(1f, 0.93f, 0.35f, 0.95f);
         gm.isNotMoving = new Color(0.55f, 0.55f, 0.6f, 0.7f);
-        gm.groundLayer = 1 << groundLayer;
+        gm.groundLayer = GameLayers.Mask(groundLayer);
         gm.friction = 0.3f;
         gm.bounciness = 0.2f;
         gm.minWindForce = 0f;
@@ -124,6 +109,7 @@ public static class GolfScene
     private static void BuildServices()
     {
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
+        new GameObject("ScoreReporter").AddComponent<ScoreReporter>();
 
         var go = new GameObject("SoundManager");
         var sm = go.AddComponent<SoundManager>();

@@ -17,9 +17,9 @@ internal static class GroundSurfaces
     public static Mobr_GroundMaterials Create()
     {
         var table = new Mobr_GroundMaterials { name = "Mobr_GroundMaterials" };
-        var skid = SoundLibrary.Get(SoundLibrary.TyreSkid);
+        var skid = VehicleSounds.TyreSkid;
         // Loose ground hisses under a sliding tyre rather than squealing.
-        var rush = SoundLibrary.Get(SoundLibrary.Wind);
+        var rush = VehicleSounds.Wind;
         table.frictions = new[]
         {
             Entry("Asphalt", 1f, 1f, 0.25f, 1f, Dust("Tyre Smoke", new Color(0.78f, 0.78f, 0.8f, 0.55f), 0.9f, 1.6f, -0.05f), skid),

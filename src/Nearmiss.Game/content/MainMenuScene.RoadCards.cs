@@ -16,10 +16,10 @@ public static partial class MainMenuScene
         Heading(root, "CHOOSE A MODE");
         (string title, string about)[] modes =
         {
-            ("ONE WAY", "All traffic runs your way"),
-            ("TWO WAY", "Oncoming lanes pay double risk"),
-            ("TIME ATTACK", "Beat the clock"),
-            ("BOMB", "Stay fast or it goes off"),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.OneWay), ModeRules.Rule(Zarn_GamePlayHandler.Mode.OneWay)),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.TwoWay), ModeRules.Rule(Zarn_GamePlayHandler.Mode.TwoWay)),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.TimeAttack), ModeRules.Rule(Zarn_GamePlayHandler.Mode.TimeAttack)),
+            (ModeRules.Title(Zarn_GamePlayHandler.Mode.Bomb), ModeRules.Rule(Zarn_GamePlayHandler.Mode.Bomb)),
         };
         var labels = new Text[modes.Length];
         for (int i = 0; i < modes.Length; i++)

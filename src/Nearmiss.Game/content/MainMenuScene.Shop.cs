@@ -107,6 +107,7 @@ public static partial class MainMenuScene
         ("BRAKES", Zarn_ModificationUpgrade.UpgradeClass.Brake, 2000),
         ("NITRO", Zarn_ModificationUpgrade.UpgradeClass.NOS, 8000),
         ("TURBO", Zarn_ModificationUpgrade.UpgradeClass.Turbo, 10000),
+        ("SIREN", Zarn_ModificationUpgrade.UpgradeClass.Siren, 5000),
     };
 
     /// <summary>Paint, wheels and upgrades of an owned car, one category at a time.</summary>
@@ -160,6 +161,7 @@ public static partial class MainMenuScene
         mods.brakeUpgradeLevel = levels[2];
         mods.nosUpgradeLevel = levels[3];
         mods.turboUpgradeLevel = levels[4];
+        mods.sirenUpgradeLevel = levels[5];
 
         // Category tabs along the top.
         (string label, GameObject target)[] tabs = { ("PAINT", paint), ("WHEELS", wheels), ("UPGRADES", upgrades) };
@@ -215,10 +217,14 @@ public static partial class MainMenuScene
     private static Text PriceTag(Component button)
     {
         var tag = UIFactory.Image(button, "Price Tag", new Color(0f, 0f, 0f, 0.7f), UISprites.RoundedRect(6));
-        UIFactory.Place(tag, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(84f, 22f), new Vector2(0.5f, 0.5f));
+        UIFactory.Place(tag, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(92f, 22f), new Vector2(0.5f, 0.5f));
         tag.raycastTarget = false;
         var text = UIFactory.Label(tag, "Price", "", 14, TextAnchor.MiddleCenter, bold: true);
         text.color = new Color(1f, 0.85f, 0.4f);
+        // Owned-item words are longer than prices; they shrink to fit the tag.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 9;
+        text.resizeTextMaxSize = 14;
         return text;
     }
 }

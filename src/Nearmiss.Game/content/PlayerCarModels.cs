@@ -31,24 +31,45 @@ internal static class PlayerCarModels
 
     public static readonly CarLook[] Catalogue =
     {
-        new("PlayerCar_Hatch", new Color(0.8f, 0.12f, 0.1f), 3.9f, 1.75f, 0.62f, 0.58f, -1.75f, 0.45f, 1150f, 0, BodyKit.RoofLip, 180f, 3f, 3f, 0,
-            new(Mobr_CarControllerV3.WheelType.FWD, 0f, 1500f, 170f, 5, 6500f, 34f, 16f, 1800f, 0.45f)),
-        new("PlayerCar_Sedan", new Color(0.12f, 0.3f, 0.75f), 4.6f, 1.8f, 0.6f, 0.52f, -1.35f, 0.75f, 1400f, 1, BodyKit.None, 205f, 4f, 4f, 15000,
-            new(Mobr_CarControllerV3.WheelType.FWD, 0f, 1750f, 190f, 6, 6800f, 30f, 15f, 2200f, 0.45f)),
-        new("PlayerCar_Coupe", new Color(0.92f, 0.92f, 0.9f), 4.4f, 1.82f, 0.55f, 0.45f, -1.2f, 0.55f, 1350f, 2, BodyKit.Stripes | BodyKit.Splitter, 230f, 5f, 5f, 30000,
-            new(Mobr_CarControllerV3.WheelType.RWD, 100f, 1900f, 210f, 6, 7200f, 30f, 14f, 2200f, 0.42f)),
-        new("PlayerCar_Muscle", new Color(0.95f, 0.72f, 0.08f), 4.8f, 1.9f, 0.62f, 0.44f, -1.5f, 0.35f, 1650f, 3, BodyKit.Wing | BodyKit.Stripes | BodyKit.Scoop, 255f, 5f, 5f, 60000,
-            new(Mobr_CarControllerV3.WheelType.RWD, 100f, 2500f, 225f, 5, 6000f, 26f, 12f, 2600f, 0.45f)),
-        new("PlayerCar_GT", new Color(0.08f, 0.45f, 0.25f), 4.6f, 1.92f, 0.52f, 0.42f, -1.45f, 0.2f, 1450f, 4, BodyKit.Wing | BodyKit.SideIntakes, 285f, 7f, 7f, 120000,
-            new(Mobr_CarControllerV3.WheelType.BIASED, 70f, 4400f, 245f, 6, 7500f, 28f, 13f, 2400f, 0.4f)),
-        new("PlayerCar_Hyper", new Color(0.45f, 0.12f, 0.7f), 4.5f, 2f, 0.46f, 0.38f, -1.1f, 0.45f, 1300f, 5, BodyKit.Wing | BodyKit.Splitter | BodyKit.SideIntakes, 330f, 9f, 9f, 250000,
-            new(Mobr_CarControllerV3.WheelType.AWD, 50f, 2600f, 275f, 7, 8500f, 28f, 12f, 2300f, 0.38f)),
+        new(name: "PlayerCar_Hatch", paint: new Color(0.8f, 0.12f, 0.1f), price: 0,
+            length: 3.9f, width: 1.75f, bodyHeight: 0.62f, cabinHeight: 0.58f, cabinRear: -1.75f, cabinFront: 0.45f,
+            mass: 1150f, wheelStyle: 0, kit: BodyKit.RoofLip, topSpeed: 180f, handling: 3f, braking: 3f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.FWD, rearBias: 0f, engineTorque: 1500f, maxspeed: 170f, gears: 5,
+                maxEngineRPM: 6500f, steerAngle: 34f, highSpeedSteerAngle: 16f, brakeTorque: 1800f, comHeight: 0.45f)),
+        new(name: "PlayerCar_Sedan", paint: new Color(0.12f, 0.3f, 0.75f), price: 15000,
+            length: 4.6f, width: 1.8f, bodyHeight: 0.6f, cabinHeight: 0.52f, cabinRear: -1.35f, cabinFront: 0.75f,
+            mass: 1400f, wheelStyle: 1, kit: BodyKit.None, topSpeed: 205f, handling: 4f, braking: 4f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.FWD, rearBias: 0f, engineTorque: 1750f, maxspeed: 190f, gears: 6,
+                maxEngineRPM: 6800f, steerAngle: 30f, highSpeedSteerAngle: 15f, brakeTorque: 2200f, comHeight: 0.45f)),
+        new(name: "PlayerCar_Coupe", paint: new Color(0.92f, 0.92f, 0.9f), price: 30000,
+            length: 4.4f, width: 1.82f, bodyHeight: 0.55f, cabinHeight: 0.45f, cabinRear: -1.2f, cabinFront: 0.55f,
+            mass: 1350f, wheelStyle: 2, kit: BodyKit.Stripes | BodyKit.Splitter, topSpeed: 230f, handling: 5f, braking: 5f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.RWD, rearBias: 100f, engineTorque: 1900f, maxspeed: 210f, gears: 6,
+                maxEngineRPM: 7200f, steerAngle: 30f, highSpeedSteerAngle: 14f, brakeTorque: 2200f, comHeight: 0.42f)),
+        new(name: "PlayerCar_Muscle", paint: new Color(0.95f, 0.72f, 0.08f), price: 60000,
+            length: 4.8f, width: 1.9f, bodyHeight: 0.62f, cabinHeight: 0.44f, cabinRear: -1.5f, cabinFront: 0.35f,
+            mass: 1650f, wheelStyle: 3, kit: BodyKit.Wing | BodyKit.Stripes | BodyKit.Scoop, topSpeed: 255f, handling: 5f, braking: 5f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.RWD, rearBias: 100f, engineTorque: 2500f, maxspeed: 225f, gears: 5,
+                maxEngineRPM: 6000f, steerAngle: 26f, highSpeedSteerAngle: 12f, brakeTorque: 2600f, comHeight: 0.45f)),
+        new(name: "PlayerCar_GT", paint: new Color(0.08f, 0.45f, 0.25f), price: 120000,
+            length: 4.6f, width: 1.92f, bodyHeight: 0.52f, cabinHeight: 0.42f, cabinRear: -1.45f, cabinFront: 0.2f,
+            mass: 1450f, wheelStyle: 4, kit: BodyKit.Wing | BodyKit.SideIntakes, topSpeed: 285f, handling: 7f, braking: 7f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.BIASED, rearBias: 70f, engineTorque: 4400f, maxspeed: 245f, gears: 6,
+                maxEngineRPM: 7500f, steerAngle: 28f, highSpeedSteerAngle: 13f, brakeTorque: 2400f, comHeight: 0.4f)),
+        new(name: "PlayerCar_Hyper", paint: new Color(0.45f, 0.12f, 0.7f), price: 250000,
+            length: 4.5f, width: 2f, bodyHeight: 0.46f, cabinHeight: 0.38f, cabinRear: -1.1f, cabinFront: 0.45f,
+            mass: 1300f, wheelStyle: 5, kit: BodyKit.Wing | BodyKit.Splitter | BodyKit.SideIntakes, topSpeed: 330f, handling: 9f, braking: 9f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.AWD, rearBias: 50f, engineTorque: 2600f, maxspeed: 275f, gears: 7,
+                maxEngineRPM: 8500f, steerAngle: 28f, highSpeedSteerAngle: 12f, brakeTorque: 2300f, comHeight: 0.38f)),
     };
 
     /// <summary>The bomb-run van: boxy and heavy, with the charge strapped to its roof.</summary>
     public static readonly CarLook BombCar =
-        new("PlayerCar_BombVan", new Color(0.95f, 0.45f, 0.08f), 4.9f, 1.95f, 0.8f, 0.95f, -2.3f, 1.2f, 2000f, 0, BodyKit.RoofRails, 170f, 3f, 3f, 0,
-            new(Mobr_CarControllerV3.WheelType.RWD, 100f, 2100f, 165f, 5, 5500f, 30f, 15f, 3000f, 0.55f));
+        new(name: "PlayerCar_BombVan", paint: new Color(0.95f, 0.45f, 0.08f), price: 0,
+            length: 4.9f, width: 1.95f, bodyHeight: 0.8f, cabinHeight: 0.95f, cabinRear: -2.3f, cabinFront: 1.2f,
+            mass: 2000f, wheelStyle: 0, kit: BodyKit.RoofRails, topSpeed: 170f, handling: 3f, braking: 3f,
+            tuning: new(layout: Mobr_CarControllerV3.WheelType.RWD, rearBias: 100f, engineTorque: 2100f, maxspeed: 165f, gears: 5,
+                maxEngineRPM: 5500f, steerAngle: 30f, highSpeedSteerAngle: 15f, brakeTorque: 3000f, comHeight: 0.55f));
 
     private const float RideHeight = 0.3f;
     private const float SuspensionDistance = 0.3f;
@@ -56,10 +77,11 @@ internal static class PlayerCarModels
     /// <summary>How far a car settles on its springs at rest.</summary>
     private const float StaticSag = 0.09f;
     private const int PaintSlot = 0, DetailSlot = 1, LampSlot = 2;
+    /// <summary>Longest edge of the body mesh, metres.</summary>
+    private const float DentDetail = 0.25f;
 
     private static readonly Color Glass = new(0.1f, 0.13f, 0.18f);
     private static readonly Color Trim = new(0.09f, 0.09f, 0.1f);
-    private static readonly Color Headlamp = new(1f, 0.96f, 0.85f);
     private static readonly Color Taillamp = new(0.9f, 0.06f, 0.05f);
 
     public static GameObject Build(CarLook look)
@@ -70,7 +92,9 @@ internal static class PlayerCarModels
 
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
-        body.AddComponent<MeshFilter>().sharedMesh = BodyMesh(look, bomb);
+        // Fine enough that a hit bends the panels around the contact rather than a whole side.
+        var bodyFilter = body.AddComponent<MeshFilter>();
+        bodyFilter.sharedMesh = MeshSubdivision.Subdivided(BodyMesh(look, bomb), DentDetail);
         body.AddComponent<MeshRenderer>().sharedMaterials = new[]
         {
             new Material(Shader.Find("Paint")) { name = "Paint", color = look.paint },
@@ -80,7 +104,7 @@ internal static class PlayerCarModels
 
         var t = look.tuning;
         var com = Node(root.transform, "COM", new Vector3(0f, t.comHeight, 0.05f));
-        AddLamps(root.transform, look);
+        CarLamps.AddTo(body.transform, look, RideHeight);
         AddCameraMarkers(root.transform, look);
 
         var rigid = root.AddComponent<Rigidbody>();
@@ -119,11 +143,14 @@ internal static class PlayerCarModels
         car.brakeTorque = t.brakeTorque;
         car.highwaySteeringHelper = look.handling;
         car.highwayBrakingHelper = look.braking;
+        car.deformableMeshFilters = new[] { bodyFilter };
+        PlayerCarSounds.Fit(car, look.name);
         root.AddComponent<Zarn_PlayerHandler>();
         // Stored upgrades and paint; level 5 adds a fifth to the top speed and two steps of assists.
         var mods = root.AddComponent<Zarn_ModApplier>();
         mods.bodyRenderer = body.GetComponent<MeshRenderer>();
         mods.materialIndex = PaintSlot;
+        mods.factoryColor = look.paint;
         mods.maxUpgradeSpeed = t.maxspeed * 1.2f;
         mods.maxUpgradeHandling = MathF.Min(look.handling + 2f, 10f);
         mods.maxUpgradeBrake = MathF.Min(look.braking + 2f, 10f);
@@ -164,34 +191,6 @@ internal static class PlayerCarModels
         model = Node(car, name + " Wheel", groundPoint + new Vector3(0f, WheelModels.Radius, 0f));
         WheelModels.AddVisual(model, style);
         return kit;
-    }
-
-    /// <summary>Head lamps throw light down the road; tail lamps glow red behind.</summary>
-    private static void AddLamps(Transform car, CarLook look)
-    {
-        float l2 = look.length * 0.5f, w = look.width, y1 = RideHeight + look.bodyHeight;
-        var beams = new List<Light>(2);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var head = Node(car, side < 0 ? "Headlight Left" : "Headlight Right", new Vector3(side * w * 0.33f, y1 - 0.2f, l2 + 0.05f));
-            head.localRotation = Quat.Euler(6f, 0f, 0f);
-            var beam = head.gameObject.AddComponent<Light>();
-            beam.type = LightType.Spot;
-            beam.color = Headlamp;
-            beam.intensity = 1.4f;
-            beam.range = 45f;
-            beam.spotAngle = 55f;
-            beam.enabled = false;
-            beams.Add(beam);
-
-            var tail = Node(car, side < 0 ? "Taillight Left" : "Taillight Right", new Vector3(side * w * 0.35f, y1 - 0.15f, -l2 - 0.08f));
-            var glow = tail.gameObject.AddComponent<Light>();
-            glow.type = LightType.Point;
-            glow.color = Taillamp;
-            glow.intensity = 0.6f;
-            glow.range = 4f;
-        }
-        car.gameObject.AddComponent<HeadlampSwitch>().beams = beams.ToArray();
     }
 
     /// <summary>The bonnet view sits at the driver's eye; the low chase view close behind the tail.</summary>
@@ -242,16 +241,8 @@ internal static class PlayerCarModels
             .BevelledBox(new Vector3(0f, y0 + 0.12f, -l2 - 0.02f), new Vector3(w * 0.96f, 0.2f, 0.14f), 0.04f)
             .Box(new Vector3(0f, y0 + 0.3f, l2 + 0.005f), new Vector3(w * 0.42f, 0.12f, 0.04f));
 
-        // Lamps.
-        float lampY = y1 - 0.2f;
-        b.SubMesh(LampSlot).Paint(Headlamp)
-            .Box(new Vector3(-w * 0.33f, lampY, l2 - 0.03f), new Vector3(w * 0.22f, 0.08f, 0.08f))
-            .Box(new Vector3(w * 0.33f, lampY, l2 - 0.03f), new Vector3(w * 0.22f, 0.08f, 0.08f));
-        // Tail lamps sit in a dark panel so they read against any paint.
+        // The lamps are objects of their own; their lenses sit in a dark panel at the tail so they read against any paint.
         b.SubMesh(DetailSlot).Paint(Trim).Box(new Vector3(0f, y1 - 0.16f, -l2 - 0.005f), new Vector3(w * 0.9f, 0.14f, 0.04f));
-        b.SubMesh(LampSlot).Paint(Taillamp)
-            .Box(new Vector3(-w * 0.33f, y1 - 0.16f, -l2 - 0.02f), new Vector3(w * 0.22f, 0.1f, 0.04f))
-            .Box(new Vector3(w * 0.33f, y1 - 0.16f, -l2 - 0.02f), new Vector3(w * 0.22f, 0.1f, 0.04f));
 
         var kit = look.kit;
         if ((kit & BodyKit.Wing) != 0)

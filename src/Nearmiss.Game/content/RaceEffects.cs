@@ -70,35 +70,39 @@ internal static class RaceEffects
     }
 
     /// <summary>
-    /// Flashers behind the front grille, red left and blue right; the rear copy is the same bar
-    /// turned round, so it sits at the tail.
+    /// A light bar of two halves, red on the left and blue on the right, each with a light that
+    /// reaches the road; fitting moves the halves between the car's head (or brake) lamps. The halves
+    /// flash in turns while the bar is shown.
     /// </summary>
     public static GameObject Siren()
     {
         var root = RacingTunables.TemplateRoot("Siren");
-        var red = new Color(1f, 0.08f, 0.06f);
-        var blue = new Color(0.1f, 0.3f, 1f);
-        var bar = new MeshBuilder()
-            .Paint(new Color(0.1f, 0.1f, 0.11f)).Box(new Vector3(0f, 0.62f, 2f), new Vector3(0.9f, 0.1f, 0.06f))
-            .Paint(red).Box(new Vector3(-0.25f, 0.62f, 2.03f), new Vector3(0.3f, 0.07f, 0.03f))
-            .Paint(blue).Box(new Vector3(0.25f, 0.62f, 2.03f), new Vector3(0.3f, 0.07f, 0.03f))
-            .ToMesh("Siren Bar");
-        root.AddComponent<MeshFilter>().sharedMesh = bar;
-        root.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit")) { name = "Siren Lamps" };
-        AddFlasher(root.transform, "Siren Red", new Vector3(-0.25f, 0.62f, 2.2f), red);
-        AddFlasher(root.transform, "Siren Blue", new Vector3(0.25f, 0.62f, 2.2f), blue);
+        var red = Half(root.transform, "Siren Red", -0.25f, new Color(1f, 0.06f, 0.04f), new Color(0.35f, 0.03f, 0.03f), new Color(2f, 0.1f, 0.06f));
+        var blue = Half(root.transform, "Siren Blue", 0.25f, new Color(0.15f, 0.3f, 1f), new Color(0.04f, 0.07f, 0.35f), new Color(0.2f, 0.45f, 2f));
+        var flasher = root.AddComponent<SirenFlasher>();
+        flasher.red = red;
+        flasher.blue = blue;
         return root;
     }
 
-    private static void AddFlasher(Transform parent, string name, Vector3 position, Color color)
+    private static Light Half(Transform parent, string name, float x, Color light, Color lens, Color glow)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
-        go.transform.localPosition = position;
-        var light = go.AddComponent<Light>();
-        light.type = LightType.Point;
-        light.color = color;
-        light.intensity = 2f;
-        light.range = 8f;
+        go.transform.localPosition = new Vector3(x, 0.7f, 2f);
+        go.AddComponent<MeshFilter>().sharedMesh = new MeshBuilder()
+            .SubMesh(0).Paint(Color.white).BevelledBox(new Vector3(0f, 0f, -0.02f), new Vector3(0.27f, 0.09f, 0.05f), 0.015f)
+            .SubMesh(1).Paint(Color.white).Box(new Vector3(0f, 0f, 0.008f), new Vector3(0.23f, 0.06f, 0.02f))
+            .ToMesh(name);
+        var lensMaterial = new Material(Shader.Standard) { name = name + " Lens", color = lens };
+        lensMaterial.SetColor("_EmissionColor", glow);
+        go.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material(Shader.Standard) { name = "Siren Housing", color = new Color(0.08f, 0.08f, 0.09f) }, lensMaterial };
+        var lamp = go.AddComponent<Light>();
+        lamp.type = LightType.Point;
+        lamp.color = light;
+        lamp.intensity = 0f;
+        lamp.range = 11f;
+        lamp.renderMode = LightRenderMode.ForcePixel;
+        return lamp;
     }
 }

@@ -66,6 +66,7 @@ internal static class RaceInterface
         hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 0.5f), new Vector2(-24f, 110f), "s");
 
         PopUps(canvas);
+        RuleBanner.Build(canvas);
 
         var pause = UIFactory.Button(canvas, "Pause Button", "II", () => Zarn_GamePlayHandler.Instance?.Paused(),
             new Color(0.12f, 0.14f, 0.2f, 0.85f), 28);
@@ -141,7 +142,7 @@ internal static class RaceInterface
             normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white,
             colorMultiplier = 1f, fadeDuration = 0f,
         };
-        var label = UIFactory.Label(slider, "Caption", "BOMB", 18, TextAnchor.MiddleLeft, bold: true);
+        var label = UIFactory.Label(slider, "Caption", ModeRules.BombBarCaption(), 18, TextAnchor.MiddleLeft, bold: true);
         label.rectTransform.offsetMin = new Vector2(12f, 0f);
         Outline(label, 1.5f);
         return slider;
@@ -230,9 +231,9 @@ internal static class RaceInterface
             out results.totalDistance, out results.totalDistanceMoney);
         previous = Row(card, "Near Miss Row", "NEAR MISSES", top - gap * 2, previous, Zarn_ButtonSlideAnimation.SlideFrom.Left,
             out results.totalNearMiss, out results.totalNearMissMoney);
-        previous = Row(card, "High Speed Row", "HIGH SPEED  s", top - gap * 3, previous, Zarn_ButtonSlideAnimation.SlideFrom.Right,
+        previous = Row(card, "High Speed Row", ModeRules.HighSpeedCaption(), top - gap * 3, previous, Zarn_ButtonSlideAnimation.SlideFrom.Right,
             out results.totalOverspeed, out results.totalOverspeedMoney);
-        previous = Row(card, "Oncoming Row", "ONCOMING  s", top - gap * 4, previous, Zarn_ButtonSlideAnimation.SlideFrom.Left,
+        previous = Row(card, "Oncoming Row", ModeRules.OncomingCaption(), top - gap * 4, previous, Zarn_ButtonSlideAnimation.SlideFrom.Left,
             out results.totalOppositeDirection, out results.totalOppositeDirectionMoney);
         previous = TotalRow(card, top - gap * 5 - 14f, previous, out results.totalMoney);
 

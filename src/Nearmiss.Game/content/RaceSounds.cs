@@ -1,117 +1,86 @@
 using Nearmiss.Platform.Audio;
+using static Nearmiss.Platform.Audio.Synth;
 
 namespace Nearmiss.Game.Content;
 
 /// <summary>The racing game's music loops and interface sounds, synthesised once at load.</summary>
 internal static class RaceSounds
 {
-    private const int Rate = 22050;
+    // Chord roots as MIDI notes (45 = A2); each chord lasts one bar.
+    private static readonly int[] DriveChords = { 45, 41, 48, 43 };   // Am F C G
+    private static readonly int[] NightChords = { 50, 48, 45, 45 };   // Dm C Am Am
+    private static readonly int[] MenuChords = { 48, 43, 45, 41 };    // C G Am F
 
-    // Chord roots as semitones above A2 (110 Hz); each chord lasts one bar.
-    private static readonly int[] DriveChords = { 0, -4, 3, -2 };   // Am F C G
-    private static readonly int[] NightChords = { 5, 3, 0, 0 };     // Dm C Am Am
-    private static readonly int[] MenuChords = { 3, -2, 0, -4 };    // C G Am F
+    public static AudioClip DriveLoop() => Music(128f, DriveChords, drums: true, brightness: 1f).ToClip("Music Drive");
+    public static AudioClip NightLoop() => Music(118f, NightChords, drums: true, brightness: 0.6f).ToClip("Music Night Run");
+    public static AudioClip MenuLoop() => Music(96f, MenuChords, drums: false, brightness: 0.5f).ToClip("Music Garage");
 
-    public static AudioClip DriveLoop() => Music("Music Drive", 128f, DriveChords, drums: true, brightness: 1f);
-    public static AudioClip NightLoop() => Music("Music Night Run", 118f, NightChords, drums: true, brightness: 0.6f);
-    public static AudioClip MenuLoop() => Music("Music Garage", 96f, MenuChords, drums: false, brightness: 0.5f);
+    public static AudioClip Click() => Tone(Waveform.Sine, 0.05f, 1400f, 0.6f).Decay(0.012f, 0f).ToClip("UI Click");
 
-    public static AudioClip Click() => Make("UI Click", 0.05f, (t, _) => MathF.Sin(Tau * 1400f * t) * Decay(t, 0.012f) * 0.6f);
+    /// <summary>The indicator relay: a dry tick, one per lit half.</summary>
+    public static AudioClip IndicatorClick() =>
+        Mix(Noise(NoiseColor.White, 0.06f, 23, 0.3f), Tone(Waveform.Sine, 0.06f, 2300f, 0.3f)).Decay(0.005f, 0f).ToClip("Indicator Click");
 
-    public static AudioClip NearMiss() => Make("Near Miss", 0.32f, (t, _) =>
+    /// <summary>A quick two-note ding, a fifth up.</summary>
+    public static AudioClip NearMiss()
     {
-        float f = t < 0.09f ? 880f : 1320f;
-        float local = t < 0.09f ? t : t - 0.09f;
-        return (MathF.Sin(Tau * f * t) + 0.3f * MathF.Sin(Tau * 2f * f * t)) * Decay(local, 0.08f) * 0.45f;
-    });
-
-    public static AudioClip LabelSlide() => Make("Label Slide", 0.28f, (t, noise) =>
-    {
-        float env = MathF.Sin(MathF.PI * t / 0.28f);
-        return noise.Next() * env * 0.25f;
-    });
-
-    public static AudioClip CountingPoints() => Make("Counting Points", 0.5f, (t, _) =>
-    {
-        float local = t % 0.05f;
-        return MathF.Sin(Tau * 2200f * t) * Decay(local, 0.006f) * 0.35f;
-    });
-
-    public static AudioClip BombTimer() => Make("Bomb Beep", 0.14f, (t, _) => Square(1000f * t) * Decay(t, 0.06f) * 0.35f);
-
-    public static AudioClip Siren() => Make("Siren", 2f, (t, _) =>
-    {
-        // Pitch 600..1200 Hz, one wail up and down per loop, so the loop joins seamlessly.
-        float phase = 900f * t - 300f * MathF.Sin(MathF.PI * t) / MathF.PI;
-        return (MathF.Sin(Tau * phase) * 0.7f + 0.3f * Square(phase)) * 0.35f;
-    });
-
-    public static AudioClip Explosion() => Make("Explosion", 1.8f, (t, noise) =>
-    {
-        // A thump under a noise burst; the noise is smoothed more as it dies, so the tail rumbles.
-        float thump = MathF.Sin(Tau * (38f + 60f * Decay(t, 0.05f)) * t) * Decay(t, 0.35f);
-        float crack = noise.Next() * Decay(t, 0.25f + t * 0.3f);
-        return Math.Clamp((thump * 0.7f + crack * 0.6f) * 0.9f, -1f, 1f);
-    });
-
-    // ---- synthesis ----------------------------------------------------------------------------
-
-    private const float Tau = MathF.PI * 2f;
-
-    private sealed class Noise
-    {
-        private uint _state = 0x12345678u;
-        public float Next()
-        {
-            _state ^= _state << 13; _state ^= _state >> 17; _state ^= _state << 5;
-            return _state / (float)uint.MaxValue * 2f - 1f;
-        }
+        var s = Silence(0.32f);
+        s.Add(Mix(Tone(Waveform.Sine, 0.09f, 880f), Tone(Waveform.Sine, 0.09f, 1760f, 0.3f)).Decay(0.08f, 0f).Scale(0.45f), 0f);
+        s.Add(Mix(Tone(Waveform.Sine, 0.23f, 1320f), Tone(Waveform.Sine, 0.23f, 2640f, 0.3f)).Decay(0.08f, 0f).Scale(0.45f), 0.09f);
+        return s.ToClip("Near Miss");
     }
 
-    private static float Decay(float t, float tau) => t < 0f ? 0f : MathF.Exp(-t / tau);
-    private static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
-    private static float Saw(float phase) => 2f * (phase - MathF.Floor(phase)) - 1f;
-    private static float Note(int semitonesAboveA2) => 110f * MathF.Pow(2f, semitonesAboveA2 / 12f);
+    public static AudioClip LabelSlide() =>
+        Noise(NoiseColor.White, 0.28f, 11, 0.145f).Shape(t => MathF.Sin(MathF.PI * t / 0.28f)).ToClip("Label Slide");
 
-    private static AudioClip Make(string name, float seconds, Func<float, Noise, float> sample)
+    public static AudioClip CountingPoints() =>
+        Tone(Waveform.Sine, 0.5f, 2200f, 0.35f).Shape(t => MathF.Exp(-(t % 0.05f) / 0.006f)).ToClip("Counting Points");
+
+    public static AudioClip BombTimer() => Tone(Waveform.Square, 0.14f, 1000f, 0.35f).Decay(0.06f, 0f).ToClip("Bomb Beep");
+
+    /// <summary>One wail from 600 Hz up to 1200 Hz and back per two-second loop, so the loop joins seamlessly.</summary>
+    public static AudioClip Siren()
     {
-        var pcm = new float[Math.Max(1, (int)(seconds * Rate))];
-        var noise = new Noise();
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = sample(i / (float)Rate, noise);
-        return AudioClip.Create(name, pcm, 1, Rate);
+        static float Pitch(float t) => 900f - 300f * MathF.Cos(MathF.PI * t);
+        return Mix(Tone(Waveform.Sine, 2f, Pitch, 0.245f), Tone(Waveform.Square, 2f, Pitch, 0.105f)).ToClip("Siren");
     }
 
-    /// <summary>Four bars over a chord loop: pad, bass on eighths, and optionally kick and hats.</summary>
-    private static AudioClip Music(string name, float bpm, int[] chords, bool drums, float brightness)
+    /// <summary>A thump under a noise burst; the noise dies more slowly as it goes, so the tail rumbles.</summary>
+    public static AudioClip Explosion()
+    {
+        const float seconds = 1.8f;
+        var thump = Render(seconds, t => MathF.Sin(MathF.Tau * (38f + 60f * MathF.Exp(-t / 0.05f)) * t) * MathF.Exp(-t / 0.35f) * 0.63f);
+        var crack = Noise(NoiseColor.White, seconds, 12, 0.31f).Shape(t => MathF.Exp(-t / (0.25f + t * 0.3f)));
+        return Mix(thump, crack).Clamp(0.95f).ToClip("Explosion");
+    }
+
+    /// <summary>Four bars over a chord loop: pad, bass on eighths, and optionally kick and off-beat hats.</summary>
+    private static float[] Music(float bpm, int[] chords, bool drums, float brightness)
     {
         float beat = 60f / bpm;
         float bar = beat * 4f;
         float seconds = bar * chords.Length;
-        return Make(name, seconds, (t, noise) =>
+        float padLevel = 0.05f * (0.6f + 0.4f * brightness);
+        var s = Render(seconds, t =>
         {
-            int chord = Math.Min(chords.Length - 1, (int)(t / bar));
-            int root = chords[chord];
-            bool minor = root is 0 or 5;
-            float inBeat = t % beat;
+            int root = chords[Math.Min(chords.Length - 1, (int)(t / bar))];
+            bool minor = root is 45 or 50;
             float eighth = t % (beat * 0.5f);
-
-            float pad = 0f;
-            int third = minor ? 3 : 4;
-            pad += Saw(Note(root + 12) * t) + Saw(Note(root + 12 + third) * t * 1.002f) + Saw(Note(root + 19) * t * 0.998f);
-            pad *= 0.05f * (0.6f + 0.4f * brightness);
-
-            float bass = Saw(Note(root - 12) * t) * 0.5f + MathF.Sin(Tau * Note(root - 12) * t) * 0.5f;
-            bass *= Decay(eighth, beat * 0.3f) * 0.22f;
-
-            float kick = 0f, hat = 0f;
+            float pad = Saw(Note(root + 12) * t) + Saw(Note(root + 12 + (minor ? 3 : 4)) * t * 1.002f) + Saw(Note(root + 19) * t * 0.998f);
+            float bassHz = Note(root - 12);
+            float bass = (Saw(bassHz * t) * 0.5f + MathF.Sin(MathF.Tau * bassHz * t) * 0.5f) * MathF.Exp(-eighth / (beat * 0.3f)) * 0.22f;
+            float kick = 0f;
             if (drums)
             {
-                float kf = 50f + 90f * Decay(inBeat, 0.03f);
-                kick = MathF.Sin(Tau * kf * inBeat) * Decay(inBeat, 0.12f) * 0.45f;
-                float offbeat = (t + beat * 0.5f) % beat;
-                hat = noise.Next() * Decay(offbeat, 0.02f) * 0.12f * brightness;
+                float inBeat = t % beat;
+                kick = MathF.Sin(MathF.Tau * (50f + 90f * MathF.Exp(-inBeat / 0.03f)) * inBeat) * MathF.Exp(-inBeat / 0.12f) * 0.45f;
             }
-            return Math.Clamp(pad + bass + kick + hat, -1f, 1f);
+            return pad * padLevel + bass + kick;
         });
+        if (drums)
+            s.Add(Noise(NoiseColor.White, seconds, 13, 0.07f * brightness).Shape(t => MathF.Exp(-((t + beat * 0.5f) % beat) / 0.02f)), 0f);
+        return s;
     }
+
+    private static float Saw(double phase) => Wave(Waveform.Saw, phase, 0.0);
 }

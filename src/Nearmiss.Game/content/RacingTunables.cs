@@ -6,9 +6,6 @@ namespace Nearmiss.Game.Content;
 /// <summary>The authored values of the racing assets and the vehicle settings.</summary>
 internal static class RacingTunables
 {
-    /// <summary>Layer of every traffic car part; its mask is the tunables' traffic layer.</summary>
-    public const int TrafficCarLayer = 9;
-
     public static Zarn_ZarnProperties CreateProperties()
     {
         var p = new Zarn_ZarnProperties
@@ -31,7 +28,7 @@ internal static class RacingTunables
             _totalOppositeDirectionMP = 20,
             toolbarSelectedIndex = 0,
             _1MMoneyForTesting = false,
-            trafficCarsLayer = 1 << TrafficCarLayer,
+            trafficCarsLayer = GameLayers.Mask(GameLayers.TrafficCar),
             explosionEffect = RaceEffects.Explosion(),
             attachableSiren = RaceEffects.Siren(),
             buttonClickAudioClip = RaceSounds.Click(),
@@ -81,6 +78,22 @@ internal static class RacingTunables
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
         skidmarksManager = GroundSurfaces.Skidmarks(),
+        indicatorClip = RaceSounds.IndicatorClick(),
+        // The player's light pools come from the scene effects; the lamps' own pools stay available.
+        useLightProjectorForLightingEffect = false,
+        projector = VehicleTemplates.LightPool(),
+        chassisJoint = VehicleTemplates.ChassisJoint(),
+        // The computed lean looks the same as the jointed body and leaves the driving exactly as tuned.
+        dontUseChassisJoint = true,
+        contactParticles = ContactSparks.Create(),
+        gearShiftingClips = VehicleSounds.GearShifts(),
+        crashClips = VehicleSounds.Crashes(),
+        reversingClip = VehicleSounds.Reversing,
+        windClip = VehicleSounds.Wind,
+        brakeClip = VehicleSounds.Brake,
+        NOSClip = VehicleSounds.NitrousHiss,
+        turboClip = VehicleSounds.TurboWhistle,
+        blowoutClip = VehicleSounds.BlowOffs(),
     };
 
     /// <summary>Templates are inactive and survive scene loads, because the assets that hold them do.</summary>

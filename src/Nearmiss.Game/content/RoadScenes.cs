@@ -1,6 +1,5 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
-using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.UI;
 
@@ -14,19 +13,10 @@ namespace Nearmiss.Game.Content;
 internal static class RoadScenes
 {
     public const int HighwayBuildIndex = 1, RainyBuildIndex = 2, CityNightBuildIndex = 3;
-    public const int RoadLayer = 11;
     public const int SegmentTemplates = 2;
     public const int SegmentPasses = 5;
     /// <summary>The player starts in the second lane right of the centre line.</summary>
     public static readonly Vector3 SpawnPoint = new(RoadKit.LaneX(2), 0.05f, 0f);
-
-    /// <summary>Names the road layer and lets traffic volumes sense traffic cars and nothing else.</summary>
-    public static void RegisterLayers(int trafficLayer, int volumeLayer)
-    {
-        LayerMask.SetLayerName(RoadLayer, "Road");
-        for (int other = 0; other < 32; other++)
-            Physics.IgnoreLayerCollision(volumeLayer, other, other != trafficLayer);
-    }
 
     public static SceneDefinition Definition(RoadTheme theme) => new(theme.sceneName, scene => Build(scene, theme));
 
@@ -108,11 +98,11 @@ internal static class RoadScenes
     {
         var templates = new Zarn_RoadPooling.RoadObjects[SegmentTemplates];
         for (int k = 0; k < SegmentTemplates; k++)
-            templates[k] = new Zarn_RoadPooling.RoadObjects { roadObject = RoadKit.Segment(theme, k, -RoadKit.SegmentLength + k * RoadKit.SegmentLength, RoadLayer) };
+            templates[k] = new Zarn_RoadPooling.RoadObjects { roadObject = RoadKit.Segment(theme, k, -RoadKit.SegmentLength + k * RoadKit.SegmentLength, GameLayers.Road) };
 
         var pool = new GameObject("Road Pooling").AddComponent<Zarn_RoadPooling>();
         pool.roadAmountInPool = SegmentPasses;
-        pool.asphaltLayer = 1 << RoadLayer;
+        pool.asphaltLayer = GameLayers.Mask(GameLayers.Road);
         pool.roadObjects = templates;
         pool.roadWidth = RoadKit.DrivableHalfWidth;
     }

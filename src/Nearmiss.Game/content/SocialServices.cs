@@ -36,6 +36,7 @@ public static class SocialServices
     public const string leaderboard_overall_total_score_in_highway = "NML_HIGHWAY_TOTALS";
     public const string leaderboard_overall_total_score_in_rainy = "NML_RAINYRD_TOTALS";
     public const string leaderboard_overall_total_score_in_city_night = "NML_CITYNGT_TOTALS";
+    public const string leaderboard_golf_best_score = "NML_GOLFBST_SCORES";
 
     /// <summary>The authored thresholds, ascending.</summary>
     public static readonly int[] Thresholds = { 1000, 2500, 5000, 10000, 25000, 50000 };
@@ -75,6 +76,7 @@ public static class SocialServices
         GameService.RegisterLeaderboard(ScoreReporter.HighwayTotalBoard, leaderboard_overall_total_score_in_highway, "Highway: total score");
         GameService.RegisterLeaderboard(ScoreReporter.RainyTotalBoard, leaderboard_overall_total_score_in_rainy, "Rainy road: total score");
         GameService.RegisterLeaderboard(ScoreReporter.CityNightTotalBoard, leaderboard_overall_total_score_in_city_night, "City at night: total score");
+        GameService.RegisterLeaderboard(ScoreReporter.GolfBoard, leaderboard_golf_best_score, "Golf: best score");
 
         foreach (var pack in TestScript.CoinPacks) Store.RegisterProduct(pack.productId, pack.title, pack.price);
         StoreRating.StorePageUrl = AppInfo.Instance.APP_STORE_PAGE;

@@ -1,4 +1,3 @@
-using Nearmiss.Platform.Audio;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
@@ -113,7 +112,7 @@ internal static class TrafficCarModels
         car.bodyCollider = box;
         car.maximumSpeed = kind.topSpeed;
         car.wheelModels = wheels.ToArray();
-        car.engineSound = SoundLibrary.Get(SoundLibrary.TrafficEngine);
+        car.engineSound = VehicleSounds.TrafficEngine;
         float front = kind.length * 0.5f, rear = -kind.length * 0.5f;
         float lampY = kind.boxy ? kind.wheelRadius + 0.55f : kind.bonnetHeight - 0.18f;
         car.headLights = new[]

@@ -10,7 +10,7 @@ public class Zarn_Controller_Type : Behaviour
 {
     public enum controllerType { keypad = 0, accelerometer = 1 }
 
-    public const string Key = "ControllerType";
+    public const string Key = StoredKeys.ControllerType;
 
     public controllerType _controllerType;
     public Button sprite;

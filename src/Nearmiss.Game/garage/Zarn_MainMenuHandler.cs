@@ -77,10 +77,10 @@ public class Zarn_MainMenuHandler : Behaviour
             mainMenuSoundtrack.ignoreListenerVolume = true;
         }
 
-        if (properties._1MMoneyForTesting) Prefs.SetInt("Currency", TestingCurrency);
-        if (!Prefs.HasKey("Currency")) Prefs.SetInt("Currency", StartingCurrency);
+        if (properties._1MMoneyForTesting) Wallet.Set(TestingCurrency);
+        if (!Wallet.Opened) Wallet.Set(StartingCurrency);
 
-        carIndex = Prefs.GetInt("SelectedPlayerCarIndex");
+        carIndex = Prefs.GetInt(StoredKeys.SelectedPlayerCarIndex);
         int count = Zarn_PlayerCars.Instance.cars.Count;
         if ((uint)carIndex >= (uint)count)
         {
@@ -163,18 +163,16 @@ public class Zarn_MainMenuHandler : Behaviour
     public void BuyCar()
     {
         int price = Zarn_PlayerCars.Instance.cars[carIndex].price;
-        int balance = Prefs.GetInt("Currency");
-        if (balance < price)
+        if (!Wallet.TrySpend(price))
         {
             EnableMenu(coinsMenu);
             return;
         }
-        Prefs.SetInt("Currency", balance - price);
-        Prefs.SetInt(createdCars[carIndex].name + "Owned", 1);
+        Prefs.SetInt(createdCars[carIndex].name + StoredKeys.OwnedSuffix, 1);
         SpawnCar();
     }
 
-    public void SelectCar() => Prefs.SetInt("SelectedPlayerCarIndex", carIndex);
+    public void SelectCar() => Prefs.SetInt(StoredKeys.SelectedPlayerCarIndex, carIndex);
 
     /// <summary>Shows one panel; either options panel becomes the one for the steering in use.</summary>
     public void EnableMenu(GameObject activeMenu)
@@ -197,15 +195,15 @@ public class Zarn_MainMenuHandler : Behaviour
 
     public void BestScores()
     {
-        SetBest(bestScoreOneWay, "bestScoreOneWay");
-        SetBest(bestScoreTwoWay, "bestScoreTwoWay");
-        SetBest(bestScoreTimeLeft, "bestScoreTimeAttack");
-        SetBest(bestScoreBomb, "bestScoreBomb");
+        SetBest(bestScoreOneWay, StoredKeys.BestScoreOneWay);
+        SetBest(bestScoreTwoWay, StoredKeys.BestScoreTwoWay);
+        SetBest(bestScoreTimeLeft, StoredKeys.BestScoreTimeAttack);
+        SetBest(bestScoreBomb, StoredKeys.BestScoreBomb);
     }
 
     public void SelectMode(int _modeIndex)
     {
-        Prefs.SetInt("SelectedModeIndex", _modeIndex);
+        Prefs.SetInt(StoredKeys.SelectedModeIndex, _modeIndex);
         EnableMenu(sceneSelectionMenu);
     }
 
@@ -223,7 +221,7 @@ public class Zarn_MainMenuHandler : Behaviour
     protected override void Update()
     {
         // The label is rebuilt only when the balance changed, so an idle menu allocates nothing.
-        int balance = Prefs.GetInt("Currency");
+        int balance = Wallet.Balance;
         if (currency && balance != _shownCurrency)
         {
             _shownCurrency = balance;

@@ -21,6 +21,8 @@ public class Zarn_ModApplier : Behaviour
     [NonSerialized] public Color bodyColor;
     public MeshRenderer bodyRenderer;
     public int materialIndex;
+    /// <summary>The paint the car comes in; its swatch is owned without paying.</summary>
+    public Color factoryColor;
     [NonSerialized] public GameObject selectedWheel;
     [NonSerialized] public int wheelIndex;
     [NonSerialized] public bool isSirenPurchased, isSirenAttached, isNOSPurchased, isTurboPurchased;
@@ -94,6 +96,8 @@ public class Zarn_ModApplier : Behaviour
             if ((uint)materialIndex < (uint)materials.Length && materials[materialIndex]) materials[materialIndex].color = bodyColor;
         }
 
+        if (isSirenPurchased && !attachedFrontSiren) CreateSiren();
+
         carController.useNOS = isNOSPurchased;
         carController.useTurbo = isTurboPurchased;
 
@@ -129,6 +133,78 @@ public class Zarn_ModApplier : Behaviour
         var materials = bodyRenderer ? bodyRenderer.sharedMaterials : null;
         if (materials != null && (uint)materialIndex < (uint)materials.Length && materials[materialIndex]) return materials[materialIndex].color;
         return Zarn_ZarnProperties.Instance._defaultBodyColor;
+    }
+
+    public const string MissingSirenLampsError = "Vehicle is missing headlights or brakelights! In order to use sirens, you need to create at least two headlights and two brakelights for your vehicles.";
+
+    /// <summary>
+    /// Fits the siren: one bar between the head lamps and one, turned round, between the brake
+    /// lamps. The bars show as the stored switch says, so a siren switched off stays off.
+    /// </summary>
+    public void CreateSiren()
+    {
+        var heads = new List<Mobr_Light>(2);
+        var brakes = new List<Mobr_Light>(2);
+        foreach (var lamp in GetComponentsInChildren<Mobr_Light>(true))
+        {
+            if (lamp.lightType == Mobr_Light.LightType.HeadLight) heads.Add(lamp);
+            else if (lamp.lightType == Mobr_Light.LightType.BrakeLight) brakes.Add(lamp);
+        }
+        var template = Zarn_ZarnProperties.Instance.attachableSiren;
+        if (heads.Count < 2 || brakes.Count < 2)
+        {
+            Log.Warning(MissingSirenLampsError);
+            return;
+        }
+        if (!template || !carController.chassis)
+        {
+            Log.Warning($"{name}: no siren model or no body to carry it; no siren fitted");
+            return;
+        }
+        var body = carController.chassis.transform;
+        attachedFrontSiren = SirenGroup("Front Siren Lights", body);
+        attachedRearSiren = SirenGroup("Rear Siren Lights", body);
+        var front = Instantiate(template, transform.position, transform.rotation);
+        var rear = Instantiate(template, transform.position, transform.rotation * Quat.Euler(0f, 180f, 0f));
+        front.transform.SetParent(attachedFrontSiren.transform, true);
+        rear.transform.SetParent(attachedRearSiren.transform, true);
+        PlaceHalves(front, heads);
+        PlaceHalves(rear, brakes);
+        front.SetActive(true);
+        rear.SetActive(true);
+        attachedFrontSiren.SetActive(isSirenAttached);
+        attachedRearSiren.SetActive(isSirenAttached);
+    }
+
+    private static GameObject SirenGroup(string groupName, Transform body)
+    {
+        var group = new GameObject(groupName);
+        group.transform.SetParent(body, false);
+        return group;
+    }
+
+    // The bar's two halves go to the two lamps, a quarter metre either side of the bar's middle.
+    private static void PlaceHalves(GameObject bar, List<Mobr_Light> lamps)
+    {
+        var halves = bar.GetComponentsInChildren<MeshRenderer>(true);
+        for (int i = 0; i < 2 && i < halves.Length; i++)
+        {
+            var piece = halves[i].transform;
+            bool right = piece.localPosition.X >= 0f;
+            piece.position = lamps[i].transform.position;
+            var p = piece.localPosition;
+            piece.localPosition = new Vector3(right ? 0.25f : -0.25f, p.Y, p.Z);
+        }
+    }
+
+    /// <summary>Switches a fitted siren on or off and stores the choice.</summary>
+    public void ToggleSiren()
+    {
+        if (!isSirenPurchased || !attachedFrontSiren) return;
+        isSirenAttached = !isSirenAttached;
+        attachedFrontSiren.SetActive(isSirenAttached);
+        if (attachedRearSiren) attachedRearSiren.SetActive(isSirenAttached);
+        Prefs.SetInt(KeyPrefix + "SirenAttached", isSirenAttached ? 1 : 0);
     }
 
     public void ChangeWheels(Mobr_CarControllerV3 car, GameObject wheel) => Mobr_Customization.ChangeWheels(car, wheel);

@@ -21,7 +21,7 @@ public class Zarn_ModHandler : Behaviour
     public Image bodyPaintButton, rimButton, upgradeButton;
     [NonSerialized] public Color orgButtonColor;
     public Slider speedBar, handlingBar, brakeBar, maxSpeedBar, maxHandlingBar, maxBrakeBar;
-    public Text speedUpgradeLevel, handlingUpgradeLevel, brakeUpgradeLevel, nosUpgradeLevel, turboUpgradeLevel;
+    public Text speedUpgradeLevel, handlingUpgradeLevel, brakeUpgradeLevel, sirenUpgradeLevel, nosUpgradeLevel, turboUpgradeLevel;
 
     [NonSerialized] private int _shownSpeed = -1, _shownHandling = -1, _shownBrake = -1;
 
@@ -52,6 +52,8 @@ public class Zarn_ModHandler : Behaviour
         ShowLevel(speedUpgradeLevel, currentApplier.speedLevel, ref _shownSpeed);
         ShowLevel(handlingUpgradeLevel, currentApplier.handlingLevel, ref _shownHandling);
         ShowLevel(brakeUpgradeLevel, currentApplier.brakeLevel, ref _shownBrake);
+        if (sirenUpgradeLevel)
+            sirenUpgradeLevel.text = currentApplier.isSirenPurchased && currentApplier.attachedFrontSiren && currentApplier.attachedFrontSiren.activeSelf ? "ON" : "OFF";
         if (nosUpgradeLevel) nosUpgradeLevel.text = currentApplier.isNOSPurchased ? "ON" : "OFF";
         if (turboUpgradeLevel) turboUpgradeLevel.text = currentApplier.isTurboPurchased ? "ON" : "OFF";
     }
@@ -98,14 +100,25 @@ public class Zarn_ModHandler : Behaviour
     public void UpgradeSpeed() => Upgrade(a => a.speedLevel++);
     public void UpgradeHandling() => Upgrade(a => a.handlingLevel++);
     public void UpgradeBrake() => Upgrade(a => a.brakeLevel++);
+    /// <summary>Buys the siren the first time; every call switches its lights on or off.</summary>
+    public void UpgradeSiren()
+    {
+        var car = ShownApplier();
+        if (!car) return;
+        car.isSirenPurchased = true;
+        car.UpdateStats();
+        car.ToggleSiren();
+    }
+
     public void UpgradeNOS() => Upgrade(a => a.isNOSPurchased = true);
     public void UpgradeTurbo() => Upgrade(a => a.isTurboPurchased = true);
 
-    /// <summary>Pays <paramref name="price"/> and records the purchase; the caller checks the balance.</summary>
-    public void BuyProperty(int price, string prefsKey)
+    /// <summary>Pays <paramref name="price"/> and records the purchase; false, and nothing recorded, when the balance falls short.</summary>
+    public bool BuyProperty(int price, string prefsKey)
     {
-        Prefs.SetInt("Currency", Prefs.GetInt("Currency") - price);
+        if (!Wallet.TrySpend(price)) return false;
         Prefs.SetInt(prefsKey, 1);
+        return true;
     }
 
     /// <summary>The car the buttons act on: in the garage only the shown car is active.</summary>

@@ -4,11 +4,19 @@ using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.Garage;
 
-/// <summary>A paint swatch: buys the colour for the shown car, then paints it on the next tap.</summary>
+/// <summary>
+/// A paint swatch: buys the colour for the shown car, then paints it on the next tap. Free colours
+/// and the car's own factory colour are owned from the start.
+/// </summary>
 public class Zarn_ModificationColor : Zarn_ModificationItem
 {
+    public const string JustBoughtCaption = "TAP TO PAINT";
+
     public Color pickedColor = Color.white;
     public int colorPrice;
+
+    /// <summary>The car this swatch was just bought for and not yet painted on.</summary>
+    [NonSerialized] private Zarn_ModApplier _boughtFor;
 
     protected override string OwnershipSuffix => "OwnedColor" + ColorText(pickedColor);
 
@@ -19,13 +27,10 @@ public class Zarn_ModificationColor : Zarn_ModificationItem
     {
         string key = OwnershipKey();
         if (key == null) return;
-        if (colorPrice < 1 && !unlocked)
-        {
-            Prefs.SetInt(key, 1);
-            unlocked = true;
-        }
+        var car = KeyOwner;
+        if (!Prefs.HasKey(key) && (colorPrice < 1 || IsFactoryPaint(car))) Prefs.SetInt(key, 1);
         unlocked = Prefs.HasKey(key);
-        ShowPrice(colorPrice);
+        ShowPrice(colorPrice, _boughtFor == car && car ? JustBoughtCaption : null);
     }
 
     public void OnClick()
@@ -34,9 +39,28 @@ public class Zarn_ModificationColor : Zarn_ModificationItem
         {
             var handler = FindObjectOfType<Zarn_ModHandler>();
             if (handler) handler.ChangeChassisColor(pickedColor);
+            _boughtFor = null;
         }
         else BuyColor();
     }
 
-    public void BuyColor() => Buy(colorPrice);
+    /// <summary>Buys the colour and says at once that it is owned and that a tap paints it.</summary>
+    public void BuyColor()
+    {
+        if (!Buy(colorPrice)) return;
+        unlocked = true;
+        _boughtFor = KeyOwner;
+        ShowPrice(colorPrice, JustBoughtCaption);
+    }
+
+    private bool IsFactoryPaint(Zarn_ModApplier car)
+    {
+        if (!car) return false;
+        var f = car.factoryColor;
+        return MathF.Abs(f.r - pickedColor.r) < ShadeTolerance && MathF.Abs(f.g - pickedColor.g) < ShadeTolerance
+            && MathF.Abs(f.b - pickedColor.b) < ShadeTolerance && MathF.Abs(f.a - pickedColor.a) < ShadeTolerance;
+    }
+
+    // Colours that name the same ownership key count as the same shade.
+    private const float ShadeTolerance = 0.0005f;
 }

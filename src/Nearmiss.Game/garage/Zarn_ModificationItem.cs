@@ -1,6 +1,5 @@
 using System.Globalization;
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
 namespace Nearmiss.Game.Garage;
@@ -28,6 +27,9 @@ public abstract class Zarn_ModificationItem : Behaviour
         if (priceLabel && priceLabel.transform.parent) priceImage = priceLabel.transform.parent.GetComponent<Image>();
     }
 
+    /// <summary>The car the last <see cref="OwnershipKey"/> was made for.</summary>
+    protected Zarn_ModApplier KeyOwner => _keyOwner;
+
     /// <summary>The shown car's ownership key for this item (made once per car, not per frame).</summary>
     protected string OwnershipKey()
     {
@@ -41,13 +43,14 @@ public abstract class Zarn_ModificationItem : Behaviour
         return _key;
     }
 
-    protected void ShowPrice(int price)
+    /// <summary>The price until the item is owned; then the tag hides, unless <paramref name="ownedCaption"/> has something to say.</summary>
+    protected void ShowPrice(int price, string ownedCaption = null)
     {
-        if (priceImage) priceImage.gameObject.SetActive(!unlocked);
+        if (priceImage) priceImage.gameObject.SetActive(!unlocked || ownedCaption != null);
         if (!priceLabel) return;
         if (unlocked)
         {
-            priceLabel.text = "UNLOCKED";
+            priceLabel.text = ownedCaption ?? "UNLOCKED";
             _shownPrice = int.MinValue;
         }
         else if (price != _shownPrice)
@@ -57,12 +60,12 @@ public abstract class Zarn_ModificationItem : Behaviour
         }
     }
 
-    /// <summary>Buys the item for the shown car when the balance covers <paramref name="price"/>.</summary>
-    protected void Buy(int price)
+    /// <summary>Buys the item for the shown car when the balance covers <paramref name="price"/>; true when bought.</summary>
+    protected bool Buy(int price)
     {
         string key = OwnershipKey();
         var handler = FindObjectOfType<Zarn_ModHandler>();
-        if (key == null || !handler) return;
-        if (Prefs.GetInt("Currency") >= price) handler.BuyProperty(price, key);
+        if (key == null || !handler) return false;
+        return handler.BuyProperty(price, key);
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
+using Nearmiss.Platform.Storage;
 using Pirn;
 
 namespace Nearmiss.Game.Golf;
@@ -152,6 +154,9 @@ public class GameManager : Behaviour
         var sm = SoundManager.Instance;
         if (HasMusic(sm)) sm.StopMusic();
         if (sm) sm.PlaySound(sm.gameOver, true, true, 1f);
+        // The share panel quotes the last finished game, whichever launch finished it.
+        var keeper = ScoreManager.Instance;
+        if (keeper) Prefs.SetString(StoredKeys.GolfLastScore, keeper.Score.ToString(CultureInfo.InvariantCulture));
         GameState = GameState.GameOver;
         GameCount++;
         var ball = Ball();

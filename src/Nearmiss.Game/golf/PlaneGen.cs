@@ -72,7 +72,7 @@ public abstract class PlaneGen : Behaviour
         mesh = filter.mesh;
         pCollider = gameObject.AddComponent<PolygonCollider2D>();
         gManager = GameObject.FindWithTag("GroundGenerator")?.GetComponent<GroundManager>();
-        _playerMask = 1 << Math.Max(0, LayerMask.NameToLayer("Player"));
+        _playerMask = GameLayers.Mask(GameLayers.Player);
         FirstGeneration(BaseOrigin(gm));
     }
 

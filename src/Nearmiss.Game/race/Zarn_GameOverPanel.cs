@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
 namespace Nearmiss.Game.Race;
@@ -60,8 +59,7 @@ public class Zarn_GameOverPanel : Behaviour
         Write(totalOppositeDirectionMoney, p.ToString("F0", CultureInfo.InvariantCulture));
         Write(totalMoney, total.ToString("F0", CultureInfo.InvariantCulture));
 
-        // A balance near the limit stays at the limit instead of wrapping.
-        Prefs.SetInt("Currency", (int)Math.Clamp((long)Prefs.GetInt("Currency") + total, int.MinValue, int.MaxValue));
+        Wallet.Credit(total);
 
         gameObject.BroadcastMessage("Animate");
         gameObject.BroadcastMessage("GetNumber");

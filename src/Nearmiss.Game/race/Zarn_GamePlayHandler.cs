@@ -25,7 +25,8 @@ public class Zarn_GamePlayHandler : Behaviour
 
     private static readonly string[] SceneScoreKeys =
     {
-        "scoreHighway", "scoreRainy", "scoreCityNight", "scoreHighwayTotal", "scoreRainyTotal", "scoreCityNightTotal",
+        StoredKeys.ScoreHighway, StoredKeys.ScoreRainy, StoredKeys.ScoreCityNight,
+        StoredKeys.ScoreHighwayTotal, StoredKeys.ScoreRainyTotal, StoredKeys.ScoreCityNightTotal,
     };
 
     // ---- scene-authored and run fields ------------------------------------------------------
@@ -109,9 +110,9 @@ public class Zarn_GamePlayHandler : Behaviour
             gameplaySoundtrack.ignoreListenerVolume = true;
         }
 
-        selectedCarIndex = Prefs.GetInt("SelectedPlayerCarIndex");
-        selectedModeIndex = Prefs.GetInt("SelectedModeIndex");
-        totalPlayedCount = Prefs.GetInt("TotalPlayedCount");
+        selectedCarIndex = Prefs.GetInt(StoredKeys.SelectedPlayerCarIndex);
+        selectedModeIndex = Prefs.GetInt(StoredKeys.SelectedModeIndex);
+        totalPlayedCount = Prefs.GetInt(StoredKeys.TotalPlayedCount);
         if ((uint)selectedModeIndex < 4u) mode = (Mode)selectedModeIndex;
 
         int carCount = Zarn_PlayerCars.Instance.cars.Count;
@@ -218,28 +219,20 @@ public class Zarn_GamePlayHandler : Behaviour
         if (gameplayCanvas) gameplayCanvas.enabled = false;
         yield return new WaitForSecondsRealtime(delayTime);
         OnPaused?.Invoke();
-        Prefs.SetInt(BestScoreKey(mode), RunScore());
+        Prefs.SetInt(StoredKeys.BestScore(mode), RunScore());
         SubmitAchievemntandpLEaerboard();
         GameState = GameState.AddScore;
         GameState = GameState.GameOver;
         Adverts.ShowRewarded();
         totalPlayedCount++;
-        Prefs.SetInt("TotalPlayedCount", totalPlayedCount);
+        Prefs.SetInt(StoredKeys.TotalPlayedCount, totalPlayedCount);
     }
 
     /// <summary>
     /// Credits a rewarded advert watched to its end, wherever it was requested; hooked once at boot
     /// so a reward that arrives after the run's scene is gone is still paid.
     /// </summary>
-    public static void CreditRewardedAdvert() => Prefs.SetInt("Currency", SaturatingAdd(Prefs.GetInt("Currency"), RewardedAdvertCurrency));
-
-    private static string BestScoreKey(Mode m) => m switch
-    {
-        Mode.TwoWay => "bestScoreTwoWay",
-        Mode.TimeAttack => "bestScoreTimeAttack",
-        Mode.Bomb => "bestScoreBomb",
-        _ => "bestScoreOneWay",
-    };
+    public static void CreditRewardedAdvert() => Wallet.Credit(RewardedAdvertCurrency);
 
     /// <summary>The run score truncated toward zero (conversions saturate, NaN gives 0).</summary>
     private int RunScore()
@@ -255,9 +248,9 @@ public class Zarn_GamePlayHandler : Behaviour
         int s = RunScore();
         switch (_gamemode)
         {
-            case GameMode.HIGHWAY: BookSceneScore("scoreHighway", "scoreHighwayTotal", s); break;
-            case GameMode.RAINY: BookSceneScore("scoreRainy", "scoreRainyTotal", s); break;
-            case GameMode.CITYNIGHT: BookSceneScore("scoreCityNight", "scoreCityNightTotal", s); break;
+            case GameMode.HIGHWAY: BookSceneScore(StoredKeys.ScoreHighway, StoredKeys.ScoreHighwayTotal, s); break;
+            case GameMode.RAINY: BookSceneScore(StoredKeys.ScoreRainy, StoredKeys.ScoreRainyTotal, s); break;
+            case GameMode.CITYNIGHT: BookSceneScore(StoredKeys.ScoreCityNight, StoredKeys.ScoreCityNightTotal, s); break;
             case GameMode.NIGHTBEACH: Prefs.SetString("scoreNightBeach", "0"); break;
             case GameMode.DOCK: Prefs.SetString("scoreDock", "0"); break;
             case GameMode.ISLAND: Prefs.SetString("scoreIsland", "0"); break;
@@ -288,12 +281,10 @@ public class Zarn_GamePlayHandler : Behaviour
         return 0;
     }
 
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
-
     private static void LogTotals(string prefix)
     {
-        Log.Info(prefix + Prefs.GetString("scoreHighwayTotal", "0") + " Rainy Total " + Prefs.GetString("scoreRainyTotal", "0")
-            + " City Night Total" + Prefs.GetString("scoreCityNightTotal", "0"));
+        Log.Info(prefix + Prefs.GetString(StoredKeys.ScoreHighwayTotal, "0") + " Rainy Total " + Prefs.GetString(StoredKeys.ScoreRainyTotal, "0")
+            + " City Night Total" + Prefs.GetString(StoredKeys.ScoreCityNightTotal, "0"));
     }
 
     /// <summary>Diagnostic hook: names the score key an achievement check ran for.</summary>
@@ -302,7 +293,7 @@ public class Zarn_GamePlayHandler : Behaviour
     /// <summary>Diagnostic hook: names the leaderboard key and, for the three scored roads, its value.</summary>
     public static void LeaderBoards(string a_ModeGame)
     {
-        if (a_ModeGame is "scoreHighway" or "scoreRainy" or "scoreCityNight")
+        if (a_ModeGame is StoredKeys.ScoreHighway or StoredKeys.ScoreRainy or StoredKeys.ScoreCityNight)
             Log.Info("Inside LeaderBoard " + a_ModeGame + " " + Prefs.GetString(a_ModeGame, "0"));
         else Log.Info("Inside LeaderBoard " + a_ModeGame);
     }

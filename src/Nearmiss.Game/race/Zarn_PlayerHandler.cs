@@ -16,6 +16,7 @@ public class Zarn_PlayerHandler : Behaviour
     public const float SideRayLength = 2f;
     public const float HighBeamRayLength = 40f;
     public const float BombArmingSpeed = 80f;
+    public const float TimeAttackSeconds = 100f;
     public const float RescueSpeed = 5f;
     public const float RescueBounds = 10f;
 
@@ -38,7 +39,7 @@ public class Zarn_PlayerHandler : Behaviour
     [NonSerialized] public Rigidbody rigid;
     [NonSerialized] public bool gameOver;
     [NonSerialized] public float score;
-    [NonSerialized] public float timeLeft = 100f;
+    [NonSerialized] public float timeLeft = TimeAttackSeconds;
     [NonSerialized] public int combo;
     [NonSerialized] public int maxCombo;
     [NonSerialized] public float speed;
@@ -129,7 +130,7 @@ public class Zarn_PlayerHandler : Behaviour
         else highSpeedCurrent = 0f;
 
         // On two-way roads the lanes at x <= 0 carry the oncoming traffic.
-        if (speed >= 0.5f * props._minimumSpeedForHighSpeed && position.X <= 0f && mode == Zarn_GamePlayHandler.Mode.TwoWay)
+        if (speed >= OncomingMinimumSpeed(props) && position.X <= 0f && mode == Zarn_GamePlayHandler.Mode.TwoWay)
         {
             opposideDirectionCurrent += dt;
             opposideDirectionTotal += dt;
@@ -154,6 +155,9 @@ public class Zarn_PlayerHandler : Behaviour
 
         CheckStatus();
     }
+
+    /// <summary>Oncoming-lane time counts from half the high-speed threshold, km/h.</summary>
+    public static float OncomingMinimumSpeed(Zarn_ZarnProperties props) => 0.5f * props._minimumSpeedForHighSpeed;
 
     private void UpdateBomb(float dt, Zarn_ZarnProperties props)
     {

@@ -1,3 +1,4 @@
+using Nearmiss.Game;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
 
@@ -75,9 +76,9 @@ public class AchievementUnlocker : Behaviour
     {
         string road = a_playerPref switch
         {
-            "scoreHighway" => "HIGHWAY",
-            "scoreRainy" => "RAINY",
-            "scoreCityNight" => "CITY NIGHT",
+            StoredKeys.ScoreHighway => "HIGHWAY",
+            StoredKeys.ScoreRainy => "RAINY",
+            StoredKeys.ScoreCityNight => "CITY NIGHT",
             _ => null,
         };
         if (road == null) return "";

@@ -13,7 +13,7 @@ public class ScoreManager : Behaviour
 {
     public const string HIGHSCORE = "HIGHSCORE";
     /// <summary>The golf game's single key; its value accumulates across games.</summary>
-    public const string SingleKey = "WordsFound";
+    public const string SingleKey = StoredKeys.GolfScore;
 
     private static ScoreManager _instance;
 
@@ -60,9 +60,9 @@ public class ScoreManager : Behaviour
         Log.Warning(" GameOver() Score Manager ");
         switch (Zarn_GamePlayHandler._gamemode)
         {
-            case Zarn_GamePlayHandler.GameMode.HIGHWAY: AddScore(0, "scoreHighway"); break;
-            case Zarn_GamePlayHandler.GameMode.RAINY: AddScore(0, "scoreRainy"); break;
-            case Zarn_GamePlayHandler.GameMode.CITYNIGHT: AddScore(0, "scoreCityNight"); break;
+            case Zarn_GamePlayHandler.GameMode.HIGHWAY: AddScore(0, StoredKeys.ScoreHighway); break;
+            case Zarn_GamePlayHandler.GameMode.RAINY: AddScore(0, StoredKeys.ScoreRainy); break;
+            case Zarn_GamePlayHandler.GameMode.CITYNIGHT: AddScore(0, StoredKeys.ScoreCityNight); break;
         }
     }
 

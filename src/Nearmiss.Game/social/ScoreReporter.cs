@@ -12,19 +12,13 @@ namespace Pirn;
 /// </summary>
 public class ScoreReporter : Behaviour
 {
-    public const string HighwayScoreKey = "scoreHighway";
-    public const string RainyScoreKey = "scoreRainy";
-    public const string CityNightScoreKey = "scoreCityNight";
-    public const string HighwayTotalKey = "scoreHighwayTotal";
-    public const string RainyTotalKey = "scoreRainyTotal";
-    public const string CityNightTotalKey = "scoreCityNightTotal";
-
     public const string HighwayBoard = "HIGHEST SCORE HIGHWAY";
     public const string RainyBoard = "HIGHEST SCORE RAINY";
     public const string CityNightBoard = "HIGHEST SCORE CITY NIGHT";
     public const string HighwayTotalBoard = "TOTAL SCORE HIGHWAY";
     public const string RainyTotalBoard = "TOTAL SCORE RAINY";
     public const string CityNightTotalBoard = "TOTAL SCORE CITY NIGHT";
+    public const string GolfBoard = "HIGHEST SCORE GOLF";
 
     public bool disable;
     public string leaderboardName = HighwayBoard;
@@ -33,6 +27,7 @@ public class ScoreReporter : Behaviour
     public string leaderboardName4 = HighwayTotalBoard;
     public string leaderboardName5 = RainyTotalBoard;
     public string leaderboardName6 = CityNightTotalBoard;
+    public string golfLeaderboardName = GolfBoard;
 
     private static ScoreReporter _instance;
 
@@ -51,12 +46,14 @@ public class ScoreReporter : Behaviour
         if (Instance != this) return;
         GameService.UserAuthenticated += OnUserAuthenticated;
         Zarn_GamePlayHandler.GameStateChanged += OnGameStateChanged;
+        GameManager.GameStateChanged += OnGolfStateChanged;
     }
 
     protected override void OnDisable()
     {
         GameService.UserAuthenticated -= OnUserAuthenticated;
         Zarn_GamePlayHandler.GameStateChanged -= OnGameStateChanged;
+        GameManager.GameStateChanged -= OnGolfStateChanged;
     }
 
     protected override void OnDestroy()
@@ -74,12 +71,19 @@ public class ScoreReporter : Behaviour
         }
         if (newState != GameState.GameOver) return;
         Log.Warning(" GameOver() ScoreReplorter ");
-        Report(HighwayScoreKey, leaderboardName);
-        Report(RainyScoreKey, leaderboardName2);
-        Report(CityNightScoreKey, leaderboardName3);
-        Report(HighwayTotalKey, leaderboardName4);
-        Report(RainyTotalKey, leaderboardName5);
-        Report(CityNightTotalKey, leaderboardName6);
+        Report(StoredKeys.ScoreHighway, leaderboardName);
+        Report(StoredKeys.ScoreRainy, leaderboardName2);
+        Report(StoredKeys.ScoreCityNight, leaderboardName3);
+        Report(StoredKeys.ScoreHighwayTotal, leaderboardName4);
+        Report(StoredKeys.ScoreRainyTotal, leaderboardName5);
+        Report(StoredKeys.ScoreCityNightTotal, leaderboardName6);
+    }
+
+    /// <summary>At the end of a golf game, reports the golf best as the racing runs report theirs.</summary>
+    public void OnGolfStateChanged(GameState newState, GameState oldState)
+    {
+        if (disable || newState != GameState.GameOver) return;
+        Report(StoredKeys.GolfScore, golfLeaderboardName);
     }
 
     private void Report(string key, string ldbName)
@@ -104,6 +108,7 @@ public class ScoreReporter : Behaviour
         GameService.LoadPlayerScore(leaderboardName4, OnLeaderboardScoreLoadedTotal);
         GameService.LoadPlayerScore(leaderboardName5, OnLeaderboardScoreLoadedTotal2);
         GameService.LoadPlayerScore(leaderboardName6, OnLeaderboardScoreLoadedTotal3);
+        GameService.LoadPlayerScore(golfLeaderboardName, OnLeaderboardScoreLoaded);
     }
 
     // The latest-score boards keep the service's best under the board's own name; the scene keys
@@ -112,9 +117,9 @@ public class ScoreReporter : Behaviour
     public void OnLeaderboardScoreLoaded2(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
     public void OnLeaderboardScoreLoaded3(string name, LeaderboardEntry entry) => StoreLoaded(name, entry);
 
-    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(HighwayTotalKey, entry);
-    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(RainyTotalKey, entry);
-    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(CityNightTotalKey, entry);
+    public void OnLeaderboardScoreLoadedTotal(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreHighwayTotal, entry);
+    public void OnLeaderboardScoreLoadedTotal2(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreRainyTotal, entry);
+    public void OnLeaderboardScoreLoadedTotal3(string name, LeaderboardEntry entry) => StoreLoaded(StoredKeys.ScoreCityNightTotal, entry);
 
     private static void StoreLoaded(string key, LeaderboardEntry entry)
     {

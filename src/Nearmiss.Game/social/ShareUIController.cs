@@ -1,7 +1,9 @@
 using System.Globalization;
+using Nearmiss.Game;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Services;
+using Nearmiss.Platform.Storage;
 using Nearmiss.Platform.UI;
 
 namespace Pirn;
@@ -27,12 +29,18 @@ public class ShareUIController : Behaviour
             picture.gameObject.SetActive(has);
         }
         if (noPicture) noPicture.SetActive(!has);
-        var keeper = ScoreManager.Instance;
-        int score = keeper ? keeper.Score : 0;
-        int best = keeper ? keeper.HighScore : 0;
-        _message = "I holed " + score.ToString(CultureInfo.InvariantCulture) + " in Nearmiss Golf (best "
-            + best.ToString(CultureInfo.InvariantCulture) + "). Can you beat it?";
+        _message = Message();
         if (scoreLine) scoreLine.text = _message;
+    }
+
+    /// <summary>The last finished golf game and the best, as stored, so a fresh launch quotes them too.</summary>
+    public static string Message()
+    {
+        if (!Prefs.HasKey(StoredKeys.GolfLastScore)) return "I am playing golf in Nearmiss. Can you sink more holes than me?";
+        int score = ScoreManager.ReadStored(StoredKeys.GolfLastScore);
+        int best = ScoreManager.ReadStored(StoredKeys.GolfScore);
+        return "I holed " + score.ToString(CultureInfo.InvariantCulture) + " in Nearmiss Golf (best "
+            + best.ToString(CultureInfo.InvariantCulture) + "). Can you beat it?";
     }
 
     public void ShareScore() => Sharing.ShareText(_message, Subject);

@@ -1,6 +1,5 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Services;
-using Nearmiss.Platform.Storage;
 using Pirn;
 
 namespace Nearmiss.Game.Social;
@@ -11,7 +10,6 @@ namespace Nearmiss.Game.Social;
 /// </summary>
 public class TestScript : Behaviour
 {
-    public const string CurrencyKey = "Currency";
     public const string ShareSubject = "Play This Game";
 
     /// <summary>Store products of the coin packs, with the credit each one buys.</summary>
@@ -27,7 +25,7 @@ public class TestScript : Behaviour
     public string sampleText = "Hi! I am racing through traffic in Nearmiss. Can you beat my score?";
     public string sampleURL = "https://store.example.com/app/nearmiss";
 
-    public static int coins => Prefs.HasKey(CurrencyKey) ? Prefs.GetInt(CurrencyKey) : 0;
+    public static int coins => Wallet.Balance;
 
     public void ShowLeaderaBoard() => GameService.ShowLeaderboardUI();
 
@@ -80,10 +78,5 @@ public class TestScript : Behaviour
         Log.Warning($"Store answered for '{productId}', which is no coin pack; nothing credited");
     }
 
-    /// <summary>A balance near the top stops at the largest value instead of wrapping negative.</summary>
-    public static void AddCurrency(int amount)
-    {
-        long sum = (long)coins + amount;
-        Prefs.SetInt(CurrencyKey, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
-    }
+    public static void AddCurrency(int amount) => Wallet.Credit(amount);
 }

@@ -123,6 +123,6 @@ public partial class Mobr_CarControllerV3
     {
         var s = MobrSettings;
         if (s.controllerType != Mobr_Settings.ControllerType.Mobile) return;
-        s.mobileController = Prefs.GetInt("ControllerType", 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
+        s.mobileController = Prefs.GetInt(StoredKeys.ControllerType, 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
     }
 }

@@ -22,4 +22,10 @@ public partial class Mobr_CarControllerV3
     public IndicatorsOn indicatorsOn = IndicatorsOn.Off;
     /// <summary>Indicator blink clock, seconds.</summary>
     [NonSerialized] public float indicatorTimer;
+
+    /// <summary>A visual body without its lean component gets one.</summary>
+    private void EquipChassis()
+    {
+        if (chassis && !chassis.GetComponent<Mobr_Chassis>()) chassis.AddComponent<Mobr_Chassis>();
+    }
 }

@@ -176,7 +176,7 @@ public partial class Mobr_CarControllerV3
     {
         changingGear = true;
         if (MobrSettings.useTelemetry) Log.Info("Shifted to: " + gear);
-        // The shift one-shot belongs here, before the wait.
+        GearShiftSound();
         yield return new WaitForSeconds(gearShiftingDelay);
         if (gear == -1)
         {
@@ -242,8 +242,8 @@ public partial class Mobr_CarControllerV3
     {
         if (!useNOS) return;
         float step = Time.fixedDeltaTime;
-        // The nitrous and blow-off sounds start and stop with these two branches.
-        if (boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f)
+        bool boosting = boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f;
+        if (boosting)
         {
             NoS -= NoSConsumption * step;
             NoSRegenerateTime = 0f;
@@ -253,6 +253,7 @@ public partial class Mobr_CarControllerV3
             if (NoS < 100f && NoSRegenerateTime > 3f) NoS += NoSConsumption / 1.5f * step;
             NoSRegenerateTime += step;
         }
+        NitrousSound(boosting);
     }
 
     private void Fuel()
@@ -305,7 +306,7 @@ public partial class Mobr_CarControllerV3
     public IEnumerator StartEngineDelayed()
     {
         engineRunning = false;
-        // The start one-shot plays from here.
+        EngineStartSound();
         yield return new WaitForSeconds(1f);
         engineRunning = true;
         fuelInput = 1f;

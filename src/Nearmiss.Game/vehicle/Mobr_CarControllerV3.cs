@@ -24,9 +24,7 @@ public partial class Mobr_CarControllerV3 : Behaviour
     /// <summary>Raised when a car is destroyed.</summary>
     public static event Action<Mobr_CarControllerV3> OnMobrPlayerDestroyed;
     /// <summary>Raised when a car body hits something.</summary>
-#pragma warning disable CS0414 // raised by the collision damage, which is being built
     public static event Action<Mobr_CarControllerV3, Collision> OnMobrPlayerCollision;
-#pragma warning restore CS0414
 
     static Mobr_CarControllerV3() => Engine.ResetHooks += () =>
     {
@@ -110,8 +108,11 @@ public partial class Mobr_CarControllerV3 : Behaviour
             engineRunning = true;
             fuelInput = 1f;
         }
+        EquipChassis();
         if (settings.behaviorType == Mobr_Settings.BehaviorType.Zarn) ApplyZarnBehaviour();
         roadPooling = FindObjectOfType<Zarn_RoadPooling>();
+        SoundsInitialize();
+        if (useDamage) DamageInit();
     }
 
     /// <summary>The racing game's tuning: the kit's stock assists off, the highway ones on.</summary>
@@ -151,13 +152,14 @@ public partial class Mobr_CarControllerV3 : Behaviour
     {
         SetTorqueCurves();
         EngineStep();
-        // Engine sounds follow here, before the gearbox.
+        EngineSounds();
         Gearbox();
+        ReversingSound();
         Clutch();
         AntiRollBars();
         DriftVariables();
         RevLimiter();
-        // Turbo sound here.
+        TurboSounds();
         NOS();
         CheckRoadWidth();
         if (useFuelConsumption) Fuel();
@@ -177,8 +179,9 @@ public partial class Mobr_CarControllerV3 : Behaviour
     protected override void Update()
     {
         if (canControl && !externalController) Inputs();
-        // Engine and other car sounds follow the inputs here.
+        Sounds();
         ResetCar();
+        if (useDamage) Damage();
         SteeringWheelVisual();
         indicatorTimer += Time.deltaTime;
         launched = Mathf.Clamp01(_gasInput >= 0.1f ? launched + _gasInput * Time.deltaTime : launched - Time.deltaTime);

@@ -82,4 +82,19 @@ public sealed class Mobr_Settings : EngineObject
     public float maxCrashSoundVolume = 1f;
     public float maxWindSoundVolume = 0.1f;
     public float maxBrakeSoundVolume = 0.1f;
+
+    /// <summary>Head lights cast a light pool through a projector of their own.</summary>
+    public bool useLightProjectorForLightingEffect;
+    /// <summary>Lamps light per vertex (cheap) instead of per pixel.</summary>
+    public bool useLightsAsVertexLights;
+    /// <summary>Light-pool template copied under a head light.</summary>
+    public GameObject projector;
+    /// <summary>Layers the light pools leave alone (the car's own body).</summary>
+    public int projectorIgnoreLayer;
+    /// <summary>Click of the indicators.</summary>
+    public AudioClip indicatorClip;
+    /// <summary>The visible body leans by a computed tilt instead of riding on a joint.</summary>
+    public bool dontUseChassisJoint;
+    /// <summary>Joint template that carries the visible body.</summary>
+    public GameObject chassisJoint;
 }

@@ -36,14 +36,14 @@ public static class Synth
             case Waveform.Sine: return (float)Math.Sin(2 * Math.PI * t);
             case Waveform.Saw: return (float)(2 * t - 1 - PolyBlep(t, dt));
             case Waveform.Square:
-            {
-                double v = t < pulseWidth ? 1 : -1;
-                v += PolyBlep(t, dt);
-                double t2 = t - pulseWidth;
-                if (t2 < 0) t2 += 1;
-                v -= PolyBlep(t2, dt);
-                return (float)v;
-            }
+                {
+                    double v = t < pulseWidth ? 1 : -1;
+                    v += PolyBlep(t, dt);
+                    double t2 = t - pulseWidth;
+                    if (t2 < 0) t2 += 1;
+                    v -= PolyBlep(t2, dt);
+                    return (float)v;
+                }
             default: return (float)(t < 0.5 ? 4 * t - 1 : 3 - 4 * t);
         }
     }
@@ -93,6 +93,14 @@ public static class Synth
             s[i] = amplitude * (float)Math.Sin(2 * Math.PI * pc + mod);
             pc += dc; pm += dm;
         }
+        return s;
+    }
+
+    /// <summary>A sound written as a formula of time in seconds, for shapes the oscillators do not cover.</summary>
+    public static float[] Render(float seconds, Func<float, float> sampleAt)
+    {
+        var s = new float[Frames(seconds)];
+        for (int i = 0; i < s.Length; i++) s[i] = sampleAt(i / (float)Rate);
         return s;
     }
 
@@ -177,6 +185,13 @@ public static class Synth
     {
         float norm = 1f / MathF.Tanh(drive);
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i] * drive) * norm;
+        return s;
+    }
+
+    /// <summary>Hard limit at ±<paramref name="limit"/>, for sums that may overshoot only at their loudest instant.</summary>
+    public static float[] Clamp(this float[] s, float limit)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] = Math.Clamp(s[i], -limit, limit);
         return s;
     }
 

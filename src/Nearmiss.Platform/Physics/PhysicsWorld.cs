@@ -27,6 +27,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly Dictionary<ulong, Collider> _byShape = new(512);
     private readonly List<Collider> _scratchColliders = new(16);
     private readonly List<WheelCollider> _scratchWheels = new(8);
+    private readonly List<Joint> _joints = new(8);
+    private int _pendingJoints;
 
     private struct PairState
     {
@@ -109,6 +111,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     public override void Shutdown()
     {
         foreach (var rb in _bodies) rb.ReleaseBody();
+        foreach (var j in _joints) { j.socket = null; j.hold = null; }
+        _joints.Clear();
+        _pendingJoints = 0;
         foreach (var c in _statics) { c.staticBody = null; c.shapes.Clear(); c.offsets.Clear(); c.shapeDirty = true; }
         _bodies.Clear();
         _statics.Clear();
@@ -154,10 +159,64 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         rb.wheels.Clear();
         // Read the body's last motion before the world frees it.
         rb.ReleaseBody();
+        // The world drops the body's constraints with it; its joints wait for it to return.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.socket != null && (j.socket.Body1 == jb || j.socket.Body2 == jb)) ForgetJoint(j);
+        }
         _world.Remove(jb);
         _bodies.Remove(rb);
         // Colliders further down may now belong to a body above this one.
         if (rb.gameObject != null && !rb.gameObject.IsDestroyed) MarkHierarchyDirty(rb);
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (_joints.Contains(j)) return;
+        _joints.Add(j);
+        _pendingJoints++;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (!_joints.Remove(j)) return;
+        if (j.socket != null)
+        {
+            _world.Remove(j.socket);
+            _world.Remove(j.hold);
+            j.socket = null;
+            j.hold = null;
+        }
+        else _pendingJoints--;
+    }
+
+    private void ForgetJoint(Joint j)
+    {
+        j.socket = null;
+        j.hold = null;
+        _pendingJoints++;
+    }
+
+    /// <summary>Joins the bodies of joints whose two bodies are both in the world now.</summary>
+    private void FlushJoints()
+    {
+        if (_pendingJoints == 0) return;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.socket != null) continue;
+            var own = j.GetComponent<Rigidbody>();
+            var other = j.connectedBody;
+            if (own == null || own.body == null || other == null || other.body == null || own == other) continue;
+            var mount = j.autoConfigureConnectedAnchor ? j.transform.TransformPoint(j.anchor) : other.transform.TransformPoint(j.connectedAnchor);
+            j.socket = _world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(own.body, other.body);
+            j.socket.Initialize(mount.J());
+            j.hold = _world.CreateConstraint<Jitter2.Dynamics.Constraints.FixedAngle>(own.body, other.body);
+            j.hold.Initialize();
+            j.Apply();
+            _pendingJoints--;
+        }
     }
 
     private void MarkHierarchyDirty(Rigidbody rb)
@@ -405,6 +464,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
         SyncStatics();
         FlushStructure();
+        FlushJoints();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -569,32 +629,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             }
             pts[i] = new ContactPoint { point = p, normal = n * normalSign, thisCollider = self, otherCollider = other };
         }
-        var go = self.gameObject;
-        SendCollisionTo(go, col, kind);
-        var rb = self.owner;
-        if (rb != null && rb.gameObject != go) SendCollisionTo(rb.gameObject, col, kind);
+        Deliver(self, other, kind, col);
         col.collider = null;
         _collisionPool.Push(col);
-    }
-
-    private static void SendCollisionTo(GameObject go, Collision col, Callback kind)
-    {
-        if (go == null || !go.activeInHierarchy) return;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case Callback.Enter: b.OnCollisionEnter(col); break;
-                    case Callback.Stay: b.OnCollisionStay(col); break;
-                    default: b.OnCollisionExit(col); break;
-                }
-            }
-            catch (Exception e) { Engine.LogComponentException(e, b, "OnCollision" + kind); }
-        }
     }
 
     private void DispatchTriggers()
@@ -624,13 +661,22 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private static void SendTrigger(Collider self, Collider other, Callback kind)
     {
         if (!self.Live || !other.Live) return;
-        var go = self.gameObject;
-        SendTriggerTo(go, other, kind);
-        var rb = self.owner;
-        if (rb != null && rb.gameObject != go) SendTriggerTo(rb.gameObject, other, kind);
+        Deliver(self, other, kind, null);
     }
 
-    private static void SendTriggerTo(GameObject go, Collider other, Callback kind)
+    /// <summary>
+    /// Raises one contact callback on the collider's object and, for a child shape, on its body's object too;
+    /// with a collision it is a collision callback, without one a trigger callback.
+    /// </summary>
+    private static void Deliver(Collider self, Collider other, Callback kind, Collision col)
+    {
+        var go = self.gameObject;
+        DeliverTo(go, other, kind, col);
+        var rb = self.owner;
+        if (rb != null && rb.gameObject != go) DeliverTo(rb.gameObject, other, kind, col);
+    }
+
+    private static void DeliverTo(GameObject go, Collider other, Callback kind, Collision col)
     {
         if (go == null || !go.activeInHierarchy) return;
         var comps = go.components;
@@ -639,14 +685,26 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
             try
             {
-                switch (kind)
+                if (col != null)
                 {
-                    case Callback.Enter: b.OnTriggerEnter(other); break;
-                    case Callback.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
+                    switch (kind)
+                    {
+                        case Callback.Enter: b.OnCollisionEnter(col); break;
+                        case Callback.Stay: b.OnCollisionStay(col); break;
+                        default: b.OnCollisionExit(col); break;
+                    }
+                }
+                else
+                {
+                    switch (kind)
+                    {
+                        case Callback.Enter: b.OnTriggerEnter(other); break;
+                        case Callback.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
                 }
             }
-            catch (Exception e) { Engine.LogComponentException(e, b, "OnTrigger" + kind); }
+            catch (Exception e) { Engine.LogComponentException(e, b, (col != null ? "OnCollision" : "OnTrigger") + kind); }
         }
     }
 

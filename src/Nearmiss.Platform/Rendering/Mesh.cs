@@ -95,6 +95,13 @@ public sealed class Mesh : EngineObject, ICopyableAsset, IReleasable
 
     // The list overloads reuse the mesh's arrays when the count is unchanged, so meshes rebuilt
     // every frame (skid marks) do not allocate.
+    /// <summary>Copies the positions into <paramref name="into"/>, reusing its storage (no garbage for meshes edited often).</summary>
+    public void GetVertices(List<Vector3> into)
+    {
+        into.Clear();
+        into.AddRange(_vertices);
+    }
+
     public void SetVertices(List<Vector3> list) { _vertices = Fill(_vertices, list); Changed(); RecalculateBounds(); }
     public void SetNormals(List<Vector3> list) { _normals = Fill(_normals, list); Changed(); }
     public void SetUVs(int channel, List<Vector2> list) { if (channel == 0) { _uv = Fill(_uv, list); Changed(); } }

@@ -1,6 +1,7 @@
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Platform.Rendering;
+namespace Nearmiss.Bench;
 
 /// <summary>Times of day and weathers with tuned lighting.</summary>
 public enum Look { Day, Dusk, Night, Rain, Snow }

@@ -1,7 +1,8 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Platform.Rendering;
+namespace Nearmiss.Bench;
 
 /// <summary>
 /// A sample road scene that exercises the renderer: lit meshes built with <see cref="MeshBuilder"/>,

@@ -1,16 +1,92 @@
+using Nearmiss.Platform.Audio;
 using static Nearmiss.Platform.Audio.Synth;
 
-namespace Nearmiss.Platform.Audio;
+namespace Nearmiss.Game.Content;
 
-public static partial class SoundLibrary
+/// <summary>
+/// The cars' sounds, synthesised on first use and kept for the life of the process. Loops (engine
+/// layers, horn, skid, wind, brake, reversing, turbo, nitrous) join end to start seamlessly.
+/// </summary>
+internal static class VehicleSounds
 {
+    private static readonly Dictionary<string, AudioClip> Made = new();
+
+    private static AudioClip Keep(string name, Func<float[]> make)
+    {
+        if (Made.TryGetValue(name, out var clip) && clip) return clip;
+        clip = make().ToClip(name);
+        Made[name] = clip;
+        return clip;
+    }
+
+    /// <summary>The four engine layers of one kind of engine, idle to high revs.</summary>
+    public readonly record struct EngineClips(AudioClip idle, AudioClip low, AudioClip medium, AudioClip high);
+
+    /// <summary>
+    /// How a kind of engine differs from a plain four: factors on the firing rate, the body
+    /// resonances, how long each pulse rings, brightness, grit, unevenness and combustion noise.
+    /// </summary>
+    public readonly record struct EngineCharacter(string name, float firing, float resonance, float ring,
+        float brightness, float drive, float lump, float noise);
+
+    public static readonly EngineCharacter PlainFour = new("Four", 1f, 1f, 1f, 1f, 1f, 1f, 1f);
+    // A small, buzzy four: quicker firing, a thin body, more intake noise.
+    public static readonly EngineCharacter SmallFour = new("Small Four", 1.15f, 1.3f, 0.85f, 1.1f, 0.85f, 0.8f, 1.25f);
+    // A smooth straight six.
+    public static readonly EngineCharacter StraightSix = new("Six", 1.1f, 1.1f, 0.9f, 1.2f, 1.05f, 0.5f, 0.9f);
+    // A big cross-plane V8: slow, booming, lumpy burble.
+    public static readonly EngineCharacter BigV8 = new("Big V8", 0.78f, 0.7f, 1.35f, 0.8f, 1.35f, 2.2f, 1f);
+    // A flat-plane V8: hard-edged and bright.
+    public static readonly EngineCharacter FlatPlaneV8 = new("Flat-plane V8", 1.25f, 0.95f, 0.85f, 1.3f, 1.25f, 0.7f, 1f);
+    // A V12: many small, even pulses, a high shriek.
+    public static readonly EngineCharacter V12 = new("V12", 1.6f, 1.5f, 0.75f, 1.6f, 1.3f, 0.3f, 1.4f);
+    // A diesel: low and clattering.
+    public static readonly EngineCharacter Diesel = new("Diesel", 0.75f, 0.8f, 1.1f, 0.85f, 1.1f, 1.2f, 1.9f);
+
+    /// <summary>The firing rate (Hz) each layer of an engine was made at, idle to high: what pitch 1 plays.</summary>
+    public static float[] FiringRates(EngineCharacter c) =>
+        new[] { LoopFiring(Idle.As(c)), LoopFiring(Low.As(c)), LoopFiring(Medium.As(c)), LoopFiring(High.As(c)) };
+
+    public static EngineClips Engine(EngineCharacter c) => new(
+        Keep(c.name + " Idle", () => EngineLoop(Idle.As(c))),
+        Keep(c.name + " Low", () => EngineLoop(Low.As(c))),
+        Keep(c.name + " Medium", () => EngineLoop(Medium.As(c))),
+        Keep(c.name + " High", () => EngineLoop(High.As(c))));
+
+    public static AudioClip TrafficEngine => Keep("Traffic Engine", () => EngineLoop(Traffic));
+    public static AudioClip Horn => Keep("Horn", MakeHorn);
+    public static AudioClip TyreSkid => Keep("Tyre Skid", MakeSkid);
+    public static AudioClip Wind => Keep("Wind", MakeWind);
+    public static AudioClip Brake => Keep("Brake", MakeBrake);
+    public static AudioClip Reversing => Keep("Reversing", MakeReversing);
+    public static AudioClip TurboWhistle => Keep("Turbo Whistle", MakeTurbo);
+    public static AudioClip NitrousHiss => Keep("Nitrous Hiss", MakeNitrous);
+    public static AudioClip EngineStart => Keep("Engine Start", MakeEngineStart);
+
+    public static List<AudioClip> GearShifts() => new() { Keep("Gear Shift 1", () => MakeGearShift(1)), Keep("Gear Shift 2", () => MakeGearShift(2)) };
+    public static List<AudioClip> BlowOffs() => new() { Keep("Blow Off 1", () => MakeBlowOff(true)), Keep("Blow Off 2", () => MakeBlowOff(false)) };
+    public static List<AudioClip> Crashes() => new() { Keep("Crash 1", () => MakeCrash(1)), Keep("Crash 2", () => MakeCrash(2)), Keep("Crash 3", () => MakeCrash(3)) };
+
     /// <summary>
     /// One engine character: firing rate (Hz, two per crank turn on four cylinders), how fast each
     /// exhaust pulse rings out, its two body resonances, combustion noise, brightness and grit.
     /// </summary>
     private readonly record struct EngineVoice(
         float Firing, float Decay, float Res1, float Res2, float Res2Mix,
-        float Noise, float Brightness, float Drive, float Lump, int Seed);
+        float Noise, float Brightness, float Drive, float Lump, int Seed)
+    {
+        public EngineVoice As(EngineCharacter c) => this with
+        {
+            Firing = Firing * c.firing,
+            Decay = Decay * c.ring,
+            Res1 = Res1 * c.resonance,
+            Res2 = Res2 * c.resonance,
+            Noise = Noise * c.noise,
+            Brightness = MathF.Min(Brightness * c.brightness, 9000f),
+            Drive = Drive * c.drive,
+            Lump = Math.Clamp(Lump * c.lump, 0f, 0.85f),
+        };
+    }
 
     // Loops are played at 0.75..1.75 of their own speed, so each is tuned to the middle of its band.
     private static readonly EngineVoice Idle = new(32f, 0.014f, 85f, 230f, 0.45f, 0.10f, 1100f, 1.6f, 0.35f, 1);
@@ -23,11 +99,13 @@ public static partial class SoundLibrary
 
     private static float[] EngineLoop(EngineVoice v)
     {
-        // Whole engine cycles (four firings) fit the loop, so the pulse train repeats exactly.
-        float f = FitToLoop(v.Firing, EngineLoopSeconds, 4);
+        float f = LoopFiring(v);
         int firingsPerLoop = (int)MathF.Round(f * EngineLoopSeconds);
         return EngineSound(EngineLoopSeconds + 0.08f, _ => f, v, firingsPerLoop).CrossfadeLoop(EngineLoopSeconds);
     }
+
+    // Whole engine cycles (four firings) fit the loop, so the pulse train repeats exactly.
+    private static float LoopFiring(EngineVoice v) => FitToLoop(v.Firing, EngineLoopSeconds, 4);
 
     /// <summary>A train of ringing exhaust pulses with per-cylinder strength and combustion noise.</summary>
     private static float[] EngineSound(float seconds, Func<float, float> firingAt, EngineVoice v, int variationPeriod)
@@ -71,17 +149,6 @@ public static partial class SoundLibrary
         float len = loop + 0.05f;
         var s = Mix(Tone(Waveform.Square, len, lo, 0.6f, 0.35f), Tone(Waveform.Saw, len, hi, 0.5f));
         return s.BandPass(900f, 0.7f).Drive(2.2f).LowPass(3500f).RemoveDc().Normalize(0.75f).CrossfadeLoop(loop);
-    }
-
-    private static float[] MakeSiren()
-    {
-        // A rising and falling wail: 4 s per sweep between about 600 and 1400 Hz.
-        const float loop = 4f;
-        float centre = FitToLoop(1000f, loop);
-        float len = loop + 0.2f;
-        var wail = Tone(Waveform.Square, len, t => centre - 400f * MathF.Cos(2f * MathF.PI * t / loop), 0.5f, 0.5f);
-        var body = Tone(Waveform.Sine, len, t => centre - 400f * MathF.Cos(2f * MathF.PI * t / loop), 0.6f);
-        return Mix(wail, body).LowPass(3200f).HighPass(350f).Drive(1.5f).Normalize(0.7f).CrossfadeLoop(loop);
     }
 
     private static float[] MakeSkid()
@@ -223,34 +290,5 @@ public static partial class SoundLibrary
             for (int j = 0; j < n && i < s.Length; j++, i++) s[i] *= level;
         }
         return s;
-    }
-
-    private static float[] MakeGlass()
-    {
-        // A pane shattering: a sharp crack, then a spray of high tinkles falling off.
-        var rng = new Random(300);
-        const float len = 1.3f;
-        var s = new float[Frames(len)];
-        s.Add(Noise(NoiseColor.White, 0.08f, 301).HighPass(2500f).Decay(0.015f, 0.0005f), 0f, 0.9f);
-        for (int i = 0; i < 70; i++)
-        {
-            float at = 0.01f + 0.9f * MathF.Pow((float)rng.NextDouble(), 2f);
-            float f = 2500f + 7000f * (float)rng.NextDouble();
-            float d = 0.004f + 0.035f * (float)rng.NextDouble();
-            float a = 0.15f + 0.35f * (float)rng.NextDouble() * (1f - at);
-            s.Add(Tone(Waveform.Sine, d * 6f, f, a).Decay(d, 0.0003f), at);
-        }
-        s.Add(Noise(NoiseColor.White, len, 302).HighPass(4000f).Decay(0.25f).Scale(0.12f), 0f);
-        return s.HighPass(1200f).Normalize(0.85f);
-    }
-
-    private static float[] MakeIndicator()
-    {
-        // Relay tick: a crisp click with a small plastic body resonance.
-        var s = new float[Frames(0.07f)];
-        s.Add(Noise(NoiseColor.White, 0.01f, 401).HighPass(2500f).Decay(0.0015f, 0.0002f), 0f, 0.8f);
-        s.Add(Tone(Waveform.Sine, 0.06f, 1850f, 0.5f).Decay(0.007f, 0.0003f), 0f);
-        s.Add(Tone(Waveform.Sine, 0.06f, 620f, 0.35f).Decay(0.012f, 0.0005f), 0.001f);
-        return s.Normalize(0.7f);
     }
 }
