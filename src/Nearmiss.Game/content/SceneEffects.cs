@@ -47,7 +47,8 @@ internal static class SceneEffects
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 24f;
         camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 320f;
+        // Traffic is only ever a few car lengths behind; the road beyond melts into the fog.
+        camera.farClipPlane = 160f;
         camera.depth = -1f;
         camera.targetTexture = new RenderTexture(MirrorWidth, MirrorHeight) { name = "Rear View" };
         var view = cameraObject.AddComponent<Zarn_PostureStatus>();
