@@ -21,6 +21,13 @@ public class Zarn_HeadlightProjector : Behaviour
         gpHandler = Zarn_GamePlayHandler.Instance;
         projector = GetComponent<Projector>();
         headlight = GetComponentInParent<Light>();
+        // A lamp set to cast its own pool keeps that one; two pools would light the road twice.
+        var lamp = headlight != null ? headlight.GetComponent<Mobr_Light>() : null;
+        if (lamp != null && lamp.projector != null && lamp.projector != projector)
+        {
+            Destroy(gameObject);
+            return;
+        }
         // Its own copy: every lamp tints its pool on its own.
         if (projector != null && projector.material != null) projector.material = new Material(projector.material);
     }
