@@ -14,7 +14,7 @@ internal static class CarEffects
     /// <summary>Head lamps of player car models sit on nodes named like this.</summary>
     public const string HeadlightPrefix = "Headlight";
     /// <summary>The player's paint shows the scene a little more than traffic's does.</summary>
-    private const float PlayerReflection = 1f, TrafficReflection = 0.5f;
+    private const float PlayerReflection = 0.75f, TrafficReflection = 0.5f;
     /// <summary>Metres in front of the camera at which a lamp's flare has faded out.</summary>
     private const float FlareReach = 140f;
 

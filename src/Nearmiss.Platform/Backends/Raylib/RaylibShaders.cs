@@ -180,7 +180,7 @@ void main()
         if ((surfaceFlags & 2) != 0)
         {
             colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
-            if (envOn != 0) colour += texture(envCube, reflect(-V, N)).rgb * reflectColor.rgb * (0.3 + 1.2 * fresnel);
+            if (envOn != 0) colour += texture(envCube, reflect(-V, N)).rgb * reflectColor.rgb * (0.25 + 0.75 * fresnel);
             else colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
         }
         colour += env * wet * (0.12 + 0.55 * fresnel);
