@@ -50,7 +50,12 @@ internal static class SceneEffects
         // Traffic is only ever a few car lengths behind; the road beyond melts into the fog.
         camera.farClipPlane = 160f;
         camera.depth = -1f;
-        camera.targetTexture = new RenderTexture(MirrorWidth, MirrorHeight) { name = "Rear View" };
+        var pictures = new[]
+        {
+            new RenderTexture(MirrorWidth, MirrorHeight) { name = "Rear View A" },
+            new RenderTexture(MirrorWidth, MirrorHeight) { name = "Rear View B" },
+        };
+        camera.targetTexture = pictures[0];
         var view = cameraObject.AddComponent<Zarn_PostureStatus>();
         // Just behind the longest car's tail at roof height, so the car itself stays out of the picture.
         view.transformOffset = new Vector3(0f, 1.3f, -2.8f);
@@ -70,6 +75,7 @@ internal static class SceneEffects
         shown.view = view;
         shown.glass = glass;
         shown.frame = frame;
+        shown.pictures = pictures;
     }
 
     /// <summary>The street lamps' glow: bright enough to read as a lamp from far down the road.</summary>
@@ -90,16 +96,26 @@ internal static class SceneEffects
     }
 }
 
-/// <summary>Shows the mirror's frame only while its camera has a car to look behind.</summary>
+/// <summary>
+/// Shows the mirror's frame only while its camera has a car to look behind. The camera draws into
+/// two pictures in turn, so it never draws into the one the last frame's screen may still be reading.
+/// </summary>
 public class RearMirrorFrame : Behaviour
 {
     public Zarn_PostureStatus view;
-    public Graphic glass, frame;
+    public RawImage glass;
+    public Graphic frame;
+    public RenderTexture[] pictures = Array.Empty<RenderTexture>();
+    [NonSerialized] private int _turn;
 
     protected override void LateUpdate()
     {
         bool shown = view != null && view.cam != null && view.cam.enabled && Alive(view.player);
         if (glass.enabled != shown) glass.enabled = shown;
         if (frame.enabled != shown) frame.enabled = shown;
+        if (!shown || pictures.Length < 2) return;
+        _turn = 1 - _turn;
+        view.cam.targetTexture = pictures[_turn];
+        glass.texture = pictures[_turn];
     }
 }
