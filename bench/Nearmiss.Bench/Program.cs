@@ -7,7 +7,7 @@ namespace Nearmiss.Bench;
 /// benchmark class by filter; <c>-- --frames N</c> is a quick plain measurement of the engine frame
 /// (time per frame and bytes allocated per steady frame) without the benchmark harness;
 /// <c>-- render-...</c> runs the window renderer measurements; <c>-- road-...</c> the road scene frame
-/// (see <see cref="RoadSceneBench"/>).
+/// (see <see cref="RoadSceneBench"/>); <c>-- driver-...</c> the computer driver's races (see <see cref="DriverBench"/>).
 /// </summary>
 public static class Program
 {
@@ -21,6 +21,7 @@ public static class Program
         if (args.Length > 0 && args[0].StartsWith("render-", StringComparison.Ordinal)) return RenderBench.Run(args);
         if (args.Length > 0 && args[0].StartsWith("road-", StringComparison.Ordinal)) return RoadSceneBench.Run(args);
         if (args.Length > 0 && args[0].StartsWith("car-", StringComparison.Ordinal)) return CarBench.Run(args);
+        if (args.Length > 0 && args[0].StartsWith("driver-", StringComparison.Ordinal)) return DriverBench.Run(args);
         if (args.Length > 0 && args[0].StartsWith("audio-", StringComparison.Ordinal)) return AudioBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -23,28 +23,46 @@ public static class GameRunner
     internal static int Run(RunOptions o, TextWriter output, Action afterBoot)
     {
         Engine.Reset();
+        if (o.Verbose) Log.PrintLevel = LogLevel.Debug;
+        int refused = StartupChecks.Run(o);
+        if (refused != ExitCode.Success) return refused;
         GameRandom.InitState(o.Seed);
         LaunchOptions.Seed = o.Seed;
         LaunchOptions.Autopilot = o.Autopilot;
         LaunchOptions.Offline = o.Offline;
         LaunchOptions.Headless = o.Headless;
+        LaunchOptions.Demo = o.Demo;
         Application.Muted = o.Mute;
 
         string prefsPath = string.IsNullOrEmpty(o.PrefsPath) ? FilePrefsStore.DefaultPath() : o.PrefsPath;
+        // Held until the process ends, so a second copy can't overwrite this one's progress.
+        using var profile = ProfileLock.TryAcquire(prefsPath, out bool inUse);
+        if (inUse)
+        {
+            Log.Error($"The profile {prefsPath} is in use by another running copy of the game; close that one, or start this one on another profile with --prefs PATH");
+            return ExitCode.ProfileInUse;
+        }
         Prefs.Use(new FilePrefsStore(prefsPath));
+        var overrides = PrefOverrides.Parse(o.Prefs, out string prefError);
+        if (overrides == null)
+        {
+            Log.Error(prefError);
+            return ExitCode.BadValue;
+        }
 
         using IAppHost host = CreateHost(o);
+        if (host == null) return ExitCode.NoDisplay;
         // Taps the mix after the sound device (if any) is attached, so it records what the device gets.
         using var recording = string.IsNullOrEmpty(o.RecordAudioPath) ? null : WavRecorder.Start(o.RecordAudioPath);
-        if (!string.IsNullOrEmpty(o.RecordAudioPath) && recording == null) return 2;
+        if (!string.IsNullOrEmpty(o.RecordAudioPath) && recording == null) return ExitCode.BadValue;
         GameBoot.Register();
         // The player signs in once per launch; the service's file sits beside the prefs.
         GameService.Initialize();
         afterBoot?.Invoke();
-        ApplyPrefOverrides(o.Prefs);
+        PrefOverrides.Apply(overrides);
 
         int startIndex = ResolveScene(o.Scene);
-        if (startIndex == int.MinValue) return 2;
+        if (startIndex == int.MinValue) return ExitCode.UnknownScene;
 
         // Ctrl+C ends the run like closing the window, so progress is written.
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Engine.Quit(); };
@@ -52,6 +70,7 @@ public static class GameRunner
         var wall = Stopwatch.StartNew();
         long frame = 0;
         double simulated = 0;
+        int exitCode = ExitCode.Success;
         try
         {
             if (startIndex >= 0) SceneManager.LoadSceneNow(startIndex);
@@ -69,6 +88,7 @@ public static class GameRunner
                 {
                     shotTaken = true;
                     if (host.SaveScreenshot(o.ScreenshotPath)) Log.Info($"Screenshot saved to {o.ScreenshotPath}");
+                    else exitCode = ExitCode.BadValue;
                     if (o.Frames == null && o.Seconds == null) break;
                 }
                 if (o.Frames.HasValue && frame >= o.Frames.Value) break;
@@ -83,13 +103,16 @@ public static class GameRunner
         }
 
         if (o.Summary) PrintSummary(output, frame, simulated, wall.Elapsed.TotalSeconds);
-        return 0;
+        return exitCode;
     }
 
+    /// <summary>The headless runner, or the window; null (said in one line) when the window can't open.</summary>
     private static IAppHost CreateHost(RunOptions o)
     {
         if (o.Headless) return new HeadlessHost();
-        return HostFactory.CreateWindow(o.Fullscreen, o.Mute) ?? new HeadlessHost();
+        var window = HostFactory.CreateWindow(o.Fullscreen, o.Mute, out string problem);
+        if (window == null) Log.Error(StartupChecks.NoDisplayMessage(problem));
+        return window;
     }
 
     /// <summary>Build index of the start scene; -1 for an empty catalogue; int.MinValue for an unknown name.</summary>
@@ -108,18 +131,6 @@ public static class GameRunner
         var known = string.Join(", ", SceneManager.Entries.Select(e => $"{e.index}={e.name}"));
         Console.Error.WriteLine($"Unknown scene '{scene}'. Known scenes: {known}");
         return int.MinValue;
-    }
-
-    internal static void ApplyPrefOverrides(IEnumerable<string> pairs)
-    {
-        foreach (var pair in pairs)
-        {
-            int eq = pair.IndexOf('=');
-            if (eq <= 0) { Log.Warning($"--pref '{pair}' is not KEY=VALUE; ignored"); continue; }
-            string key = pair[..eq], value = pair[(eq + 1)..];
-            if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) Prefs.SetInt(key, n);
-            else Prefs.SetString(key, value);
-        }
     }
 
     private static void PrintSummary(TextWriter output, long frames, double simulated, double wallSeconds)

@@ -5,7 +5,13 @@ namespace Nearmiss.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand(GameRunner.Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parsed = BuildCommand(GameRunner.Run).Parse(args);
+        // A refused option is said on standard error; the help stays on --help.
+        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction refused) refused.ShowHelp = false;
+        return parsed.Invoke();
+    }
 
     /// <summary>The command line; <paramref name="run"/> receives the parsed options.</summary>
     internal static RootCommand BuildCommand(Func<RunOptions, int> run)
@@ -25,6 +31,8 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
         var recordAudio = new Option<string>("--record-audio") { Description = "Write what the mixer plays to this WAV file (stereo, 44100 Hz); also headless and muted" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print the debug lines of the log (diagnostics repeated in every run)" };
+        var demo = new Option<bool>("--demo") { Description = "Start the main menu's demo race at once" };
 
         frames.CustomParser = r => ParseNumber(r, 1, "--frames must be a whole number of at least 1");
         screenshotFrame.CustomParser = r => ParseNumber(r, 1, "--screenshot-frame must be a whole number of at least 1") ?? 0;
@@ -36,10 +44,21 @@ public static class Program
             return null;
         };
 
+        scene.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--scene needs a scene name or build index");
+        });
+        pref.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+                if (PrefOverrides.SyntaxError(token.Value) is string error) r.AddError(error);
+        });
+
         var root = new RootCommand("Nearmiss: an endless highway traffic racer, with a 2D golf game inside")
         {
-            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio,
+            scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio, demo,
         };
+        root.Options.Add(verbose);
         root.SetAction(result => run(new RunOptions
         {
             Scene = result.GetValue(scene),
@@ -57,6 +76,8 @@ public static class Program
             Mute = result.GetValue(mute),
             Offline = result.GetValue(offline),
             RecordAudioPath = result.GetValue(recordAudio),
+            Verbose = result.GetValue(verbose),
+            Demo = result.GetValue(demo),
         }));
         return root;
     }

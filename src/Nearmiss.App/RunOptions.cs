@@ -17,5 +17,7 @@ public sealed class RunOptions
     public bool Fullscreen;
     public bool Mute;
     public bool Offline;
+    public bool Demo;
     public string RecordAudioPath;
+    public bool Verbose;
 }

@@ -17,10 +17,10 @@ public class AppCommandLineTests
     {
         var (code, o) = Parse("--scene", "Highway", "--headless", "--frames", "600", "--seconds", "12.5", "--seed", "9",
             "--prefs", "/tmp/p.json", "--screenshot", "/tmp/s.png", "--screenshot-frame", "30", "--autopilot",
-            "--pref", "Currency=100", "--pref", "Name=x=y", "--summary", "--fullscreen", "--mute", "--offline");
+            "--pref", "Currency=100", "--pref", "Name=x=y", "--summary", "--fullscreen", "--mute", "--offline", "--verbose", "--demo");
         Assert.Equal(0, code);
         Assert.Equal("Highway", o.Scene);
-        Assert.True(o.Headless && o.Autopilot && o.Summary && o.Fullscreen && o.Mute && o.Offline);
+        Assert.True(o.Headless && o.Autopilot && o.Summary && o.Fullscreen && o.Mute && o.Offline && o.Verbose && o.Demo);
         Assert.Equal((600, 12.5, 9), (o.Frames.Value, o.Seconds.Value, o.Seed));
         Assert.Equal(("/tmp/p.json", "/tmp/s.png", 30), (o.PrefsPath, o.ScreenshotPath, o.ScreenshotFrame));
         Assert.Equal(new[] { "Currency=100", "Name=x=y" }, o.Prefs);
@@ -46,6 +46,10 @@ public class AppCommandLineTests
     [InlineData("--seconds", "-1")]
     [InlineData("--screenshot-frame", "0")]
     [InlineData("--warp", "9")]
+    [InlineData("--scene", "")]
+    [InlineData("--scene", " ")]
+    [InlineData("--pref", "Currency")]
+    [InlineData("--pref", "=5")]
     public void Bad_values_are_refused_before_anything_runs(string option, string value)
     {
         var (code, o) = Parse(option, value);

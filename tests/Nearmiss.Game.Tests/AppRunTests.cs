@@ -125,11 +125,10 @@ public sealed class AppRunTests : IDisposable
         var (code, _, log) = Run(new RunOptions
         {
             Frames = 2,
-            Prefs = new[] { "SelectedModeIndex=3", "Driver=Ana Lee", "Empty=", "broken" },
+            Prefs = new[] { "SelectedModeIndex=3", "Driver=Ana Lee", "Empty=" },
         }, _ => SceneManager.Register(0, new SceneDefinition("Menu", _ => new GameObject("r").AddComponent<PrefReader>())));
         Assert.Equal(0, code);
         Assert.Equal("3|Ana Lee|", PrefReader.seen);
-        Assert.Contains(log, l => l.StartsWith("Warning: --pref 'broken'"));
         var stored = new FilePrefsStore(PrefsPath).Values;
         Assert.Equal(3, stored["SelectedModeIndex"]);
         Assert.Equal("Ana Lee", stored["Driver"]);
@@ -147,5 +146,139 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(1234, s.GetProperty("score").GetInt32());
         Assert.Equal(JsonValueKind.Null, s.GetProperty("ended").ValueKind);
         Assert.Equal("Probe Scene", s.GetProperty("scene").GetString());
+    }
+
+    /// <summary>Runs with standard error captured: refusals come before the log has any listener.</summary>
+    private static (int code, string error) RunCapturingErrors(RunOptions o, bool menuScene = true)
+    {
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        Log.PrintToConsole = true;
+        try
+        {
+            int code = GameRunner.Run(o, TextWriter.Null, () =>
+            {
+                if (menuScene) SceneManager.Register(0, new SceneDefinition("Menu", _ => new GameObject("r").AddComponent<PrefReader>()));
+            });
+            return (code, error.ToString());
+        }
+        finally { Console.SetError(old); }
+    }
+
+    [Theory]
+    [InlineData("an integer that overflows replaces no integer", "Currency=99999999999")]
+    [InlineData("text for an integer", "Currency=lots")]
+    [InlineData("text for a float", "Sensitivity=high")]
+    [InlineData("an overflowing number for a new key", "Fresh=-99999999999")]
+    [InlineData("no key", "=3")]
+    public void A_pref_the_profile_cant_take_is_refused_before_any_scene_starts(string _, string pair)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"Currency\":500},\"floats\":{\"Sensitivity\":1.5}}");
+        PrefReader.seen = null;
+        var (code, error) = RunCapturingErrors(new RunOptions { Headless = true, Frames = 2, PrefsPath = PrefsPath, Prefs = new[] { "Driver=Ana", pair } });
+        Assert.Equal(ExitCode.BadValue, code);
+        Assert.Contains("--pref", error);
+        Assert.Null(PrefReader.seen);
+        var stored = new FilePrefsStore(PrefsPath).Values;
+        Assert.Equal(500, stored["Currency"]);
+        Assert.Equal(1.5f, stored["Sensitivity"]);
+        Assert.False(stored.ContainsKey("Driver"));
+    }
+
+    [Fact]
+    public void A_pref_keeps_the_type_its_key_already_holds()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"floats\":{\"Sensitivity\":1.5},\"strings\":{\"Plate\":\"AB\"}}");
+        var (code, _) = RunCapturingErrors(new RunOptions { Headless = true, Frames = 1, PrefsPath = PrefsPath, Prefs = new[] { "Sensitivity=2", "Plate=42" } });
+        Assert.Equal(0, code);
+        var stored = new FilePrefsStore(PrefsPath).Values;
+        Assert.Equal(2f, stored["Sensitivity"]);
+        Assert.Equal("42", stored["Plate"]);
+    }
+
+    [Theory]
+    [InlineData("headless has no window", true, "shot.png")]
+    [InlineData("a folder that does not exist", false, "no-such-folder/shot.png")]
+    [InlineData("a folder in the way", false, "")]
+    public void A_screenshot_that_cant_be_saved_is_refused_before_any_scene_starts(string _, bool headless, string relative)
+    {
+        Directory.CreateDirectory(_dir);
+        PrefReader.seen = null;
+        var (code, error) = RunCapturingErrors(new RunOptions { Headless = headless, Frames = 2, PrefsPath = PrefsPath, ScreenshotPath = Path.Combine(_dir, relative) });
+        Assert.Equal(ExitCode.BadValue, code);
+        Assert.Contains("--screenshot", error);
+        Assert.Null(PrefReader.seen);
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_how_to_run_headless_and_stops()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            PrefReader.seen = null;
+            var (code, error) = RunCapturingErrors(new RunOptions { Frames = 2, PrefsPath = PrefsPath });
+            Assert.Equal(ExitCode.NoDisplay, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("No display", line);
+            Assert.Contains("--headless", line);
+            Assert.Null(PrefReader.seen);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void A_second_game_on_a_held_profile_says_so_and_changes_nothing()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"Currency\":500}}");
+        using var first = ProfileLock.TryAcquire(PrefsPath, out _);
+        PrefReader.seen = null;
+        var (code, error) = RunCapturingErrors(new RunOptions { Headless = true, Frames = 5, PrefsPath = PrefsPath, Prefs = new[] { "Currency=1" } });
+        Assert.Equal(ExitCode.ProfileInUse, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(PrefsPath, line);
+        Assert.Contains("--prefs", line);
+        Assert.Null(PrefReader.seen);
+        Assert.Equal("{\"ints\":{\"Currency\":500}}", File.ReadAllText(PrefsPath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Game_over_diagnostics_are_debug_lines_shown_only_with_verbose(bool verbose)
+    {
+        var error = new StringWriter();
+        var output = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        Log.PrintToConsole = true;
+        int code;
+        // A bomb run on the highway ends within two minutes.
+        try
+        {
+            code = GameRunner.Run(new RunOptions
+            {
+                Scene = "Highway", Headless = true, Autopilot = true, Seconds = 120, Summary = true, Verbose = verbose,
+                PrefsPath = PrefsPath, Prefs = new[] { "SelectedModeIndex=3" },
+            }, output, null);
+        }
+        finally { Console.SetError(old); }
+        Assert.Equal(0, code);
+        Assert.Contains("\"ended\":\"bomb\"", output.ToString());
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[warn]") && l.Contains("GameOver()"));
+        Assert.Equal(verbose, lines.Any(l => l.StartsWith("[debug]") && l.Contains("GameOver()")));
+        Assert.Equal(verbose, lines.Any(l => l.StartsWith("[debug]") && l.Contains("Inside REPORT SCORE")));
     }
 }

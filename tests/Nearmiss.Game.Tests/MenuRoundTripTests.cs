@@ -49,14 +49,15 @@ public sealed class MenuRoundTripTests : IDisposable
         Click(menu.sceneSelectionMenu.transform.Find("HIGHWAY Card").gameObject, "Drive Button");
         Assert.True(menu.loadingScreen.activeSelf);
 
-        // The road loads behind the bar; the computer drives until it hits something.
+        // The road loads behind the bar; the computer drives for half a minute, then the run ends.
         StepUntil(world, () => Zarn_GamePlayHandler.Instance != null, 20f);
         world.Frame();
         var race = Zarn_GamePlayHandler.Instance;
         Assert.Equal(Zarn_GamePlayHandler.Mode.TwoWay, race.mode);
         Assert.StartsWith("PlayerCar_Sedan", race.player.name);
         var runner = race.player.GetComponent<Zarn_PlayerHandler>();
-        StepUntil(world, () => runner.gameOver, 240f);
+        world.Seconds(30f);
+        if (!runner.gameOver) runner.OnGameOver();
         int balanceAtCrash = Prefs.GetInt("Currency");
         StepUntil(world, () => race.GameState == GameState.GameOver && Prefs.GetInt("Currency") != balanceAtCrash, 10f);
 

@@ -40,10 +40,10 @@ public class RaceGameOverTests
         Assert.Equal("250", Prefs.GetString("scoreHighway"));
         Assert.Equal("1350", Prefs.GetString("scoreHighwayTotal"));
         Assert.Equal(2, Prefs.GetInt("TotalPlayedCount"));
-        Assert.True(world.Logged(LogLevel.Info, " Highway Total Before 1100 Rainy Total 0 City Night Total0"));
-        Assert.True(world.Logged(LogLevel.Info, " Highway Total After 1350 Rainy Total 0 City Night Total0"));
-        Assert.True(world.Logged(LogLevel.Info, "Inside Achievement scoreHighway"));
-        Assert.True(world.Logged(LogLevel.Info, "Inside LeaderBoard scoreHighway 250"));
+        Assert.True(world.Logged(LogLevel.Debug, " Highway Total Before 1100 Rainy Total 0 City Night Total0"));
+        Assert.True(world.Logged(LogLevel.Debug, " Highway Total After 1350 Rainy Total 0 City Night Total0"));
+        Assert.True(world.Logged(LogLevel.Debug, "Inside Achievement scoreHighway"));
+        Assert.True(world.Logged(LogLevel.Debug, "Inside LeaderBoard scoreHighway 250"));
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class SocialReporterTests
         SocialServices.Spawn();
         ScoreReporter.Instance.OnGameStateChanged(state, GameState.Prepare);
         Assert.Empty(world.LogLines("Inside REPORT SCORE "));
-        Assert.Equal(line != null, world.Logged(LogLevel.Warning, line ?? " GameOver()"));
+        Assert.Equal(line != null, world.Logged(LogLevel.Debug, line ?? " GameOver()"));
     }
 
     [Fact]
@@ -56,12 +56,11 @@ public sealed class SocialReporterTests
     {
         using var world = new GameWorld();
         world.SignIn();
-        // The service already holds: highway total 1200, rainy total 0, no city-night total,
+        // The service already holds: highway total 1200, rainy total 900, no city-night total,
         // an outsized highway best, and nothing else.
         GameService.ReportScore(1200, ScoreReporter.HighwayTotalBoard);
-        GameService.ReportScore(0, ScoreReporter.RainyTotalBoard);
+        GameService.ReportScore(900, ScoreReporter.RainyTotalBoard);
         GameService.ReportScore(3_000_000_000L, ScoreReporter.HighwayBoard);
-        Prefs.SetString("scoreHighwayTotal", "99999");
         Prefs.SetString("scoreRainyTotal", "500");
         Prefs.SetString("scoreCityNightTotal", "777");
         Prefs.SetString("scoreHighway", "3100");
@@ -71,12 +70,35 @@ public sealed class SocialReporterTests
         world.Frames(2);
 
         Assert.Equal("1200", Prefs.GetString("scoreHighwayTotal"));
-        Assert.Equal("0", Prefs.GetString("scoreRainyTotal"));
+        Assert.Equal("900", Prefs.GetString("scoreRainyTotal"));
         Assert.Equal("777", Prefs.GetString("scoreCityNightTotal"));
         // 64-bit values stop at the 32-bit edge instead of wrapping negative.
         Assert.Equal(int.MaxValue.ToString(), Prefs.GetString(ScoreReporter.HighwayBoard));
         Assert.False(Prefs.HasKey(ScoreReporter.RainyBoard));
         Assert.Equal("3100", Prefs.GetString("scoreHighway"));
+    }
+
+    [Theory]
+    [InlineData("9999", 100L, "9999")]
+    [InlineData("100", 100L, "100")]
+    [InlineData("0", 0L, "0")]
+    [InlineData("", 100L, "100")]
+    public void A_total_from_the_service_never_lowers_a_larger_stored_one(string stored, long service, string expected)
+    {
+        using var world = new GameWorld();
+        world.SignIn();
+        // A crash between the two writes leaves the service a run behind the prefs.
+        GameService.ReportScore(service, ScoreReporter.HighwayTotalBoard);
+        GameService.ReportScore(service, ScoreReporter.HighwayBoard);
+        Prefs.SetString("scoreHighwayTotal", stored);
+        Prefs.SetString(ScoreReporter.HighwayBoard, stored);
+
+        SocialServices.Spawn();
+        ScoreReporter.Instance.OnUserAuthenticated();
+        world.Frames(2);
+
+        Assert.Equal(expected, Prefs.GetString("scoreHighwayTotal"));
+        Assert.Equal(expected, Prefs.GetString(ScoreReporter.HighwayBoard));
     }
 
     [Fact]

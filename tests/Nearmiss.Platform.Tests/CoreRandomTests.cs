@@ -27,4 +27,24 @@ public class CoreRandomTests
             Assert.NotEqual(second.Skip(shift).Take(40), first.Take(40));
         }
     }
+
+    [Fact]
+    public void Cosmetic_draws_never_shift_the_simulation_stream_and_repeat_with_the_seed()
+    {
+        var plain = Draws(5, 20);
+        GameRandom.InitState(5);
+        var mixed = new int[20];
+        var shakes = new float[20];
+        for (int i = 0; i < mixed.Length; i++)
+        {
+            shakes[i] = GameRandom.Cosmetic.insideUnitSphere.X;
+            mixed[i] = GameRandom.Range(0, 1_000_000);
+        }
+        Assert.Equal(plain, mixed);
+
+        GameRandom.InitState(5);
+        for (int i = 0; i < shakes.Length; i++) Assert.Equal(shakes[i], GameRandom.Cosmetic.insideUnitSphere.X);
+        GameRandom.InitState(5);
+        Assert.NotEqual(Draws(5, 20), Enumerable.Range(0, 20).Select(_ => GameRandom.Cosmetic.Range(0, 1_000_000)).ToArray());
+    }
 }

@@ -33,6 +33,22 @@ public class InputTests
     }
 
     [Theory]
+    [InlineData(KeyCode.Escape, "Cancel")]
+    [InlineData(KeyCode.Mouse0, "Fire1")]
+    [InlineData(KeyCode.Return, "Submit")]
+    public void A_tap_shorter_than_a_frame_goes_down_then_up_and_is_never_lost(KeyCode key, string button)
+    {
+        using var world = new TestWorld();
+        var seen = new List<string>();
+        void Read() => seen.Add($"{In.GetKey(key)}/{In.GetKeyDown(key)}/{In.GetKeyUp(key)} {In.GetButtonDown(button)}/{In.GetButtonUp(button)} {In.anyKeyDown}");
+        world.Input.Tap(key);
+        world.Frame(); Read();
+        world.Frame(); Read();
+        world.Frame(); Read();
+        Assert.Equal(new[] { "True/True/False True/False True", "False/False/True False/True False", "False/False/False False/False False" }, seen);
+    }
+
+    [Theory]
     [InlineData(KeyCode.Space, 32)]
     [InlineData(KeyCode.I, 105)]
     [InlineData(KeyCode.Z, 122)]

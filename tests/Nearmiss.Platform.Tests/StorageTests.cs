@@ -125,7 +125,53 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("ok"));
         Assert.Equal(2.5f, Prefs.GetFloat("f"));
         Assert.False(Prefs.HasKey("big") || Prefs.HasKey("text") || Prefs.HasKey("s"));
-        Assert.Equal(3, world.Count(LogLevel.Warning));
+        Assert.Equal(3, world.Logs.FindAll(l => l.text.Contains("unreadable value")).Count);
+        Assert.True(world.Logged(LogLevel.Warning, "a copy was kept"));
+    }
+
+    [Theory]
+    [InlineData("a float beyond range reads as infinity", "{\"ints\":{\"Currency\":70},\"floats\":{\"Sensitivity\":1e39}}", "Sensitivity")]
+    [InlineData("a negative one too", "{\"ints\":{\"Currency\":70},\"floats\":{\"Sensitivity\":-1e39}}", "Sensitivity")]
+    [InlineData("ints as a list", "{\"ints\":[1,2],\"strings\":{\"Car\":\"Blue\"}}", "ints section")]
+    [InlineData("floats as text", "{\"ints\":{\"Currency\":70},\"floats\":\"fast\"}", "floats section")]
+    [InlineData("strings as a number", "{\"ints\":{\"Currency\":70},\"strings\":5}", "strings section")]
+    public void Unusable_stored_content_is_refused_kept_aside_and_never_stops_a_save(string _, string content, string named)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, content);
+        using var world = new TestWorld();
+        Prefs.Use(new FilePrefsStore(PrefsPath));
+        Assert.True(world.Logged(LogLevel.Warning, named));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(Prefs.HasKey("Sensitivity"));
+
+        Prefs.SetInt("Played", 1);
+        world.Frame();
+        Assert.Equal(0, world.Count(LogLevel.Error));
+        var reread = new FilePrefsStore(PrefsPath).Values;
+        Assert.Equal(1, reread["Played"]);
+        if (content.Contains("Currency")) Assert.Equal(70, reread["Currency"]);
+        if (content.Contains("Blue")) Assert.Equal("Blue", reread["Car"]);
+    }
+
+    [Fact]
+    public void A_profile_is_locked_by_the_first_holder_until_it_lets_go()
+    {
+        using var world = new TestWorld();
+        using (var first = ProfileLock.TryAcquire(PrefsPath, out bool held))
+        {
+            Assert.NotNull(first);
+            Assert.False(held);
+            Assert.Null(ProfileLock.TryAcquire(PrefsPath, out held));
+            Assert.True(held);
+            using var other = ProfileLock.TryAcquire(Path.Combine(_dir, "other.json"), out held);
+            Assert.NotNull(other);
+        }
+        using var again = ProfileLock.TryAcquire(PrefsPath, out bool stillHeld);
+        Assert.NotNull(again);
+        Assert.False(stillHeld);
+        Assert.Empty(world.Logs);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public static partial class MainMenuScene
         menu.EnableMenu(menu.carSelectionMenu);
         menuObject.SetActive(true);
         SceneEffects.Watermark();
+        MenuDemo.Attach(new[] { RoadScenes.HighwayBuildIndex, RoadScenes.RainyBuildIndex, RoadScenes.CityNightBuildIndex });
     }
 
     // ---- panels -------------------------------------------------------------------------------

@@ -50,7 +50,7 @@ public class CameraController : Behaviour
         currentShakeDuration = shakeDuration;
         while (currentShakeDuration > 0f)
         {
-            transform.position = originalPos + GameRandom.insideUnitSphere * shakeAmount;
+            transform.position = originalPos + GameRandom.Cosmetic.insideUnitSphere * shakeAmount;
             currentShakeDuration -= Time.deltaTime * decreaseFactor;
             yield return null;
         }

@@ -60,8 +60,8 @@ public class RewardUIController : Behaviour
         {
             if (animatedGiftBox)
             {
-                animatedGiftBox.localRotation = Quat.Euler(0f, 0f, GameRandom.Range(-10f, 10f));
-                animatedGiftBox.localScale = new Vector3(GameRandom.Range(0.9f, 1.3f), GameRandom.Range(0.9f, 1.3f), GameRandom.Range(0.9f, 1.3f));
+                animatedGiftBox.localRotation = Quat.Euler(0f, 0f, GameRandom.Cosmetic.Range(-10f, 10f));
+                animatedGiftBox.localScale = new Vector3(GameRandom.Cosmetic.Range(0.9f, 1.3f), GameRandom.Cosmetic.Range(0.9f, 1.3f), GameRandom.Cosmetic.Range(0.9f, 1.3f));
             }
             yield return ShakeStep;
         }

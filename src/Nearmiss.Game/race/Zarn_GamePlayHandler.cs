@@ -283,18 +283,18 @@ public class Zarn_GamePlayHandler : Behaviour
 
     private static void LogTotals(string prefix)
     {
-        Log.Info(prefix + Prefs.GetString(StoredKeys.ScoreHighwayTotal, "0") + " Rainy Total " + Prefs.GetString(StoredKeys.ScoreRainyTotal, "0")
+        Log.Debug(prefix + Prefs.GetString(StoredKeys.ScoreHighwayTotal, "0") + " Rainy Total " + Prefs.GetString(StoredKeys.ScoreRainyTotal, "0")
             + " City Night Total" + Prefs.GetString(StoredKeys.ScoreCityNightTotal, "0"));
     }
 
     /// <summary>Diagnostic hook: names the score key an achievement check ran for.</summary>
-    public static void Achievements(int a_playerSCored, string a_ModeGame) => Log.Info("Inside Achievement " + a_ModeGame);
+    public static void Achievements(int a_playerSCored, string a_ModeGame) => Log.Debug("Inside Achievement " + a_ModeGame);
 
     /// <summary>Diagnostic hook: names the leaderboard key and, for the three scored roads, its value.</summary>
     public static void LeaderBoards(string a_ModeGame)
     {
         if (a_ModeGame is StoredKeys.ScoreHighway or StoredKeys.ScoreRainy or StoredKeys.ScoreCityNight)
-            Log.Info("Inside LeaderBoard " + a_ModeGame + " " + Prefs.GetString(a_ModeGame, "0"));
-        else Log.Info("Inside LeaderBoard " + a_ModeGame);
+            Log.Debug("Inside LeaderBoard " + a_ModeGame + " " + Prefs.GetString(a_ModeGame, "0"));
+        else Log.Debug("Inside LeaderBoard " + a_ModeGame);
     }
 }

@@ -62,12 +62,12 @@ public class AchievementUnlocker : Behaviour
         {
             var acm = achievements[i];
             if (acm.scoreToUnlock > score) continue;
-            Log.Info(" SCORE " + score + " acm.scoreToUnlock " + acm.scoreToUnlock);
+            Log.Debug(" SCORE " + score + " acm.scoreToUnlock " + acm.scoreToUnlock);
             reached = acm.scoreToUnlock;
             break;
         }
         string acmName = reached.HasValue ? GetNameOfAchievemnt(reached.Value, a_playerPref) : null;
-        Log.Info(" acmName " + acmName);
+        Log.Debug(" acmName " + acmName);
         if (acmName != null) GameService.UnlockAchievement(acmName);
     }
 

@@ -57,7 +57,7 @@ public class ScoreManager : Behaviour
     public void OnGameStateChanged(GameState newState, GameState oldState)
     {
         if (newState != GameState.AddScore) return;
-        Log.Warning(" GameOver() Score Manager ");
+        Log.Debug(" GameOver() Score Manager ");
         switch (Zarn_GamePlayHandler._gamemode)
         {
             case Zarn_GamePlayHandler.GameMode.HIGHWAY: AddScore(0, StoredKeys.ScoreHighway); break;
@@ -76,10 +76,10 @@ public class ScoreManager : Behaviour
         Score = HighScore;
         int previousHigh = HighScore;
         Score += amount;
-        Log.Warning("Score Inside AddScore " + Score);
+        Log.Debug("Score Inside AddScore " + Score);
         Prefs.SetString(a_playerPref, Score.ToString(CultureInfo.InvariantCulture));
         ScoreUpdated(Score, a_playerPref);
-        Log.Warning(" Score " + Score);
+        Log.Debug(" Score " + Score);
         if (Score > previousHigh) UpdateHighScore(Score, a_playerPref);
         HasNewHighScore = Score > previousHigh;
     }
@@ -88,7 +88,7 @@ public class ScoreManager : Behaviour
     {
         if (newHighScore <= HighScore) return;
         HighScore = newHighScore;
-        Log.Warning("Score Inside UpdateHighScore " + HighScore);
+        Log.Debug("Score Inside UpdateHighScore " + HighScore);
         Prefs.SetString(a_playerPref, HighScore.ToString(CultureInfo.InvariantCulture));
         HighscoreUpdated(HighScore);
     }

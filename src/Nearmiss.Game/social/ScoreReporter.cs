@@ -8,7 +8,7 @@ namespace Pirn;
 
 /// <summary>
 /// Keeps the six road leaderboards (latest score and running total per road) in step with the
-/// stored scores: reports all six after every run and, at sign-in, takes the service's totals back.
+/// stored scores: reports all six after every run and, at sign-in, takes back the service's totals where they are larger than the stored ones.
 /// </summary>
 public class ScoreReporter : Behaviour
 {
@@ -66,11 +66,11 @@ public class ScoreReporter : Behaviour
         if (disable) return;
         if (newState == GameState.Halt)
         {
-            Log.Warning(" GameOver()  Halt ScoreReplorter ");
+            Log.Debug(" GameOver()  Halt ScoreReplorter ");
             return;
         }
         if (newState != GameState.GameOver) return;
-        Log.Warning(" GameOver() ScoreReplorter ");
+        Log.Debug(" GameOver() ScoreReplorter ");
         Report(StoredKeys.ScoreHighway, leaderboardName);
         Report(StoredKeys.ScoreRainy, leaderboardName2);
         Report(StoredKeys.ScoreCityNight, leaderboardName3);
@@ -89,13 +89,13 @@ public class ScoreReporter : Behaviour
     private void Report(string key, string ldbName)
     {
         int value = ScoreManager.ReadStored(key);
-        Log.Warning(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        Log.Debug(value.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
         ReportScore(value, ldbName);
     }
 
     public void ReportScore(int score, string ldbName)
     {
-        Log.Warning("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
+        Log.Debug("Inside REPORT SCORE " + score.ToString(CultureInfo.InvariantCulture) + " " + ldbName);
         GameService.ReportScore(score, ldbName);
     }
 
@@ -124,7 +124,11 @@ public class ScoreReporter : Behaviour
     private static void StoreLoaded(string key, LeaderboardEntry entry)
     {
         if (entry == null || string.IsNullOrEmpty(key)) return;
-        Prefs.SetString(key, Narrow(entry.Value).ToString(CultureInfo.InvariantCulture));
+        int loaded = Narrow(entry.Value);
+        // The service's file is written after the prefs, so after a crash it can be the older of
+        // the two: a loaded value only ever raises what is stored.
+        if (Prefs.HasKey(key) && ScoreManager.ReadStored(key) >= loaded) return;
+        Prefs.SetString(key, loaded.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Service values are 64-bit; ours are 32-bit, and an outsized value stops at the edge instead of wrapping.</summary>

@@ -4,39 +4,95 @@ using Nearmiss.Platform.Physics;
 namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
-/// A computer driver for the player car: full throttle, lane changes around the traffic it sees
-/// ahead (ray casts on the traffic layer along every lane), a drift toward cars it passes so runs
-/// collect near misses, and the brake when boxed in. On two-way roads it overtakes in the oncoming
-/// lanes only with plenty of room and gets back as soon as it can.
+/// A computer driver for the player car that races the way a good player does. Every frame it reads
+/// the traffic it can see (where each car is, how fast it goes, which way it is signalling), rates
+/// every lane by how far it could drive there in the next few seconds, and steers for the best lane
+/// it can reach through the gaps beside it. It holds its speed and brakes only when no lane is free,
+/// leans toward cars it overtakes so they count as near misses, and opens the nitrous on open road.
+/// It drives through the same inputs as a player (throttle, brake, steering, nitrous), and it knows
+/// the mode: oncoming lanes only for a clear overtake in two-way, the bomb kept above its speed.
 /// </summary>
 public class Autopilot : Behaviour
 {
-    /// <summary>Lane centres used when the scene has no traffic pool with lane markers.</summary>
-    private static readonly float[] DefaultLanes = { -5.25f, -1.75f, 1.75f, 5.25f };
+    /// <summary>Metres of road ahead the driver reads; traffic never appears farther out.</summary>
+    public float lookAhead = 330f;
+    /// <summary>Metres behind the car it watches for lane changes.</summary>
+    public float lookBehind = 30f;
+    /// <summary>Seconds over which lanes are compared.</summary>
+    public float horizon = 8f;
+    /// <summary>Metres of a lane's worth one lane change costs, so the driver does not weave for nothing.</summary>
+    public float laneChangeCost = 12f;
+    /// <summary>Lane-worth gain (metres) a new lane must offer before the driver leaves the one it chose.</summary>
+    public float switchMargin = 8f;
+    /// <summary>Gap kept to the car ahead at equal speed: metres plus seconds of its speed.</summary>
+    public float standstillGap = 3f, headwaySeconds = 0.25f;
+    /// <summary>Air between the bodies when the driver passes a car for a near miss, metres.</summary>
+    public float passClearance = 0.6f;
+    /// <summary>Extra air when passing a car coming the other way.</summary>
+    public float oncomingClearance = 0.6f;
+    /// <summary>Top sideways speed of a lane change, metres per second.</summary>
+    public float laneChangeSpeed = 6f;
+    /// <summary>Lane worth (metres) the oncoming lanes lose, so they are used to get past and left again.</summary>
+    public float oncomingPenalty = 70f;
+    /// <summary>Seconds of clear oncoming lane wanted before an overtake there.</summary>
+    public float overtakeSeconds = 9f;
+    /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
+    public float bombFloorKmh = 88f;
 
-    /// <summary>How far off the lane centre the car leans toward traffic it passes.</summary>
-    public float passLean = 0.75f;
-    /// <summary>Rays start this far behind the car, so cars alongside count as blocking.</summary>
-    public float rayBackset = 7f;
-    /// <summary>Seconds to the car ahead below which the driver looks for another lane.</summary>
-    public const float SafeSeconds = 3.5f;
-    /// <summary>The pace (units per second) the driver wants to keep, about 130 km/h.</summary>
-    public const float CruiseSpeed = 36f;
-    /// <summary>Seconds of clear oncoming lane the driver wants before it overtakes there.</summary>
-    public const float OvertakeSeconds = 5f;
-    /// <summary>Deceleration the driver counts on when braking, units per second squared.</summary>
-    public const float BrakingRate = 6f;
-    /// <summary>Half the width the sensing covers around a lane or the car's own path.</summary>
-    private const float HalfWidth = 0.8f;
-    public float steerGain = 4f;
+    /// <summary>Deceleration a full brake pedal gives every car of the catalogue, about, m/s².</summary>
+    public float fullBraking = 14f;
+    /// <summary>Deceleration asked for (m/s²) above which the driver lifts off, and above which it brakes.</summary>
+    public float liftDemand = 6.5f, brakeDemand = 8f;
+    /// <summary>Seconds of room wanted in a lane the car crosses, and metres kept behind a car it cuts in front of.</summary>
+    public float crossSeconds = 0.9f, behindGap = 2f;
+    /// <summary>Share of its speed a traffic car showing brake lamps is expected to keep.</summary>
+    public float brakingShare = 0.3f;
+    /// <summary>Sideways metres per second of a traffic car changing lanes, with some to spare.</summary>
+    public float trafficDriftSpeed = 2.2f;
+
+    /// <summary>Sideways metres per second a full steering lock gives at speed; sets the steering's feed-forward.</summary>
+    private const float SteerGain = 13f;
+    private const float SideMargin = 0.35f;
+    private const float NitrousBoost = 2.5f;
+    /// <summary>Seconds ahead the driver foresees a traffic car catching the one in front of it.</summary>
+    private const float ForeseeSeconds = 1.5f;
 
     [NonSerialized] public Zarn_PlayerHandler player;
     [NonSerialized] public Mobr_CarControllerV3 car;
-    [NonSerialized] private float[] _lanes;
-    [NonSerialized] private float[] _clearance = Array.Empty<float>();
-    [NonSerialized] private float[] _timeToReach = Array.Empty<float>();
-    [NonSerialized] private bool[] _alongside = Array.Empty<bool>();
+
+    /// <summary>What the driver knows of one traffic car this frame.</summary>
+    private struct Seen
+    {
+        public float x, zMin, zMax, halfWidth, speed;
+        /// <summary>Sideways span the car covers now and where its indicator says it is going.</summary>
+        public float left, right;
+        public bool hazard, braking;
+    }
+
+    /// <summary>One lane as the driver sees it this frame.</summary>
+    private struct Lane
+    {
+        public float x;
+        public bool oncoming;
+        /// <summary>Gap to the first car ahead in the lane (metres) and its speed along the road.</summary>
+        public float gap, leaderSpeed;
+        /// <summary>A car is beside the player in this lane, so the driver cannot move into it now.</summary>
+        public bool beside;
+        /// <summary>Seconds until the slower cars beside have dropped behind (infinite when one keeps up).</summary>
+        public float clearIn;
+        public float worth, onward;
+    }
+
+    [NonSerialized] private Seen[] _seen = Array.Empty<Seen>();
+    [NonSerialized] private int _seenCount;
+    [NonSerialized] private Lane[] _lanes;
+    [NonSerialized] private float _laneWidth = 3.6f;
     [NonSerialized] private int _targetLane = -1;
+    [NonSerialized] private float _halfWidth = 0.9f, _halfLength = 2.2f;
+    [NonSerialized] private float _leanX;
+    [NonSerialized] private bool _leaning;
+    /// <summary>Last frame's head-on threat, which the lane choice reacts to.</summary>
+    [NonSerialized] private bool _headOn;
 
     protected override void OnEnable() => Zarn_PlayerHandler.OnPlayerSpawned += Zarn_PlayerHandler_OnPlayerSpawned;
 
@@ -47,157 +103,425 @@ public class Autopilot : Behaviour
         player = handler;
         car = handler.carController;
         _targetLane = -1;
+        var box = handler.GetComponent<BoxCollider>();
+        if (box)
+        {
+            var size = box.bounds.size;
+            _halfWidth = size.X * 0.5f;
+            _halfLength = size.Z * 0.5f;
+        }
     }
 
-    private float[] Lanes()
+    private Lane[] Lanes()
     {
         if (_lanes != null) return _lanes;
         var pool = Zarn_TrafficPooling.Instance;
         var lines = pool != null ? pool.lines : null;
-        if (lines == null || lines.Length == 0) _lanes = DefaultLanes;
-        else
-        {
-            _lanes = new float[lines.Length];
-            for (int i = 0; i < lines.Length; i++) _lanes[i] = lines[i] ? lines[i].position.X : 0f;
-            Array.Sort(_lanes);
-        }
-        _clearance = new float[_lanes.Length];
-        _timeToReach = new float[_lanes.Length];
-        _alongside = new bool[_lanes.Length];
+        int n = lines != null ? lines.Length : 0;
+        var xs = new float[Math.Max(n, 1)];
+        for (int i = 0; i < n; i++) xs[i] = lines[i] ? lines[i].position.X : 0f;
+        Array.Sort(xs);
+        _lanes = new Lane[xs.Length];
+        for (int i = 0; i < xs.Length; i++) _lanes[i].x = xs[i];
+        if (xs.Length > 1) _laneWidth = (xs[^1] - xs[0]) / (xs.Length - 1);
         return _lanes;
     }
 
     // Inputs are written after the controller's own frame reading, for the coming physics steps.
     protected override void LateUpdate()
     {
-        if (!car || !player || !car.canControl || player.gameOver) return;
+        if (!car || !player || !car.canControl || player.gameOver || !car.rigid) return;
         var lanes = Lanes();
-        var body = car.rigid;
-        var pos = car.transform.position;
-        float speed = body ? body.velocity.Z : 0f;
-        float lookAhead = Math.Clamp(40f + speed * 2.5f, 50f, 160f);
-        int mask = Zarn_ZarnProperties.Instance.trafficCarsLayer;
         var run = Zarn_GamePlayHandler.Instance;
-        bool twoWay = run != null && run.mode == Zarn_GamePlayHandler.Mode.TwoWay;
-        float y = car.COM ? car.COM.position.Y : pos.Y + 0.6f;
+        var mode = run != null ? run.mode : Zarn_GamePlayHandler.Mode.OneWay;
+        bool twoWay = mode == Zarn_GamePlayHandler.Mode.TwoWay;
+        bool bomb = mode == Zarn_GamePlayHandler.Mode.Bomb;
 
-        int nearest = 0;
+        var pos = car.transform.position;
+        var velocity = car.rigid.velocity;
+        float v = MathF.Max(velocity.Z, 0f);
+        float top = car.maxspeed / 3.6f;
+        float front = pos.Z + _halfLength, rear = pos.Z - _halfLength;
+
+        See(pos.Z, front, v);
         for (int i = 0; i < lanes.Length; i++)
         {
-            if (MathF.Abs(lanes[i] - pos.X) < MathF.Abs(lanes[nearest] - pos.X)) nearest = i;
-            // Lanes are judged at cruising pace, so a slow car ahead is overtaken rather than followed.
-            float d = SenseWide(lanes[i], y, pos.Z - rayBackset, lookAhead + rayBackset, mask, MathF.Max(speed, CruiseSpeed), out float ttc) - rayBackset;
-            _clearance[i] = d;
-            _timeToReach[i] = ttc;
-            _alongside[i] = d < 4f;
+            lanes[i].oncoming = twoWay && lanes[i].x <= 0f;
+            Read(ref lanes[i], front, rear, v);
         }
-        if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = nearest;
 
-        bool bomb = run != null && run.mode == Zarn_GamePlayHandler.Mode.Bomb;
-        // A bomb must not slow down, so its driver changes lanes earlier instead of braking.
-        float safe = bomb ? SafeSeconds * 1.5f : SafeSeconds;
-        bool settled = MathF.Abs(lanes[_targetLane] - pos.X) < 1.2f;
-        if (settled && _timeToReach[_targetLane] < safe)
+        int current = NearestLane(pos.X);
+        if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = current;
+        // A scrape costs the bomb van less than a slow lane does, so it also takes lanes with a car alongside.
+        bool forcing = bomb;
+        // Caught on the wrong side with a car coming, or about to be run into from behind (traffic
+        // does not see the player): a scrape on the way out beats a crash.
+        bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
+        forcing |= _headOn || chased;
+        ChooseLane(current, v, top, forcing);
+
+        float targetX = lanes[_targetLane].x;
+        // A car held off its lane centre to pass close by is still settled in its lane.
+        bool settled = _targetLane == current && MathF.Abs(pos.X - targetX) < (_leaning ? _laneWidth * 0.5f : 0.6f);
+        _leaning = settled && Lean(_targetLane, front, rear, v, out _leanX);
+        if (_leaning) targetX = _leanX;
+
+        // Speed: the tightest of the cars ahead in the road the car covers now and the lane it is heading for.
+        float laneSpeed = LaneChangeSpeed(v);
+        int moving = settled ? 0 : MathF.Sign(targetX - pos.X);
+        float need = Demand(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, front, v, pos.X, moving, laneSpeed, out bool headOn);
+        if (!settled)
         {
-            int best = _targetLane;
-            for (int step = -1; step <= 1; step += 2)
-            {
-                int j = _targetLane + step;
-                if (j < 0 || j >= lanes.Length || _alongside[j]) continue;
-                // Oncoming lanes only for an overtake with plenty of room: their cars close fast.
-                if (twoWay && lanes[j] <= 0f && _timeToReach[j] < OvertakeSeconds) continue;
-                if (_timeToReach[j] < 1.5f || !GapBeside(0.5f * (lanes[j] + lanes[_targetLane]), y, pos.Z, mask)) continue;
-                if (_timeToReach[j] > _timeToReach[best] + 0.5f) best = j;
-            }
-            _targetLane = best;
+            float tx = lanes[_targetLane].x;
+            need = MathF.Max(need, Demand(tx - _halfWidth - SideMargin, tx + _halfWidth + SideMargin, front, v, tx, 0, laneSpeed, out bool enteringHeadOn));
+            headOn |= enteringHeadOn;
         }
-        // On two-way roads get back to the own side as soon as there is a gap there.
-        if (twoWay && lanes[_targetLane] <= 0f)
+        _headOn = headOn;
+
+        // A free lane opens beside the car in a moment, as soon as the car it is passing drops behind:
+        // hold the speed for it rather than brake, unless the car ahead leaves no time.
+        if (need > liftDemand && need < fullBraking * 0.6f && EscapeSoon(current, v)) need = 0f;
+
+        float floor = bomb ? bombFloorKmh / 3.6f : 0f;
+        float gas = need > liftDemand ? 0f : 1f, brake = 0f;
+        if (need > brakeDemand)
         {
-            int j = _targetLane + 1;
-            bool gap = j < lanes.Length && !_alongside[j] && GapBeside(0.5f * (lanes[j] + lanes[_targetLane]), y, pos.Z, mask);
-            if (gap && (_timeToReach[j] >= 1.5f || _timeToReach[_targetLane] < SafeSeconds)) _targetLane = j;
+            // With some to spare: the car ahead may slow harder still.
+            brake = Math.Clamp(1.3f * need / fullBraking, 0.3f, 1f);
+            // The bomb must stay fast: it brakes below its floor only to avoid an impact.
+            if (v < floor && need < brakeDemand * 1.4f) brake = 0f;
         }
+        if (bomb && v < floor && brake == 0f) gas = 1f;
 
-        // Lean toward the closer car in a neighbouring lane while passing it.
-        float lean = 0f, closest = 30f;
-        if (_timeToReach[_targetLane] >= SafeSeconds && !(twoWay && lanes[_targetLane] <= 0f))
-        {
-            for (int step = -1; step <= 1; step += 2)
-            {
-                int j = _targetLane + step;
-                if (j < 0 || j >= lanes.Length) continue;
-                float d = _clearance[j];
-                if (d > -4f && d < closest)
-                {
-                    closest = d;
-                    lean = step * passLean;
-                }
-            }
-        }
-        float targetX = lanes[_targetLane] + lean;
-
-        float lateral = targetX - pos.X;
-        float desiredHeading = Math.Clamp(lateral * 0.12f, -0.25f, 0.25f);
-        float heading = car.transform.forward.X;
-        float steer = Math.Clamp((desiredHeading - heading) * steerGain - (body ? body.angularVelocity.Y : 0f) * 0.3f, -1f, 1f);
-
-        float ownGap = SenseWide(pos.X, y, pos.Z + 1f, lookAhead, mask, speed, out float ownTime);
-        // While changing lanes the lane being entered counts as well.
-        if (MathF.Abs(lanes[_targetLane] - pos.X) > 0.5f)
-        {
-            float entering = SenseWide(lanes[_targetLane], y, pos.Z + 1f, lookAhead, mask, speed, out float enteringTime);
-            if (enteringTime < ownTime)
-            {
-                ownGap = entering;
-                ownTime = enteringTime;
-            }
-        }
-        // Room needed to shed the closing speed at a firm braking rate, plus a margin.
-        float closing = ownTime < 90f ? ownGap / MathF.Max(ownTime, 0.01f) : 0f;
-        float stopping = closing * closing / (2f * BrakingRate);
-        // Braking does not help against a car coming the other way, and a bomb must stay above its speed.
-        bool oncoming = closing > speed + 1f;
-        bool brake = !oncoming && closing > 0f && ownGap < stopping + (bomb ? 4f : 8f);
-        bool lift = !oncoming && closing > 0f && ownGap < stopping + (bomb ? 10f : 20f);
-        // Caught on the wrong side beside the car being overtaken: drop back behind it.
-        if (twoWay && pos.X <= 0f && lanes[_targetLane] <= 0f && _timeToReach[_targetLane] < SafeSeconds) brake = lift = true;
-
-        car.gasInput = lift ? 0f : 1f;
-        car.brakeInput = brake ? 1f : 0f;
-        car.steerInput = steer;
+        car.gasInput = gas;
+        car.brakeInput = brake;
         car.handbrakeInput = 0f;
-        car.boostInput = 1f;
+        car.steerInput = Steer(targetX, pos.X, velocity.X, v);
+        bool openRoad = settled && lanes[_targetLane].gap > MathF.Max(120f, v * 4f) && v < top * 0.97f;
+        // Against the clock there is nothing to save the nitrous for.
+        if (mode == Zarn_GamePlayHandler.Mode.TimeAttack) openRoad = openRoad || (settled && lanes[_targetLane].gap > v * 2.5f && v < top * 0.97f);
+        car.boostInput = car.useNOS && openRoad && brake == 0f ? NitrousBoost : 1f;
     }
 
-    /// <summary>Whether no traffic car is beside the player at <paramref name="x"/>, where a lane change would cross.</summary>
-    private bool GapBeside(float x, float y, float z, int mask)
-        => !Physics.Raycast(new Vector3(x, y, z - rayBackset), Vector3.UnitZ, rayBackset + 8f, mask, QueryTriggerInteraction.Ignore);
-
-    /// <summary>The nearest of three rays across a car's width, so a car straddling lanes is seen in both.</summary>
-    private static float SenseWide(float x, float y, float z, float length, int mask, float speed, out float seconds)
+    /// <summary>Collects the visible traffic near the car.</summary>
+    private void See(float z, float front, float v)
     {
-        float a = Sense(new Vector3(x - HalfWidth, y, z), length, mask, speed, out float ta);
-        float b = Sense(new Vector3(x, y, z), length, mask, speed, out float tb);
-        float c = Sense(new Vector3(x + HalfWidth, y, z), length, mask, speed, out float tc);
-        seconds = MathF.Min(ta, MathF.Min(tb, tc));
-        return MathF.Min(a, MathF.Min(b, c));
+        var pool = Zarn_TrafficPooling.Instance;
+        _seenCount = 0;
+        if (pool == null) return;
+        var cars = pool._trafficCars;
+        if (_seen.Length < cars.Count) _seen = new Seen[cars.Count];
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var t = cars[i];
+            if (!t || !t.gameObject.activeInHierarchy || !t.bodyCollider) continue;
+            var b = t.bodyCollider.bounds;
+            float zMin = b.center.Z - b.extents.Z, zMax = b.center.Z + b.extents.Z;
+            if (zMax < z - lookBehind || zMin > z + lookAhead) continue;
+            ref var s = ref _seen[_seenCount++];
+            s.x = b.center.X;
+            s.halfWidth = b.extents.X;
+            s.zMin = zMin;
+            s.zMax = zMax;
+            s.speed = t.rigid ? t.rigid.velocity.Z : 0f;
+            // Brake lamps mean it has traffic close ahead of it and will shed much of its speed at once.
+            s.braking = t.brakingOn && s.speed > 0f;
+            if (s.braking) s.speed *= brakingShare;
+            s.hazard = t.signalsOn == Zarn_TrafficCar.SignalsOn.All;
+            // A stopped car with its hazards on will not move again: plan for it standing.
+            if (s.hazard) s.speed = 0f;
+            s.left = s.x - s.halfWidth;
+            s.right = s.x + s.halfWidth;
+            // A signalling car drifts toward the lane it is moving into: it is counted as far over as
+            // it will have come by the time the player is past it.
+            if (t.signalsOn is Zarn_TrafficCar.SignalsOn.Left or Zarn_TrafficCar.SignalsOn.Right)
+            {
+                float reach = MathF.Max(0f, zMin - front) / MathF.Max(v - s.speed, 1f) + 0.8f;
+                float drift = MathF.Min(_laneWidth, trafficDriftSpeed * reach);
+                if (t.signalsOn == Zarn_TrafficCar.SignalsOn.Left) s.left -= drift;
+                else s.right += drift;
+            }
+        }
+        ForeseeBraking();
     }
 
     /// <summary>
-    /// Distance to the first traffic car along +z from <paramref name="from"/>, and the seconds until
-    /// the player would reach it at the closing speed (large when the road is clear or it pulls away).
+    /// A traffic car slams its brakes as soon as another car is inside the few body lengths it watches
+    /// ahead: a car closing on the one in front of it is planned for as already braking.
     /// </summary>
-    private static float Sense(Vector3 from, float length, int mask, float speed, out float seconds)
+    private void ForeseeBraking()
     {
-        if (!Physics.Raycast(from, Vector3.UnitZ, out var hit, length, mask, QueryTriggerInteraction.Ignore))
+        for (int i = 0; i < _seenCount; i++)
         {
-            seconds = 99f;
-            return length;
+            ref var s = ref _seen[i];
+            if (s.braking || s.speed <= 0f) continue;
+            float watch = (s.zMax - s.zMin) * 3f;
+            for (int j = 0; j < _seenCount; j++)
+            {
+                if (j == i) continue;
+                ref var o = ref _seen[j];
+                if (o.zMin < s.zMax - 0.5f || MathF.Abs(o.x - s.x) > s.halfWidth * 1.5f + o.halfWidth) continue;
+                float gap = o.zMin - s.zMax;
+                if (gap < watch + MathF.Max(0f, s.speed - o.speed) * ForeseeSeconds)
+                {
+                    s.speed *= brakingShare;
+                    s.braking = true;
+                    break;
+                }
+            }
         }
-        var other = hit.rigidbody;
-        float closing = speed - (other ? other.velocity.Z : 0f);
-        seconds = closing > 0.5f ? hit.distance / closing : 99f;
-        return hit.distance;
+    }
+
+    /// <summary>The first car ahead in a lane, and whether one is beside the player there.</summary>
+    private void Read(ref Lane lane, float front, float rear, float v)
+    {
+        float l = lane.x - _halfWidth - SideMargin, r = lane.x + _halfWidth + SideMargin;
+        lane.gap = lookAhead;
+        lane.leaderSpeed = float.MaxValue;
+        lane.beside = false;
+        lane.clearIn = 0f;
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.right < l || s.left > r) continue;
+            if (s.zMin >= front - 0.5f)
+            {
+                float gap = s.zMin - front;
+                if (gap < lane.gap)
+                {
+                    lane.gap = gap;
+                    lane.leaderSpeed = s.speed;
+                }
+                continue;
+            }
+            // Beside: overlapping the car's length, or close behind and catching up during a lane change.
+            float behindZone = behindGap + MathF.Max(0f, s.speed - v) * 1.2f;
+            if (s.zMax <= rear - behindZone) continue;
+            lane.beside = true;
+            float clear = s.speed < v - 0.5f ? (s.zMax - rear + behindZone) / (v - s.speed) : float.MaxValue;
+            lane.clearIn = MathF.Max(lane.clearIn, clear);
+        }
+    }
+
+    private int NearestLane(float x)
+    {
+        int nearest = 0;
+        for (int i = 1; i < _lanes.Length; i++)
+            if (MathF.Abs(_lanes[i].x - x) < MathF.Abs(_lanes[nearest].x - x)) nearest = i;
+        return nearest;
+    }
+
+    /// <summary>Metres the car could make good in a lane over the horizon, flat out but for the car ahead.</summary>
+    private float Worth(in Lane lane, float v, float top)
+    {
+        float free = MathF.Max(v, top * 0.75f) * horizon;
+        if (lane.gap >= lookAhead) return free;
+        float u = lane.leaderSpeed;
+        if (u < 0f)
+        {
+            // Coming the other way: the lane is worth nothing unless the meeting is far off.
+            float meet = lane.gap / MathF.Max(v - u, 1f);
+            return meet > overtakeSeconds ? free - 20f : -1000f + lane.gap;
+        }
+        float room = MathF.Max(0f, lane.gap - standstillGap - headwaySeconds * u);
+        return MathF.Min(free, room + u * horizon);
+    }
+
+    /// <summary>Seconds the car can hold its speed in a lane before it has to slow for the car ahead.</summary>
+    private float OpenSeconds(in Lane lane, float v)
+    {
+        if (lane.gap >= lookAhead) return float.MaxValue;
+        float closing = v - lane.leaderSpeed;
+        if (closing <= 0.5f) return float.MaxValue;
+        float room = lane.gap - standstillGap - closing * closing / (2f * fullBraking * 0.6f);
+        return room / closing;
+    }
+
+    private bool EscapeSoon(int current, float v)
+    {
+        for (int step = -1; step <= 1; step += 2)
+        {
+            int j = current + step;
+            if (j < 0 || j >= _lanes.Length) continue;
+            ref var lane = ref _lanes[j];
+            if (lane.beside && lane.clearIn < 0.6f && !lane.oncoming && OpenSeconds(lane, v) > 2f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Picks the lane to drive in: the best worth among lanes reachable through free gaps.</summary>
+    private void ChooseLane(int current, float v, float top, bool forcing)
+    {
+        var lanes = _lanes;
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            lanes[i].worth = Worth(lanes[i], v, top);
+            // Near misses pay: a lane beside slower traffic is worth a little more.
+            lanes[i].worth += NeighbourBonus(i, v);
+            // The own side of a two-way road is home; the oncoming lanes are for overtaking only.
+            if (lanes[i].oncoming) lanes[i].worth -= oncomingPenalty;
+        }
+
+        // A lane that stays open long enough to move on from is worth part of its neighbours' worth:
+        // it is the way to them once the cars beside the player have gone by.
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            float onward = lanes[i].worth;
+            if (OpenSeconds(lanes[i], v) > 1.5f)
+            {
+                if (i > 0) onward = MathF.Max(onward, 0.85f * lanes[i - 1].worth - laneChangeCost);
+                if (i < lanes.Length - 1) onward = MathF.Max(onward, 0.85f * lanes[i + 1].worth - laneChangeCost);
+            }
+            lanes[i].onward = onward;
+        }
+        for (int i = 0; i < lanes.Length; i++) lanes[i].worth = lanes[i].onward;
+
+        int best = _targetLane;
+        float bestWorth = Reachable(current, _targetLane, v, forcing) && !TooFarOver(_targetLane) ? lanes[_targetLane].worth + switchMargin : float.MinValue;
+        for (int j = 0; j < lanes.Length; j++)
+        {
+            if (j == _targetLane || !Reachable(current, j, v, forcing) || TooFarOver(j)) continue;
+            float w = lanes[j].worth - laneChangeCost * Math.Abs(j - current);
+            if (w > bestWorth)
+            {
+                bestWorth = w;
+                best = j;
+            }
+        }
+        // Nowhere to go: stay in (or get back to) the lane the car is in.
+        if (bestWorth == float.MinValue) best = current;
+        _targetLane = best;
+    }
+
+    /// <summary>On a two-way road only the oncoming lane next to the own side is used, to overtake.</summary>
+    private bool TooFarOver(int lane) => _lanes[lane].oncoming && lane + 1 < _lanes.Length && _lanes[lane + 1].oncoming;
+
+    /// <summary>A lane can be reached when no car is beside the player in it or in the lanes crossed on the way.</summary>
+    private bool Reachable(int current, int target, float v, bool forcing)
+    {
+        if (target == current) return true;
+        int step = target > current ? 1 : -1;
+        for (int k = current + step; ; k += step)
+        {
+            ref var lane = ref _lanes[k];
+            if (lane.beside && !forcing) return false;
+            // Crossing a lane needs room in it for the second or so the crossing takes.
+            float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
+            if (closing > 0f && lane.gap < standstillGap + closing * (crossSeconds + 0.5f * Math.Abs(k - current))) return false;
+            if (k == target) return true;
+        }
+    }
+
+    private float NeighbourBonus(int lane, float v)
+    {
+        float bonus = 0f;
+        for (int step = -1; step <= 1; step += 2)
+        {
+            int j = lane + step;
+            if (j < 0 || j >= _lanes.Length) continue;
+            ref var n = ref _lanes[j];
+            if (n.gap < 80f && n.leaderSpeed < v - 3f) bonus += 6f;
+        }
+        return bonus;
+    }
+
+    /// <summary>
+    /// Where to hold the car while passing a slower car in a neighbouring lane: close enough that it
+    /// counts as a near miss, with a safe margin of air, and only when nothing else is in the way.
+    /// </summary>
+    private bool Lean(int lane, float front, float rear, float v, out float x)
+    {
+        x = 0f;
+        float laneX = _lanes[lane].x;
+        float bestZ = float.MaxValue;
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            float closing = v - s.speed;
+            if (closing < 2f) continue;
+            // Ahead within the time the lean takes to set up, or already alongside.
+            if (s.zMax < rear + 0.5f || s.zMin > front + 4f + closing * 0.8f) continue;
+            float side = s.x - laneX;
+            if (MathF.Abs(side) < _laneWidth * 0.5f || MathF.Abs(side) > _laneWidth * 1.5f) continue;
+            // A car moving toward the player's lane, or a car with its hazards on, is given room.
+            if (side > 0f ? s.left < s.x - s.halfWidth - 0.01f : s.right > s.x + s.halfWidth + 0.01f) continue;
+            if (s.zMin >= bestZ) continue;
+            float air = passClearance + (s.speed < 0f ? oncomingClearance : 0f);
+            float want = side > 0f ? s.x - s.halfWidth - air - _halfWidth : s.x + s.halfWidth + air + _halfWidth;
+            want = Math.Clamp(want, laneX - _laneWidth * 0.45f, laneX + _laneWidth * 0.45f);
+            if (!ClearBand(want, s, front, closing)) continue;
+            bestZ = s.zMin;
+            x = want;
+        }
+        return bestZ != float.MaxValue;
+    }
+
+    /// <summary>Whether the car's band at <paramref name="x"/> is free of every car but the one being passed.</summary>
+    private bool ClearBand(float x, in Seen passed, float front, float closing)
+    {
+        float l = x - _halfWidth - 0.2f, r = x + _halfWidth + 0.2f;
+        float reach = front + 6f + closing;
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.x == passed.x && s.zMin == passed.zMin) continue;
+            if (s.right < l || s.left > r) continue;
+            if (s.zMin < reach && s.zMax > front - 2f * _halfLength - 2f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Deceleration (m/s²) the cars ahead in a band ask for; head-on when one comes the other way. A car
+    /// the player is steering away from asks for nothing when the car will be clear of it in time.
+    /// </summary>
+    private float Demand(float l, float r, float front, float v, float x, int moving, float laneSpeed, out bool headOn)
+    {
+        float need = 0f;
+        headOn = false;
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.right < l || s.left > r || s.zMin < front - 0.5f) continue;
+            float u = s.speed;
+            float closing = v - u;
+            if (closing <= 0f) continue;
+            float gap = s.zMin - front;
+            // Flagged even while steering away, so the way back stays open until the car is out of the lane.
+            if (u < 0f && gap / closing < 3f) headOn = true;
+            if (moving != 0 && (s.x - x) * moving <= 0.3f)
+            {
+                float clear = MathF.Max(0f, s.halfWidth + _halfWidth + 0.15f - MathF.Abs(s.x - x)) / laneSpeed;
+                if (clear + 0.25f < (gap - 1f) / closing) continue;
+            }
+            float room = gap - standstillGap - headwaySeconds * MathF.Max(u, 0f);
+            // Already too close: ease off to open the gap again.
+            float a = room > 0.5f ? closing * closing / (2f * room) : liftDemand + 0.5f - room * 0.5f + closing;
+            if (a > need) need = a;
+        }
+        return need;
+    }
+
+    /// <summary>Whether a faster car behind in the band will reach the player within a second and a half.</summary>
+    private bool Chased(float l, float r, float rear, float v)
+    {
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.right < l || s.left > r || s.zMax > rear + 0.5f || s.speed < v + 1f) continue;
+            if ((rear - s.zMax) / (s.speed - v) < 1.5f) return true;
+        }
+        return false;
+    }
+
+    private float LaneChangeSpeed(float v) => MathF.Min(laneChangeSpeed, 2f + v * 0.12f);
+
+    /// <summary>Steering toward a sideways position: a wanted sideways speed, fed forward and corrected.</summary>
+    private float Steer(float targetX, float x, float vx, float v)
+    {
+        float limit = LaneChangeSpeed(v);
+        float wanted = Math.Clamp((targetX - x) * 2.2f, -limit, limit);
+        float yaw = car.rigid.angularVelocity.Y;
+        return Math.Clamp(wanted / SteerGain + (wanted - vx) * 0.12f - yaw * 0.15f, -1f, 1f);
     }
 }

@@ -137,7 +137,7 @@ public class Zarn_CarCamera : Behaviour
                 FollowByMode();
                 var props = Zarn_ZarnProperties.Instance;
                 if (props != null && props._shakeCamera)
-                    targetPosition += GameRandom.insideUnitSphere * speed * maxShakeAmount;
+                    targetPosition += GameRandom.Cosmetic.insideUnitSphere * speed * maxShakeAmount;
             }
             cameraMode = cameraSwitchCount is 1 or 2 ? (CameraMode)cameraSwitchCount : CameraMode.Top;
         }

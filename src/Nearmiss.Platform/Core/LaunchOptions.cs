@@ -8,6 +8,8 @@ public static class LaunchOptions
     /// <summary>Keep the player signed out of the game service.</summary>
     public static bool Offline { get; set; }
     public static bool Headless { get; set; }
+    /// <summary>Start the main menu's demo race at once.</summary>
+    public static bool Demo { get; set; }
     public static int Seed { get; set; }
 
     internal static void Reset()
@@ -15,6 +17,7 @@ public static class LaunchOptions
         Autopilot = false;
         Offline = false;
         Headless = false;
+        Demo = false;
         Seed = 0;
     }
 }

@@ -1,18 +1,20 @@
 namespace Nearmiss.Platform.Core;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>The engine log. Lines go to standard error and to every listener (tests capture them).</summary>
 public static class Log
 {
     public static event Action<LogLevel, string> MessageLogged;
 
-    /// <summary>Lower levels are not printed (listeners still see them).</summary>
+    /// <summary>Lower levels are not printed (listeners still see them); debug lines show with --verbose.</summary>
     public static LogLevel PrintLevel = LogLevel.Info;
     public static bool PrintToConsole = true;
 
     public static int ExceptionCount { get; internal set; }
 
+    /// <summary>Diagnostics that repeat in every run; printed only when asked for.</summary>
+    public static void Debug(object message) => Write(LogLevel.Debug, message?.ToString() ?? "Null");
     public static void Info(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void Warning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void Error(object message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
@@ -32,7 +34,7 @@ public static class Log
         {
             if (PrintToConsole && level >= PrintLevel)
             {
-                string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
+                string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
                 Console.Error.WriteLine($"[{tag}] {text}");
             }
             // A failing listener must not turn a log line into a crash of the caller.
@@ -44,6 +46,7 @@ public static class Log
     internal static void Reset()
     {
         MessageLogged = null;
+        PrintLevel = LogLevel.Info;
         ExceptionCount = 0;
     }
 }

@@ -74,6 +74,10 @@ public static class Input
         _current.Clear();
         if (_source != null) _source.Poll(_current);
         else _current.pointer = _previous.pointer;
+        // A press already released again is held for this one frame, so it goes down now and up next frame.
+        var pressed = _current.pressed;
+        for (int i = 0; i < pressed.Length; i++)
+            if (pressed[i]) _current.held[i] = true;
         _pointerDelta = _current.pointer - _previous.pointer;
         // Axes move every frame, whether or not anyone reads them, so their feel does not depend on callers.
         float dt = Time.unscaledDeltaTime;

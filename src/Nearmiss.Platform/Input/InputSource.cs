@@ -4,6 +4,8 @@ namespace Nearmiss.Platform.Input;
 public sealed class InputFrame
 {
     public readonly bool[] held = new bool[(int)KeyCode.Count];
+    /// <summary>Went down since the last poll, even when already up again (a tap shorter than a frame).</summary>
+    public readonly bool[] pressed = new bool[(int)KeyCode.Count];
     /// <summary>Pointer in window pixels, origin bottom-left, y up.</summary>
     public Vector2 pointer;
     public Vector2 scroll;
@@ -18,6 +20,7 @@ public sealed class InputFrame
     public void Clear()
     {
         Array.Clear(held);
+        Array.Clear(pressed);
         scroll = Vector2.Zero;
     }
 }
@@ -42,6 +45,14 @@ public sealed class ScriptedInput : IInputSource
         if ((uint)key < (uint)KeyCode.Count) _state.held[(int)key] = down;
     }
     public void ReleaseAll() => Array.Clear(_state.held);
+
+    /// <summary>A press and release that both fall before the next frame.</summary>
+    public void Tap(KeyCode key)
+    {
+        if ((uint)key < (uint)KeyCode.Count) _taps[(int)key] = true;
+    }
+
+    private readonly bool[] _taps = new bool[(int)KeyCode.Count];
     public Vector2 Pointer { get => _state.pointer; set => _state.pointer = value; }
     /// <summary>Wheel movement reported every frame until changed (set back to zero after use).</summary>
     public Vector2 Scroll { get => _state.scroll; set => _state.scroll = value; }
@@ -54,6 +65,8 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputFrame frame)
     {
         Array.Copy(_state.held, frame.held, frame.held.Length);
+        Array.Copy(_taps, frame.pressed, frame.pressed.Length);
+        Array.Clear(_taps);
         frame.pointer = _state.pointer;
         frame.scroll = _state.scroll;
         frame.acceleration = _state.acceleration;

@@ -52,6 +52,15 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly Dictionary<long, PairState> _triggerPairs = new(256);
     private readonly List<ContactRecord> _records = new(256);
     private readonly Stack<Collision> _collisionPool = new();
+    // The narrow phase reports pairs in an order that differs between processes; callbacks go out by pair key.
+    private readonly List<long> _pairOrder = new(256);
+    private static readonly Comparison<ContactRecord> ByPairKey = static (x, y) => x.key.CompareTo(y.key);
+    private static readonly Comparison<Collider> ByInstanceId = static (x, y) => x.GetInstanceID().CompareTo(y.GetInstanceID());
+    private static readonly Comparison<RaycastHit> ByDistance = static (x, y) =>
+    {
+        int d = x.distance.CompareTo(y.distance);
+        return d != 0 ? d : x.collider.GetInstanceID().CompareTo(y.collider.GetInstanceID());
+    };
     private int _stamp;
 
     // Query state, read by the cached filter delegates.
@@ -67,6 +76,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _world.BroadPhaseFilter = this;
         _world.NarrowPhaseFilter = this;
         _world.AllowDeactivation = true;
+        // Runs must repeat: the solver visits contacts in a fixed order, and single-threaded.
+        _world.SolveMode = SolveMode.Deterministic;
         _rayPre = RayPre;
         _rayPost = RayPost;
         _onBeginCollide = OnBeginCollide;
@@ -523,7 +534,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private bool Mark(Dictionary<long, PairState> pairs, Collider a, Collider b)
     {
         ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(a, b), out bool exists);
-        if (!exists) { st.a = a; st.b = b; st.isNew = true; }
+        if (!exists)
+        {
+            // The lower id first, whichever shape the narrow phase named first.
+            if (a.GetInstanceID() > b.GetInstanceID()) (a, b) = (b, a);
+            st.a = a; st.b = b; st.isNew = true;
+        }
         else if (st.stamp != _stamp) st.isNew = false;
         st.stamp = _stamp;
         return !exists;
@@ -582,6 +598,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     private void DispatchContacts()
     {
+        _records.Sort(ByPairKey);
         for (int i = 0; i < _records.Count; i++)
         {
             var r = _records[i];
@@ -590,12 +607,15 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             SendCollision(r.a, r.b, kind, rel, r, -1f);
             SendCollision(r.b, r.a, kind, -rel, r, 1f);
         }
+        _pairOrder.Clear();
         foreach (var pair in _collisionPairs)
+            if (pair.Value.stamp != _stamp) _pairOrder.Add(pair.Key);
+        _pairOrder.Sort();
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
-            if (pair.Value.stamp == _stamp) continue;
-            _collisionPairs.Remove(pair.Key);
-            var a = pair.Value.a;
-            var b = pair.Value.b;
+            _collisionPairs.Remove(_pairOrder[i], out var ended);
+            var a = ended.a;
+            var b = ended.b;
             if (!a.Live || !b.Live) continue;
             var rel = VelocityOf(b) - VelocityOf(a);
             var none = default(ContactRecord);
@@ -636,22 +656,23 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     private void DispatchTriggers()
     {
-        foreach (var pair in _triggerPairs)
+        _pairOrder.Clear();
+        foreach (var pair in _triggerPairs) _pairOrder.Add(pair.Key);
+        _pairOrder.Sort();
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
-            var st = pair.Value;
+            long key = _pairOrder[i];
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+            var st = slot;
             if (st.stamp == _stamp)
             {
                 var kind = st.isNew ? Callback.Enter : Callback.Stay;
-                if (st.isNew)
-                {
-                    ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, pair.Key);
-                    slot.isNew = false;
-                }
+                slot.isNew = false;
                 SendTrigger(st.a, st.b, kind);
                 SendTrigger(st.b, st.a, kind);
                 continue;
             }
-            _triggerPairs.Remove(pair.Key);
+            _triggerPairs.Remove(key);
             if (!st.a.Live || !st.b.Live) continue;
             SendTrigger(st.a, st.b, Callback.Exit);
             SendTrigger(st.b, st.a, Callback.Exit);
@@ -789,6 +810,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             else if (lambda < results[existing].distance) results[existing] = hit;
         }
         _candidates.Clear();
+        results.Sort(ByDistance);
         return results.Count;
     }
 
@@ -836,6 +858,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             if (NarrowPhase.Overlap(shape, probe, so, po, sp, pp)) results.Add(c);
         }
         _candidates.Clear();
+        results.Sort(ByInstanceId);
         return results.Count;
     }
 

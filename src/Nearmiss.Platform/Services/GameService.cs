@@ -142,7 +142,7 @@ public static class GameService
         if (Best.TryGetValue(item.Id, out var best) && best.Value >= score) return;
         Best[item.Id] = new LeaderboardEntry(PlayerName, score, DateTime.UtcNow);
         _dirty = true;
-        Log.Info($"Game service: new best {score} on '{leaderboardName}'");
+        Log.Debug($"Game service: new best {score} on '{leaderboardName}'");
     }
 
     /// <summary>

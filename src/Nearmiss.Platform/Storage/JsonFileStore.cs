@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Nearmiss.Platform.Core;
@@ -6,7 +7,8 @@ namespace Nearmiss.Platform.Storage;
 
 /// <summary>
 /// Writes a small JSON document safely: to a temporary file beside the target, flushed to disk,
-/// then renamed over it, so a crash leaves either the old file or the new one.
+/// then renamed over it and the directory flushed, so a crash or a power loss leaves either the old
+/// file or the new one.
 /// A file that cannot be read is moved aside with a warning and the caller starts clean.
 /// </summary>
 public static class JsonFileStore
@@ -23,6 +25,27 @@ public static class JsonFileStore
             fs.Flush(true);
         }
         File.Move(tmp, path, true);
+        FlushDirectory(dir);
+    }
+
+    /// <summary>The rename is only durable once the directory entry itself reaches the disk.</summary>
+    private static void FlushDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(dir)) return;
+        int fd = Posix.open(dir, Posix.O_RDONLY | Posix.O_DIRECTORY);
+        if (fd < 0) return;
+        try { Posix.fsync(fd); }
+        finally { Posix.close(fd); }
+    }
+
+    private static class Posix
+    {
+        public const int O_RDONLY = 0;
+        public static readonly int O_DIRECTORY = OperatingSystem.IsMacOS() ? 0x100000 : 0x10000;
+
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc")] public static extern int close(int fd);
     }
 
     /// <summary>Reads and parses the file; null when it is missing; moved aside when it is corrupt.</summary>
@@ -41,10 +64,31 @@ public static class JsonFileStore
         }
     }
 
+    /// <summary>
+    /// Keeps a copy of a file whose content was partly unusable, before the next save drops that part;
+    /// the copy's path, or null when it could not be made (logged).
+    /// </summary>
+    public static string KeepCopyAside(string path, string what)
+    {
+        string aside = AsidePath(path);
+        try
+        {
+            File.Copy(path, aside, true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The {what} file {path} could not be copied aside ({e.Message})");
+            return null;
+        }
+    }
+
+    private static string AsidePath(string path) => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+
     /// <summary>Moves an unusable file out of the way (kept for inspection) with a warning.</summary>
     public static void MoveAside(string path, string what, string reason)
     {
-        string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        string aside = AsidePath(path);
         try { File.Move(path, aside, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

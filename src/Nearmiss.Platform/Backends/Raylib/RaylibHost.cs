@@ -43,22 +43,36 @@ public sealed class RaylibHost : IAppHost
         _last = _clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Opens the window, or returns null (with the reason logged) when there is no display.</summary>
+    /// <summary>Opens the window, or returns null with the reason logged (tools that can do without one).</summary>
     public static RaylibHost TryCreate(bool fullscreen)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var host = TryCreate(fullscreen, out string problem);
+        if (host == null) Log.Warning($"Could not open the window ({problem})");
+        return host;
+    }
+
+    /// <summary>Opens the window, or returns null with <paramref name="problem"/> saying why (no display, no OpenGL).</summary>
+    public static RaylibHost TryCreate(bool fullscreen, out string problem)
+    {
+        problem = null;
+        if (!DisplayAvailable())
         {
-            Log.Warning("No display to open a window on (DISPLAY is not set); running headless");
+            problem = "DISPLAY and WAYLAND_DISPLAY are not set";
             return null;
         }
+        RaylibLog.Route();
         try { return new RaylibHost(fullscreen); }
         catch (Exception e)
         {
-            Log.Warning($"Could not open the window ({e.Message}); running headless");
+            problem = e.Message;
             return null;
         }
     }
+
+    /// <summary>False where a window can't possibly open (a Linux session without a display server).</summary>
+    public static bool DisplayAvailable()
+        => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public bool CloseRequested => Rl.WindowShouldClose();
 

@@ -39,12 +39,30 @@ internal sealed class RaylibInput : IInputSource
         Raylib_cs.GamepadButton.RightThumb,
     };
 
+    // The window's key code to ours, for the queue of presses.
+    private static readonly KeyCode[] ByRaylibKey = BuildKeyMap();
+
+    private static KeyCode[] BuildKeyMap()
+    {
+        var map = new KeyCode[512];
+        Array.Fill(map, KeyCode.Count);
+        foreach (var (key, rl) in Keys) map[(int)rl] = key;
+        return map;
+    }
+
+    private readonly X11ButtonPresses _buttonPresses = X11ButtonPresses.TryOpen();
+
     public void Poll(InputFrame frame)
     {
         foreach (var (key, rl) in Keys) frame.held[(int)key] = Rl.IsKeyDown(rl);
+        // The held state misses a tap shorter than a frame; the window's queue of presses keeps it.
+        for (int rl = Rl.GetKeyPressed(); rl != 0; rl = Rl.GetKeyPressed())
+            if ((uint)rl < (uint)ByRaylibKey.Length && ByRaylibKey[rl] != KeyCode.Count) frame.pressed[(int)ByRaylibKey[rl]] = true;
         frame.held[(int)KeyCode.Mouse0] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         frame.held[(int)KeyCode.Mouse1] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         frame.held[(int)KeyCode.Mouse2] = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        // Presses anywhere on the screen arrive; only those on our focused window count.
+        _buttonPresses?.Drain(frame.pressed, Rl.IsWindowFocused() && Rl.IsCursorOnScreen());
         var m = Rl.GetMousePosition();
         // Window pixels arrive top-left, y down; the engine counts from the bottom-left, y up.
         frame.pointer = new Vector2(m.X, Rl.GetScreenHeight() - m.Y);
