@@ -98,7 +98,8 @@ internal static class SceneEffects
 
 /// <summary>
 /// Shows the mirror's frame only while its camera has a car to look behind. The camera draws into
-/// two pictures in turn, so it never draws into the one the last frame's screen may still be reading.
+/// two pictures in turn and the glass shows the one finished a frame ago, so the screen never
+/// waits for the mirror's picture of this very frame.
 /// </summary>
 public class RearMirrorFrame : Behaviour
 {
@@ -114,8 +115,8 @@ public class RearMirrorFrame : Behaviour
         if (glass.enabled != shown) glass.enabled = shown;
         if (frame.enabled != shown) frame.enabled = shown;
         if (!shown || pictures.Length < 2) return;
+        glass.texture = view.cam.targetTexture;
         _turn = 1 - _turn;
         view.cam.targetTexture = pictures[_turn];
-        glass.texture = pictures[_turn];
     }
 }
