@@ -9,6 +9,7 @@ namespace Nearmiss.Bench;
 /// <summary>
 /// Window-side renderer measurements (run under a display, e.g. Xvfb):
 ///   render-shot PATH day|dusk|night|rain|snow[-front|-car]|2d [frames] [quality]   saves a picture of the sample scene
+///   render-floor [frames] [WxH]           the reference scene road frames are compared with (<see cref="RenderFloor"/>)
 ///   render-bench [frames]                 500 meshes and 8 lights: renderer and frame times, bytes per frame;
 ///                                         then the night sample (DROP=name,name switches its objects off
 ///                                         to see what each costs) and the render system without GPU work
@@ -24,8 +25,20 @@ public static class RenderBench
             "render-shot" when args.Length >= 3 && Enum.TryParse<Look>(args[2].Split('-')[0], true, out var look) =>
                 Shot(args[1], look, args[2].EndsWith("-front") ? 1 : args[2].EndsWith("-car") ? 2 : 0, args.Length > 3 ? int.Parse(args[3]) : 90, args.Length > 4 ? int.Parse(args[4]) : 2),
             "render-bench" => Bench(args.Length > 1 ? int.Parse(args[1]) : 600),
+            "render-floor" => Floor(args.Length > 1 ? int.Parse(args[1]) : 600, args.Length > 2 ? args[2] : "1280x720"),
             _ => 2,
         };
+    }
+
+    private static int Floor(int frames, string size)
+    {
+        var parts = size.Split('x');
+        Engine.Reset();
+        using var host = RaylibHost.TryCreate(false, int.Parse(parts[0]), int.Parse(parts[1]));
+        if (host == null) return 1;
+        var (ms, cpu) = RenderFloor.Measure(host, frames);
+        Console.WriteLine($"render floor {size}: {RenderFloor.Draws} draws, 4 per-pixel lights, fog: {ms:F2} ms a frame ({1000 / ms:F1} fps), {cpu:F2} ms of processor time");
+        return 0;
     }
 
     private static int Shot(string path, Look look, int view, int frames, int quality, bool flat = false)

@@ -10,33 +10,54 @@ using Nearmiss.Platform.Storage;
 namespace Nearmiss.Bench;
 
 /// <summary>
-/// One frame of a road scene with its full traffic pool, the player flat out down the road:
-///   road-bench [scene] [frames]               headless: whole frame, physics step and the rest, bytes per frame
-///   road-bench-draw [scene] [frames] [quality 0..2] [top|tps|fps]
-///                                             in a window (run under Xvfb): the same plus the renderer
-///   road-shot SCENE top|tps|fps PATH [frames] a picture of the scene in one camera view
+/// One frame of a scene in play: a road with its full traffic pool and the player flat out down
+/// the road (or the computer driver with <c>--autopilot</c>), golf, or the main menu:
+///   road-bench [scene] [frames] [--autopilot|--weave]   headless: whole frame, physics step and the rest,
+///                                               bytes per frame; exits 1 when a steady frame allocated. --weave swings
+///                                               the player from lane to lane with the handbrake (skid marks, gear changes)
+///   road-alloc [frames]                         the allocation check: Highway flat out through its traffic,
+///                                               then golf in play, ball at rest; exits 1 when a steady frame allocated
+///   road-bench-draw [scene|all] [frames] [Low|Medium|High|all] [WxH]
+///                                               in a window (run under Xvfb on a screen that size): frames a
+///                                               second, ms per frame and its ratio to the render floor measured
+///                                               just before in the same run, draws, renderer ms, bytes per frame
+///   road-shot SCENE top|tps|fps PATH [frames] [quality] [WxH]   a picture of the scene in one camera view
+/// Scene names: Highway, Rainy, "City Night", Golf, menu.
 /// </summary>
 public static class RoadSceneBench
 {
     private const float Step = 1f / 60f;
+    private static readonly string[] AllScenes = { "menu", "Highway", "Rainy", "City Night", "Golf" };
 
     public static int Run(string[] args)
     {
+        bool autopilot = args.Contains("--autopilot");
+        _weave = args.Contains("--weave");
+        args = args.Where(a => a != "--autopilot" && a != "--weave").ToArray();
         string scene = args.Length > 1 ? args[1] : "Highway";
         return args[0] switch
         {
-            "road-bench" => Measure(scene, args.Length > 2 ? int.Parse(args[2]) : 3000, false),
-            "road-bench-draw" => Measure(scene, args.Length > 2 ? int.Parse(args[2]) : 1200, true,
-                args.Length > 3 ? int.Parse(args[3]) : QualitySettings.GetQualityLevel(), args.Length > 4 ? args[4] : "top"),
-            "road-shot" when args.Length >= 4 => Shot(scene, args[2], args[3], args.Length > 4 ? int.Parse(args[4]) : 720),
+            "road-bench" => Headless(scene, args.Length > 2 ? int.Parse(args[2]) : 3000, autopilot).bytes == 0 ? 0 : 1,
+            "road-alloc" => AllocationCheck(args.Length > 1 ? int.Parse(args[1]) : 3000),
+            "road-bench-draw" => Windowed(scene, args.Length > 2 ? int.Parse(args[2]) : 600, args.Length > 3 ? args[3] : null, args.Length > 4 ? args[4] : "1280x720"),
+            "road-shot" when args.Length >= 4 => Shot(scene, args[2], args[3], args.Length > 4 ? int.Parse(args[4]) : 720,
+                args.Length > 5 ? Level(args[5]) : QualitySettings.GetQualityLevel(), args.Length > 6 ? args[6] : "1280x720"),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("road-bench [scene] [frames] | road-bench-draw [scene] [frames] [quality] [top|tps|fps] | road-shot SCENE top|tps|fps PATH [frames]");
+        Console.Error.WriteLine("road-bench [scene] [frames] [--autopilot] | road-alloc [frames] | road-bench-draw [scene|all] [frames] [Low|Medium|High|all] [WxH] | road-shot SCENE top|tps|fps PATH [frames] [quality] [WxH]");
         return 2;
+    }
+
+    private static int Level(string name) => Array.IndexOf(QualitySettings.names, name) is int i and >= 0 ? i : int.Parse(name);
+
+    private static (int w, int h) Size(string text)
+    {
+        var parts = text.Split('x');
+        return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
 
     /// <summary>Brackets every physics step: runs first and last among the systems' fixed steps.</summary>
@@ -57,17 +78,19 @@ public static class RoadSceneBench
         }
     }
 
-    /// <summary>Loads the scene into a world reset before any window opened.</summary>
-    private static ScriptedInput Boot(string scene)
+    /// <summary>Loads the scene into a world reset before (any window stays open).</summary>
+    private static ScriptedInput Boot(string scene, bool autopilot)
     {
         Log.PrintToConsole = false;
         Prefs.Use(new MemoryPrefsStore());
         GameRandom.InitState(1);
         Application.Muted = true;
+        LaunchOptions.Autopilot = autopilot;
         var keys = new ScriptedInput();
         Input.Source = keys;
         GameBoot.Register();
-        if (!SceneManager.TryGetBuildIndex(scene, out int index)) throw new ArgumentException($"no scene named '{scene}'");
+        string name = scene == "menu" ? MainMenuScene.Name : scene;
+        if (!SceneManager.TryGetBuildIndex(name, out int index)) throw new ArgumentException($"no scene named '{scene}'");
         SceneManager.LoadSceneNow(index);
         return keys;
     }
@@ -75,67 +98,152 @@ public static class RoadSceneBench
     /// <summary>Nobody steers round the traffic here, so the player's car passes through it and the run goes on.</summary>
     private static void FlatOut(ScriptedInput keys)
     {
-        var player = Zarn_GamePlayHandler.Instance.player;
-        foreach (var node in player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+        var run = Zarn_GamePlayHandler.Instance;
+        if (run == null || LaunchOptions.Autopilot) return;
+        foreach (var node in run.player.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
         Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
         keys.Press(KeyCode.UpArrow);
     }
 
-    private static int Measure(string scene, int frames, bool draw, int quality = 2, string view = "top")
+    /// <summary>Boots the scene and plays it past the countdown until caches, pools and the skid-mark ring settled.</summary>
+    private static void Settle(string scene, bool autopilot, RaylibHost host)
     {
-        Engine.Reset();
-        QualitySettings.SetQualityLevel(quality);
-        RaylibHost host = null;
-        if (draw)
-        {
-            host = RaylibHost.TryCreate(false);
-            if (host == null) { Console.Error.WriteLine("no window (run under Xvfb)"); return 1; }
-            Time.targetFrameRate = 0;
-        }
-        var keys = Boot(scene);
+        var keys = Boot(scene, autopilot);
+        _keys = keys;
         Engine.Frame(Step);
         FlatOut(keys);
-        View(view);
+        // Settling needs no pictures: the window only draws the last frames, for uploads and caches.
+        var backend = Graphics.Backend;
+        Graphics.Backend = null;
+        int settle = scene == "Golf" ? 240 : 1500;
+        for (int i = 0; i < settle; i++)
+        {
+            if (host == null) Weave(i);
+            Engine.Frame(Step);
+        }
+        Graphics.Backend = backend;
+        for (int i = 0; i < 60; i++) Frame(host);
+    }
+
+    private static ScriptedInput _keys;
+    private static bool _weave;
+
+    /// <summary>The scripted driver swings from lane to lane with the handbrake pulled at each swing, so the tyres slide and leave marks.</summary>
+    private static void Weave(int frame)
+    {
+        if (_keys == null || Zarn_GamePlayHandler.Instance == null || LaunchOptions.Autopilot || !_weave) return;
+        int phase = frame % 240;
+        SetKey(KeyCode.LeftArrow, phase < 40);
+        SetKey(KeyCode.RightArrow, phase >= 120 && phase < 160);
+        SetKey(KeyCode.Space, phase < 12 || (phase >= 120 && phase < 132));
+    }
+
+    private static void SetKey(KeyCode key, bool down)
+    {
+        if (down) _keys.Press(key);
+        else _keys.Release(key);
+    }
+
+    /// <summary>Runs the scene headless; returns the bytes allocated over the measured frames and how many of those frames allocated.</summary>
+    private static (long bytes, int frames) Headless(string scene, int frames, bool autopilot)
+    {
+        Engine.Reset();
+        Settle(scene, autopilot, null);
         var start = new StepClock(null);
         Engine.AddSystem(start);
         Engine.AddSystem(new StepClock(start));
-        // Countdown, traffic placed, caches and pools settled.
-        for (int i = 0; i < 900; i++) Frame(host);
-
-        var pool = Zarn_TrafficPooling.Instance;
-        var render = Engine.GetSystem<RenderSystem>();
         var frameMs = new double[frames];
-        var renderMs = new double[frames];
-        int objects = Engine.LoadedObjects().Count();
-        start.ticks = 0;
         int gcBefore = GC.CollectionCount(0);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        int allocatingFrames = 0;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Frame(host);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Weave(i);
+            Engine.Frame(Step);
+            if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFrames++;
             frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            renderMs[i] = render != null ? render.LastRenderMilliseconds : 0;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
         double physicsMs = start.ticks * 1000.0 / Stopwatch.Frequency / frames;
-        int visible = pool._trafficCars.Count(c => c.gameObject.activeSelf);
-        double driven = Zarn_GamePlayHandler.Instance.player.transform.position.Z;
-        int objectsAfter = Engine.LoadedObjects().Count();
         Array.Sort(frameMs);
-        Array.Sort(renderMs);
         double mean = frameMs.Average();
-
-        Console.WriteLine($"{scene}{(draw ? $" (window, {QualitySettings.names[QualitySettings.GetQualityLevel()]}, {view} view)" : " (headless)")}: {frames} frames of 1/60 s, traffic pool {pool._trafficCars.Count} ({visible} in play), objects {objects} -> {objectsAfter}, player at z {driven:F0}");
+        var pool = Zarn_TrafficPooling.Instance;
+        string traffic = pool != null ? $", traffic pool {pool._trafficCars.Count} ({pool._trafficCars.Count(c => c.gameObject.activeSelf)} in play)" : "";
+        Console.WriteLine($"{scene} (headless{(autopilot ? ", autopilot" : "")}): {frames} frames of 1/60 s{traffic}");
         Console.WriteLine($"  whole frame ms: mean {mean:F3}  median {frameMs[frames / 2]:F3}  p95 {frameMs[frames * 95 / 100]:F3}  ({1000.0 / 60 / mean:F1}x real time)");
-        double rest = mean - physicsMs - (draw ? renderMs.Average() : 0);
-        Console.WriteLine($"  physics step ms per frame: {physicsMs:F3}   {(draw ? "behaviours, sound and the GPU's present" : "behaviours and sound")}: {rest:F3}");
-        if (draw) Console.WriteLine($"  renderer ms: median {renderMs[frames / 2]:F3}  p95 {renderMs[frames * 95 / 100]:F3}  draw calls {render.DrawCalls}");
-        Console.WriteLine($"  bytes allocated per frame: {allocated / (double)frames:F1}  gen0 collections: {gcs}");
+        Console.WriteLine($"  physics step ms per frame: {physicsMs:F3}   behaviours and sound: {mean - physicsMs:F3}");
+        Console.WriteLine($"  bytes allocated per frame: {allocated / (double)frames:F1} ({allocatingFrames} of {frames} frames allocated)  gen0 collections: {gcs}");
         Engine.Shutdown();
-        host?.Dispose();
-        return allocated == 0 ? 0 : 1;
+        return (allocated, allocatingFrames);
+    }
+
+    /// <summary>
+    /// Highway with the player flat out through the full traffic pool, then golf in play with the
+    /// ball at rest. Golf must not allocate at all. On the road a handful of event frames still
+    /// allocate (a few in a thousand); a steady frame that allocates shows as nearly every frame.
+    /// </summary>
+    private static int AllocationCheck(int frames)
+    {
+        const double EventFrameShare = 0.01;
+        var road = Headless("Highway", frames, false);
+        var golf = Headless("Golf", frames, false);
+        bool roadOk = road.frames <= frames * EventFrameShare;
+        bool golfOk = golf.bytes == 0;
+        if (roadOk && golfOk) return 0;
+        if (!roadOk) Console.Error.WriteLine($"Highway: {road.frames} of {frames} frames allocated; steady road frames must allocate nothing");
+        if (!golfOk) Console.Error.WriteLine($"Golf: {golf.bytes} bytes allocated in {golf.frames} frames; a steady golf frame must allocate nothing");
+        return 1;
+    }
+
+    private static int Windowed(string scene, int frames, string quality, string size)
+    {
+        var (w, h) = Size(size);
+        Engine.Reset();
+        var host = RaylibHost.TryCreate(false, w, h);
+        if (host == null) { Console.Error.WriteLine("no window (run under Xvfb)"); return 1; }
+        var scenes = scene == "all" ? AllScenes : new[] { scene };
+        var levels = quality == "all" ? new[] { 0, 1, 2 } : new[] { quality == null ? 2 : Level(quality) };
+        Console.WriteLine($"window {w}x{h}; {frames} frames a scene; the floor drawn {RenderFloor.Draws} times before each");
+        Console.WriteLine("ms: wall time a frame; cpu: processor time a frame over all threads (the rasteriser's too); ratio: to the floor just before");
+        Console.WriteLine($"{"scene",-11} {"quality",-7} {"fps",6} {"ms",7} {"floor",7} {"ratio",6} {"cpu",7} {"floor",7} {"ratio",6} {"draws",5} {"render ms",9} {"bytes/frame",11}");
+        bool clean = true;
+        foreach (var name in scenes)
+            foreach (int level in levels)
+            {
+                var floor = RenderFloor.Measure(host, Math.Max(120, frames / 2));
+                var m = MeasureWindow(host, name, level, frames);
+                clean &= m.bytes == 0;
+                Console.WriteLine($"{name,-11} {QualitySettings.names[level],-7} {1000.0 / m.ms,6:F1} {m.ms,7:F2} {floor.wall,7:F2} {m.ms / floor.wall,6:F2} {m.cpu,7:F2} {floor.cpu,7:F2} {m.cpu / floor.cpu,6:F2} {m.draws,5} {m.renderMs,9:F3} {m.bytes,11:F1}");
+            }
+        host.Dispose();
+        return clean ? 0 : 1;
+    }
+
+    private static (double ms, double cpu, int draws, double renderMs, double bytes) MeasureWindow(RaylibHost host, string scene, int level, int frames)
+    {
+        Engine.Reset();
+        Time.targetFrameRate = 0;
+        QualitySettings.SetQualityLevel(level);
+        Settle(scene, false, host);
+        Time.targetFrameRate = 0;
+        var render = Engine.GetSystem<RenderSystem>();
+        double renderMs = 0;
+        var clock = RenderFloor.FrameClock.Start();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(host);
+            renderMs += render.LastRenderMilliseconds;
+        }
+        // Read before the clock, which allocates when it asks for the process's time.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        var (ms, cpu) = clock.PerFrame(frames);
+        int draws = render.DrawCalls;
+        Engine.Shutdown();
+        return (ms, cpu, draws, renderMs / frames, allocated / (double)frames);
     }
 
     private static void Frame(RaylibHost host)
@@ -145,27 +253,22 @@ public static class RoadSceneBench
         host?.EndFrame();
     }
 
-    /// <summary>Asks the chase camera for the named view.</summary>
-    private static Zarn_CarCamera View(string view)
+    private static int Shot(string scene, string view, string path, int frames, int level, string size)
     {
-        int switches = view switch { "tps" => 1, "fps" => 2, _ => 0 };
-        var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
-        for (int i = 0; i < switches; i++) camera.ChangeCamera();
-        return camera;
-    }
-
-    private static int Shot(string scene, string view, string path, int frames)
-    {
+        var (w, h) = Size(size);
         Engine.Reset();
-        using var host = RaylibHost.TryCreate(false);
+        using var host = RaylibHost.TryCreate(false, w, h);
         if (host == null) { Console.Error.WriteLine("no window (run under Xvfb)"); return 1; }
-        var keys = Boot(scene);
+        QualitySettings.SetQualityLevel(level);
+        var keys = Boot(scene, false);
         Engine.Frame(Step);
         FlatOut(keys);
-        var camera = View(view);
+        int switches = view switch { "tps" => 1, "fps" => 2, _ => 0 };
+        var camera = EngineObject.FindObjectOfType<Zarn_CarCamera>();
+        for (int i = 0; camera != null && i < switches; i++) camera.ChangeCamera();
         for (int i = 0; i < frames; i++) Frame(host);
         bool ok = host.SaveScreenshot(path);
-        Console.WriteLine(ok ? $"saved {path} ({camera.cameraMode})" : "screenshot failed");
+        Console.WriteLine(ok ? $"saved {path} ({camera?.cameraMode}, {QualitySettings.names[level]})" : "screenshot failed");
         Engine.Shutdown();
         return ok ? 0 : 1;
     }

@@ -67,6 +67,16 @@ public class CarWheelTests
         return go.GetComponent<Mobr_Skidmarks>();
     }
 
+    /// <summary>Segments the mesh draws: the rest of its fixed room is empty triangles.</summary>
+    private static int DrawnSegments(Mesh mesh)
+    {
+        var tris = mesh.GetTriangles(0);
+        int drawn = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+            if (tris[i] != tris[i + 1] || tris[i] != tris[i + 2]) drawn++;
+        return drawn / 2;
+    }
+
     [Fact]
     public void Skid_mark_ring_overwrites_its_oldest_section_and_stops_drawing_what_lost_its_predecessor()
     {
@@ -76,7 +86,7 @@ public class CarWheelTests
         int last = -1;
         for (int i = 0; i < 1024; i++) last = marks.AddSkidMark(new Vector3(0f, 0f, i * 0.5f), Vector3.UnitY, 0.8f, last);
         Engine.Frame(GameWorld.PhysicsStep);
-        Assert.Equal(1023, mesh.vertexCount / 4);
+        Assert.Equal(1023, DrawnSegments(mesh));
         Assert.Equal(0.02f, marks.skidmarks[0].pos.Y, 0.0001f);
 
         Assert.Equal(1024, marks.AddSkidMark(new Vector3(0f, 0f, 1024 * 0.5f), Vector3.UnitY, 0.8f, last));
@@ -84,7 +94,25 @@ public class CarWheelTests
         Assert.Equal(512f, marks.skidmarks[0].pos.Z);
         Assert.Equal(1023, marks.skidmarks[0].lastIndex);
         // One segment joined, the one behind the overwritten section dropped.
-        Assert.Equal(1023, mesh.vertexCount / 4);
+        Assert.Equal(1023, DrawnSegments(mesh));
+    }
+
+    [Fact]
+    public void Skid_marks_fill_their_ring_without_allocating()
+    {
+        GameWorld.OnFlatRoad();
+        var marks = Builder();
+        int last = -1;
+        long before = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            // The first frames settle the world; from then on the ring fills.
+            if (i == 100) before = GC.GetAllocatedBytesForCurrentThread();
+            last = marks.AddSkidMark(new Vector3(0f, 0f, i * 0.5f), Vector3.UnitY, 0.5f, last);
+            Engine.Frame(GameWorld.PhysicsStep);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(399, DrawnSegments(marks.GetComponent<MeshFilter>().sharedMesh));
     }
 
     [Fact]
@@ -97,8 +125,9 @@ public class CarWheelTests
         marks.AddSkidMark(new Vector3(0f, 0f, 1f), Vector3.UnitY, 0.5f, first);
         Engine.Frame(GameWorld.PhysicsStep);
         Assert.Equal(1f, marks.skidmarks[first].intensity);
-        var v = marks.GetComponent<MeshFilter>().sharedMesh.vertices;
-        Assert.Equal(4, v.Length);
+        var mesh = marks.GetComponent<MeshFilter>().sharedMesh;
+        Assert.Equal(1, DrawnSegments(mesh));
+        var v = mesh.vertices;
         Assert.Equal(v[0], v[2]);
         Assert.Equal(v[1], v[3]);
         Assert.Equal(0.275f, Vector3.Distance(v[2], v[3]), 0.001f);

@@ -35,6 +35,8 @@ public class GarageOptionsTests
     public void First_launch_stores_keypad_steering_and_tints_its_button_and_a_tap_retints_both()
     {
         var world = new GameWorld();
+        // A touch build: the steering row offers the buttons and tilt.
+        Mobr_Settings.Instance.playerPicksController = false;
         Mobr_Settings.Instance.controllerType = Mobr_Settings.ControllerType.Mobile;
         var menu = LoadMenu(world);
         var keypad = Option<Zarn_Controller_Type>(menu.optionsMenu_Mobile, "KEYPAD");
@@ -60,6 +62,8 @@ public class GarageOptionsTests
     public void A_steering_tap_in_a_race_switches_the_live_car_s_input()
     {
         var world = new GameWorld();
+        // A touch build: the steering row offers the buttons and tilt.
+        Mobr_Settings.Instance.playerPicksController = false;
         Mobr_Settings.Instance.controllerType = Mobr_Settings.ControllerType.Mobile;
         var options = LoadRace(world);
         Zarn_GamePlayHandler.Instance.Paused();

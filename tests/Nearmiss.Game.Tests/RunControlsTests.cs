@@ -69,12 +69,15 @@ public class RunControlsTests
         Assert.All(corners, c => Assert.True(c.X >= 0f && c.X <= Screen.width && c.Y >= 0f && c.Y <= Screen.height, $"brake corner {c} off screen"));
     }
 
-    [Fact]
-    public void With_keyboard_driving_the_controls_are_hidden_and_the_panel_is_off()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_keyboard_driving_the_controls_are_hidden_and_the_panel_is_off_unless_the_player_may_switch(bool playerPicks)
     {
-        var rig = new RunRig(kmh: 20f);
+        var rig = new RunRig(kmh: 20f, before: () => Mobr_Settings.Instance.playerPicksController = playerPicks);
         var panel = EngineObject.FindObjectOfType<Mobr_MobileButtons>(true);
-        Assert.False(panel.enabled);
+        // Where the player may pick on-screen steering mid-run, the panel stays awake to bring the controls out.
+        Assert.Equal(playerPicks, panel.enabled);
         Assert.False(panel.gasButton.gameObject.activeSelf);
         Assert.False(panel.steeringWheel.gameObject.activeSelf);
         Assert.False(panel.headLightsButton.gameObject.activeSelf);
@@ -188,6 +191,8 @@ public class RunControlsTests
     {
         var rig = new RunRig(kmh: 20f);
         var settings = Mobr_Settings.Instance;
+        // The build's own rule, where the player does not pick the scheme.
+        settings.playerPicksController = false;
         settings.controllerType = type;
         settings.mobileController = MobileController.SteeringWheel;
         Prefs.SetInt("ControllerType", stored);

@@ -252,4 +252,38 @@ public class PhysicsBodyTests
         Assert.Equal(5f, rb.position.Y, 3);
         Assert.InRange(rb.position.X, 0.15f, 0.25f);
     }
+
+    [Fact]
+    public void A_body_switched_off_and_on_keeps_its_shapes_touches_nothing_meanwhile_and_lands_again()
+    {
+        PhysicsTestKit.Reset();
+        PhysicsTestKit.Ground();
+        var box = PhysicsTestKit.Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        PhysicsTestKit.Seconds(0.5f);
+        var shape = box.GetComponent<BoxCollider>().shapes[0];
+
+        box.gameObject.SetActive(false);
+        PhysicsTestKit.Steps(1);
+        // Hidden, the box is not there for rays.
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f) && hit.collider == box.GetComponent<BoxCollider>());
+
+        // Shown again somewhere else, it falls and lands as before, with the same shape.
+        box.transform.position = new Vector3(3f, 4f, 0f);
+        box.gameObject.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PhysicsTestKit.Steps(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(shape, box.GetComponent<BoxCollider>().shapes[0]);
+        PhysicsTestKit.Seconds(2f);
+        Assert.Equal(0.5f, box.position.Y, 0.05f);
+        Assert.Equal(3f, box.position.X, 0.05f);
+        Assert.True(Physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.collider);
+
+        // Destroyed while hidden, it leaves the world and nothing breaks.
+        box.gameObject.SetActive(false);
+        EngineObject.Destroy(box.gameObject);
+        PhysicsTestKit.Steps(2);
+        Assert.False(Physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out hit, 4.4f));
+    }
 }

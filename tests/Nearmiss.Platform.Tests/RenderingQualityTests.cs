@@ -1,5 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Rendering;
+using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Platform.Tests;
 
@@ -29,13 +30,45 @@ public class RenderingQualityTests
         {
             Assert.True(distance[level] > distance[level - 1]);
             Assert.True(particles[level] > particles[level - 1]);
-            Assert.True(aa[level] > aa[level - 1]);
             Assert.True(pixelLights[level] > pixelLights[level - 1]);
         }
-        Assert.Equal(0, aa[0]);
+        // Only High smooths edges.
+        Assert.Equal(new[] { 0, 0 }, aa[..2]);
+        Assert.True(aa[2] > 0);
         // Setting the current level again raises nothing.
         QualitySettings.SetQualityLevel(2);
         Assert.Equal(new[] { 0, 1, 2 }, seen);
+    }
+
+    [Fact]
+    public void The_chosen_level_is_read_back_from_the_profile_at_the_next_launch()
+    {
+        var profile = new MemoryPrefsStore();
+        Prefs.Use(profile);
+        QualitySettings.SetQualityLevel(0);
+        Assert.Equal(0, Prefs.GetInt(QualitySettings.PrefsKey, -1));
+
+        // The next launch: a clean engine, then the same profile chosen at boot.
+        Engine.Reset();
+        Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.GetQualityLevel());
+        Prefs.Use(profile);
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(0, QualitySettings.antiAliasing);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    [InlineData("High")]
+    public void A_bad_stored_level_gives_the_default_with_a_warning(object stored)
+    {
+        var logs = new List<string>();
+        Log.MessageLogged += (_, m) => logs.Add(m);
+        var profile = new MemoryPrefsStore();
+        profile.Values[QualitySettings.PrefsKey] = stored;
+        Prefs.Use(profile);
+        Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.GetQualityLevel());
+        Assert.Single(logs, l => l.Contains(QualitySettings.PrefsKey));
     }
 
     [Fact]

@@ -20,6 +20,8 @@ internal sealed class RecordingBackend : IRenderBackend
         Calls.Add("camera " + Camera);
         var copy = new LightSet { count = lights.count };
         Array.Copy(lights.source, copy.source, lights.count);
+        Array.Copy(lights.pixelWeight, copy.pixelWeight, lights.count);
+        Array.Copy(lights.color, copy.color, lights.count);
         LightsPerCamera.Add(copy);
     }
 
@@ -129,6 +131,20 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
+    public void Opaque_draws_go_out_grouped_by_material_in_scene_order_within_each()
+    {
+        Cam("cam", 0, Vector3.Zero);
+        var paint = new Material { name = "paint" };
+        var metal = new Material { name = "metal" };
+        Box("car 1", new Vector3(0, 0, 10), paint);
+        Box("post 1", new Vector3(0, 0, 12), metal);
+        Box("car 2", new Vector3(0, 0, 14), paint);
+        Box("post 2", new Vector3(0, 0, 16), metal);
+        var meshes = Frame().Where(c => c.StartsWith("mesh")).ToList();
+        Assert.Equal(new[] { "mesh car 1/0", "mesh car 2/0", "mesh post 1/0", "mesh post 2/0" }, meshes);
+    }
+
+    [Fact]
     public void Sprites_and_see_through_meshes_share_one_order()
     {
         Cam("cam", 0, new Vector3(0, 0, -10)).orthographic = true;
@@ -167,7 +183,7 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
-    public void The_nearest_lights_win_and_culling_masks_decide_what_they_light()
+    public void The_nearest_of_equal_lights_win_and_culling_masks_decide_what_they_light()
     {
         Cam("cam", 0, Vector3.Zero);
         var lights = new List<Light>();
@@ -185,7 +201,7 @@ public class RenderingSystemTests : IDisposable
         Frame();
 
         var set = _gpu.LightsPerCamera[0];
-        Assert.Equal(LightLimits.MaxLights, set.count);
+        Assert.Equal(RenderSystem.ChosenLights, set.count);
         Assert.DoesNotContain(lights[1], set.source.Take(set.count));
         Assert.Contains(lights[0], set.source.Take(set.count));
         Assert.DoesNotContain(lights[23], set.source.Take(set.count));
@@ -196,8 +212,89 @@ public class RenderingSystemTests : IDisposable
         Assert.NotEqual(0, onDefault & (1 << slot2));
         Assert.Equal(0, onNine & (1 << slot2));
         // A light too far from a box to reach it is left out of that box's mask.
-        int far = Array.IndexOf(set.source, lights[15], 0, set.count);
+        int far = Array.IndexOf(set.source, lights[10], 0, set.count);
+        Assert.True(far >= 0);
         Assert.Equal(0, onDefault & (1 << far));
+    }
+
+    private static Light Lamp(string name, Vector3 at, float intensity = 1f, LightRenderMode mode = LightRenderMode.Auto)
+    {
+        var l = new GameObject(name).AddComponent<Light>();
+        l.range = 10f;
+        l.intensity = intensity;
+        l.renderMode = mode;
+        l.transform.position = at;
+        return l;
+    }
+
+    private float PixelShare(Light l)
+    {
+        var set = _gpu.LightsPerCamera[^1];
+        int i = Array.IndexOf(set.source, l, 0, set.count);
+        return i < 0 ? -1f : set.pixelWeight[i];
+    }
+
+    private float Strength(Light l)
+    {
+        var set = _gpu.LightsPerCamera[^1];
+        int i = Array.IndexOf(set.source, l, 0, set.count);
+        return i < 0 ? 0f : set.color[i].X;
+    }
+
+    [Fact]
+    public void The_quality_levels_budget_of_per_pixel_lights_goes_to_the_brightest_near_the_camera()
+    {
+        Cam("cam", 0, Vector3.Zero);
+        var fill = Lamp("fill", new Vector3(0, 0, 2), 3f, LightRenderMode.ForceVertex);
+        var dim = Lamp("dim", new Vector3(0, 0, 3), 0.05f);
+        var row = new List<Light>();
+        for (int i = 0; i < 6; i++) row.Add(Lamp("lamp " + i, new Vector3(0, 0, 5 + i * 4), 1f));
+        var bright = Lamp("bright", new Vector3(0, 0, 30), 10f);
+        for (int level = 0; level < 3; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            for (int f = 0; f < 40; f++) Frame();
+            var set = _gpu.LightsPerCamera[^1];
+            int pixel = 0;
+            for (int i = 0; i < set.count; i++) if (set.pixelWeight[i] > 0f) pixel++;
+            Assert.Equal(QualitySettings.pixelLightCount, pixel);
+            Assert.Equal(0f, PixelShare(fill));
+            Assert.Equal(0f, PixelShare(dim));
+            // Brightness counts as much as nearness: the strong lamp far off beats the near row's last ones.
+            Assert.Equal(1f, PixelShare(bright));
+            Assert.Equal(1f, PixelShare(row[0]));
+        }
+    }
+
+    [Fact]
+    public void A_light_changing_over_between_per_pixel_and_per_vertex_or_leaving_the_set_fades_instead_of_popping()
+    {
+        QualitySettings.SetQualityLevel(0);
+        Cam("cam", 0, Vector3.Zero);
+        var near = Lamp("near", new Vector3(0, 0, 4));
+        var second = Lamp("second", new Vector3(0, 0, 6));
+        var row = new List<Light>();
+        for (int i = 0; i < RenderSystem.ChosenLights - 2; i++) row.Add(Lamp("row " + i, new Vector3(0, 0, 10 + i * 2)));
+        var newcomer = Lamp("newcomer", new Vector3(0, 0, 200));
+        Frame();
+        Assert.Equal(1f, PixelShare(near));
+        Assert.Equal(1f, PixelShare(second));
+        var last = row[^1];
+        Assert.Equal(1f, Strength(last));
+
+        // The newcomer arrives right by the camera: it outranks everything.
+        newcomer.transform.position = new Vector3(0, 0, 1);
+        Frame();
+        float stepShare = PixelShare(newcomer);
+        Assert.InRange(stepShare, 0.01f, 0.2f);
+        // The displaced lamp hands its share back at the same pace, and the last of the row fades out of the set.
+        Assert.InRange(PixelShare(second), 0.8f, 0.99f);
+        Assert.InRange(Strength(last), 0.8f, 0.99f);
+
+        for (int f = 0; f < (int)(RenderSystem.LightFadeSeconds * 60f) + 2; f++) Frame();
+        Assert.Equal(1f, PixelShare(newcomer));
+        Assert.Equal(0f, PixelShare(second));
+        Assert.Equal(0f, Strength(last));
     }
 
     [Fact]

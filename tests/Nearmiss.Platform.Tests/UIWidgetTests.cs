@@ -357,4 +357,42 @@ public class UIWidgetTests
         }
         return sum;
     }
+
+    [Theory]
+    [InlineData(1234.0, "F0", null, "1234")]
+    [InlineData(3.14159, "F2", null, "3.14")]
+    [InlineData(250.0, "F0", "+", "+250")]
+    [InlineData(-0.5, "F1", null, "-0.5")]
+    public void A_number_label_shows_its_value_and_reads_back_as_text(double value, string format, string prefix, string shown)
+    {
+        new UITestKit();
+        var label = UITestKit.At<Text>(UITestKit.MakeCanvas(), "label", 0f, 0f, 300f, 40f);
+        label.text = "before";
+        label.SetNumber(value, format, prefix);
+        Assert.Equal(shown, label.text);
+        Assert.Equal(1, label.lineCount);
+    }
+
+    [Fact]
+    public void A_number_label_changing_every_frame_makes_no_strings_and_lays_out_again()
+    {
+        var kit = new UITestKit();
+        var label = UITestKit.At<Text>(UITestKit.MakeCanvas(), "label", 0f, 0f, 60f, 200f);
+        label.SetNumber(1, "F0");
+        kit.Frame();
+        _ = label.lineCount;
+        var lines = new int[200];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < lines.Length; i++)
+        {
+            label.SetNumber(i * 1000.0, "F0");
+            lines[i] = label.lineCount;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(lines[2..], n => Assert.Equal(1, n));
+        // A longer number no longer fits one line of this narrow label: the layout follows the new text.
+        label.SetNumber(123456789012345, "F0");
+        Assert.True(label.lineCount > 1);
+        Assert.Equal("123456789012345", label.text);
+    }
 }

@@ -19,7 +19,8 @@ public static class GameBoot
         Resources.Register(Zarn_ZarnProperties.ResourcePath, RacingTunables.CreateProperties);
         Resources.Register(Zarn_PlayerCars.ResourcePath, RacingTunables.CreatePlayerCars);
         Resources.Register(Zarn_Wheels.ResourcePath, RacingTunables.CreateWheels);
-        Resources.Register(Mobr_Settings.ResourcePath, RacingTunables.CreateSettings);
+        // The player's key bindings go into the settings as they load.
+        Resources.Register(Mobr_Settings.ResourcePath, () => ControlBindings.Apply(RacingTunables.CreateSettings()));
         Resources.Register(Mobr_GroundMaterials.ResourcePath, GroundSurfaces.Create);
 
         SceneManager.Register(RoadScenes.HighwayBuildIndex, RoadScenes.Definition(RoadTheme.Highway));

@@ -107,7 +107,7 @@ public static class GolfInterface
         label.color = color;
         Shade(label);
         var c = Caption(label, caption);
-        UIFactory.Place(c, new Vector2(0f, 1f), new Vector2(2f, -6f), new Vector2(170f, 20f), new Vector2(0f, 0f));
+        UIFactory.Place(c, new Vector2(0f, 1f), new Vector2(2f, -2f), new Vector2(170f, 20f), new Vector2(0f, 0f));
         c.alignment = TextAnchor.MiddleLeft;
         return label;
     }
@@ -141,13 +141,13 @@ public static class GolfInterface
     private static void BuildTitle(Canvas canvas, UIManager ui)
     {
         var title = UIFactory.Rect(canvas, "Title");
-        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(900f, 200f), new Vector2(0.5f, 0.5f));
+        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(900f, 230f), new Vector2(0.5f, 0.5f));
         var small = UIFactory.Label(title, "Small", "NEARMISS", 34, TextAnchor.MiddleCenter, bold: true);
         UIFactory.Place(small, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(900f, 40f), new Vector2(0.5f, 1f));
         small.color = Gold;
         Shade(small);
-        var big = UIFactory.Label(title, "Big", "GOLF", 120, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(big, new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(900f, 150f), new Vector2(0.5f, 0.5f));
+        var big = UIFactory.Label(title, "Big", "GOLF", 100, TextAnchor.MiddleCenter, bold: true);
+        UIFactory.Place(big, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(900f, 150f), new Vector2(0.5f, 0.5f));
         big.verticalOverflow = VerticalWrapMode.Overflow;
         Shade(big, 6f);
         var tip = UIFactory.Label(title, "Tip", "Drag back from the ball, let go, and mind the wind", 22, TextAnchor.MiddleCenter);
@@ -198,8 +198,10 @@ public static class GolfInterface
         Place(Button(row, "Settings", "Settings", Slate, ui.ShowSettingsUI), ref x, step);
         var gift = Button(row, "Daily Gift", "Gift", Gold, ui.GrabDailyReward);
         Place(gift, ref x, step);
-        ui.giftLabel = UIFactory.Label(gift, "Gift Time", "", 15, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(ui.giftLabel, new Vector2(0.5f, 0f), new Vector2(0f, -16f), new Vector2(200f, 20f), new Vector2(0.5f, 0.5f));
+        // The time till the next gift sits in the button, under its word.
+        gift.GetComponentInChildren<Text>(true).rectTransform.offsetMin = new Vector2(0f, 16f);
+        ui.giftLabel = UIFactory.Label(gift, "Gift Time", "", 13, TextAnchor.MiddleCenter, bold: true);
+        UIFactory.Place(ui.giftLabel, new Vector2(0.5f, 0f), new Vector2(0f, 5f), new Vector2(96f, 18f), new Vector2(0.5f, 0f));
         ui.giftLabel.color = Gold;
         var boards = Button(row, "Leaderboard", "Scores", Sky, ui.ShowLeaderboardUI);
         Place(boards, ref x, step);

@@ -25,6 +25,7 @@ public static class GolfScene
 
     public static void Build(Scene scene)
     {
+        DesktopOptions.Spawn();
         int playerLayer = GameLayers.Player;
         int groundLayer = GameLayers.Ground;
         float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;

@@ -108,6 +108,5 @@ public static partial class MainMenuScene
         light.intensity = intensity;
         light.range = 16f;
         light.spotAngle = 55f;
-        light.renderMode = LightRenderMode.ForcePixel;
     }
 }

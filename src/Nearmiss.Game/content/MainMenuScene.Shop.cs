@@ -27,13 +27,13 @@ public static partial class MainMenuScene
         var shop = UIFactory.Panel(root, "Shop Panel");
         UIFactory.Place(shop, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(420f, 530f), new Vector2(1f, 0.5f));
         var carName = UIFactory.Label(shop, "Car Name", "", 34, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(carName, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(380f, 44f));
+        UIFactory.Place(carName, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(380f, 44f));
         turntable.nameLabel = carName;
 
         var mods = shop.gameObject.AddComponent<Zarn_ModHandler>();
-        (mods.speedBar, mods.maxSpeedBar) = StatRow(shop, "SPEED", -86f);
+        (mods.speedBar, mods.maxSpeedBar) = StatRow(shop, "SPEED", -82f);
         (mods.handlingBar, mods.maxHandlingBar) = StatRow(shop, "HANDLING", -110f);
-        (mods.brakeBar, mods.maxBrakeBar) = StatRow(shop, "BRAKES", -134f);
+        (mods.brakeBar, mods.maxBrakeBar) = StatRow(shop, "BRAKES", -138f);
         menu.modCarPanel = BuildModPanel(shop, mods);
 
         var buy = UIFactory.Button(shop, "Buy Car Button", "BUY FOR\n0", menu.BuyCar, UIFactory.AccentColor, 26);
@@ -84,7 +84,7 @@ public static partial class MainMenuScene
     private static Slider Bar(Component shop, string name, float y, Color fill)
     {
         var bar = UIFactory.Slider(shop, name);
-        UIFactory.Place(bar, new Vector2(0f, 1f), new Vector2(150f, y), new Vector2(246f, 30f), new Vector2(0f, 0.5f));
+        UIFactory.Place(bar, new Vector2(0f, 1f), new Vector2(150f, y), new Vector2(246f, 26f), new Vector2(0f, 0.5f));
         bar.interactable = false;
         bar.handleRect.gameObject.SetActive(false);
         bar.fillRect.GetComponent<Image>().color = fill;
@@ -114,7 +114,7 @@ public static partial class MainMenuScene
     private static GameObject BuildModPanel(Component shop, Zarn_ModHandler mods)
     {
         var panel = UIFactory.Rect(shop, "Mod Car Panel");
-        UIFactory.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, -152f), new Vector2(390f, 262f), new Vector2(0.5f, 1f));
+        UIFactory.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(390f, 262f), new Vector2(0.5f, 1f));
 
         var paint = Category(panel, "Paint");
         for (int i = 0; i < Paints.Length; i++)

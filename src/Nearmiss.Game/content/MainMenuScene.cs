@@ -27,6 +27,7 @@ public static partial class MainMenuScene
     public static void Build(Scene scene)
     {
         SocialServices.Spawn();
+        DesktopOptions.Spawn();
         BuildGarage(out var spot, out var disc);
 
         var menuObject = new GameObject("Main Menu Handler");
@@ -116,9 +117,9 @@ public static partial class MainMenuScene
     {
         var root = Layer(canvas, mobile ? "Options Menu Mobile" : "Options Menu");
         var panel = UIFactory.Panel(root, "Options Panel");
-        UIFactory.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(760f, 560f));
-        OptionsPanel.BuildRows(panel, mobile);
+        OptionsPanel.Size(panel);
         Back(panel, () => menu.EnableMenu(menu.carSelectionMenu), 50f);
+        OptionsPanel.BuildRows(panel, mobile);
         return root.gameObject;
     }
 
@@ -150,7 +151,7 @@ public static partial class MainMenuScene
     private static void Heading(Component root, string text)
     {
         var label = UIFactory.Label(root, "Heading", text, 44, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(label, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(700f, 70f));
+        UIFactory.Place(label, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(700f, 70f));
     }
 
     private static void Back(Component parent, Action onClick, float bottom = 40f)

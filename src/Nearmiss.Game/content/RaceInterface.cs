@@ -30,8 +30,11 @@ internal static class RaceInterface
         OptionsPanel.BuildRacePanels(gameplayCanvas);
         gameoverCanvas = BuildResults();
         if (LaunchOptions.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
+        // The stored steering decides which controls the run starts with.
+        var settings = Mobr_Settings.Instance;
+        Mobr_CarControllerV3.ReadControllerType(settings);
         // A desktop has no accelerometer: the pointer's offset from the centre stands in for tilt.
-        if (Mobr_Settings.Instance.controllerType == Mobr_Settings.ControllerType.Mobile) Input.PointerTilt = true;
+        if (settings.controllerType == Mobr_Settings.ControllerType.Mobile) Input.PointerTilt = true;
     }
 
     // ---- in-run layer ---------------------------------------------------------------------------
@@ -41,7 +44,7 @@ internal static class RaceInterface
         var canvas = UIFactory.Canvas("Gameplay Canvas", 0);
         var hud = canvas.gameObject.AddComponent<Mobr_UIDashboardDisplay>();
 
-        var scorePanel = Box(canvas, "Score Panel", new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(280f, 92f));
+        var scorePanel = Box(canvas, "Score Panel", new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(260f, 92f));
         CaptionLabel(scorePanel, "SCORE", TextAnchor.UpperLeft, 18f);
         hud.score = Value(scorePanel, "Score", "0", 46, TextAnchor.LowerLeft, new Vector2(18f, 6f));
 
@@ -54,16 +57,22 @@ internal static class RaceInterface
         hud.timeLeft = Value(clock, "Time Left", "100.0", 46, TextAnchor.LowerCenter, new Vector2(0f, 6f));
         hud.timeLeft.color = Accent;
 
-        var speedPanel = Box(canvas, "Speed Panel", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(230f, 96f));
-        hud.speed = Value(speedPanel, "Speed", "0", 56, TextAnchor.MiddleCenter, new Vector2(0f, 10f));
-        var unit = CaptionLabel(speedPanel, "km/h", TextAnchor.LowerCenter, 0f);
-        unit.rectTransform.offsetMin = new Vector2(0f, 6f);
+        // Along the top beside the distance: the bottom of the screen is where the car drives in the top view.
+        var speedPanel = Box(canvas, "Speed Panel", new Vector2(1f, 1f), new Vector2(-304f, -20f), new Vector2(200f, 76f));
+        hud.speed = Value(speedPanel, "Speed", "0", 50, TextAnchor.MiddleLeft, new Vector2(18f, 0f));
+        CaptionLabel(speedPanel, "km/h", TextAnchor.MiddleRight, 16f);
 
-        hud.bombSlider = BombGauge(canvas);
+        // Beside the score, near enough to the left edge that sliding it out takes it off the window.
+        hud.bombSlider = Gauge(canvas, "Bomb Gauge", ModeRules.BombBarCaption(), Danger, new Vector2(0f, 1f), new Vector2(292f, -20f), new Vector2(208f, 44f));
+        var boost = canvas.gameObject.AddComponent<BoostGauges>();
+        boost.nitrousGauge = Gauge(canvas, "Nitrous Gauge", "NITRO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-162f, -174f), new Vector2(132f, 40f));
+        boost.turboGauge = Gauge(canvas, "Turbo Gauge", "TURBO", boost.idleColor, new Vector2(1f, 1f), new Vector2(-20f, -174f), new Vector2(132f, 40f));
+        canvas.gameObject.AddComponent<NitrousFlame>();
 
-        hud.combo = Badge(canvas, "Combo Badge", "COMBO  x", BadgeCombo, new Vector2(0f, 0.5f), new Vector2(24f, 110f), "");
-        hud.oppositeDirection = Badge(canvas, "Oncoming Badge", "ONCOMING", BadgeOncoming, new Vector2(0f, 0.5f), new Vector2(24f, 24f), "s");
-        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 0.5f), new Vector2(-24f, 110f), "s");
+        // The badges sit along the top, each sliding off by its own edge: the lower screen is the car's in every view.
+        hud.combo = Badge(canvas, "Combo Badge", "COMBO  x", BadgeCombo, new Vector2(0f, 1f), new Vector2(24f, -122f), "");
+        hud.oppositeDirection = Badge(canvas, "Oncoming Badge", "ONCOMING", BadgeOncoming, new Vector2(0f, 1f), new Vector2(262f, -122f), "s");
+        hud.highSpeed = Badge(canvas, "High Speed Badge", "HIGH SPEED", BadgeFast, new Vector2(1f, 1f), new Vector2(-20f, -106f), "s");
 
         PopUps(canvas);
         RuleBanner.Build(canvas);
@@ -114,10 +123,10 @@ internal static class RaceInterface
     {
         var badge = UIFactory.Panel(parent, name, color, 16);
         badge.raycastTarget = false;
-        UIFactory.Place(badge, anchor, position, new Vector2(250f, 70f));
-        var title = UIFactory.Label(badge, "Caption", caption, 18, TextAnchor.MiddleLeft, bold: true);
-        title.rectTransform.offsetMin = new Vector2(16f, 0f);
-        var value = UIFactory.Label(badge, "Value", "0", 34, TextAnchor.MiddleRight, bold: true);
+        UIFactory.Place(badge, anchor, position, new Vector2(230f, 58f));
+        var title = UIFactory.Label(badge, "Caption", caption, 16, TextAnchor.MiddleLeft, bold: true);
+        title.rectTransform.offsetMin = new Vector2(12f, 0f);
+        var value = UIFactory.Label(badge, "Value", "0", 28, TextAnchor.MiddleRight, bold: true);
         value.rectTransform.offsetMax = new Vector2(unit.Length > 0 ? -34f : -16f, 0f);
         Outline(value, 1.5f);
         if (unit.Length > 0)
@@ -128,21 +137,28 @@ internal static class RaceInterface
         return value;
     }
 
-    private static Slider BombGauge(Canvas canvas)
+    private static Slider Gauge(Canvas canvas, string name, string caption, Color fill, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var slider = UIFactory.Slider(canvas, "Bomb Gauge", 0f, 1f, 1f);
-        UIFactory.Place(slider, new Vector2(0f, 1f), new Vector2(24f, -128f), new Vector2(280f, 44f));
+        var slider = UIFactory.Slider(canvas, name, 0f, 1f, 1f);
+        UIFactory.Place(slider, anchor, position, size);
         // A gauge, not a control.
         slider.interactable = false;
         foreach (var g in slider.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         slider.handleRect.gameObject.SetActive(false);
-        slider.fillRect.GetComponent<Image>().color = Danger;
+        slider.fillRect.GetComponent<Image>().color = fill;
+        // A gauge is all bar: the track fills its box but for a thin rim.
+        foreach (var part in new[] { "Background", "Fill Area" })
+        {
+            var rt = slider.transform.Find(part).GetComponent<RectTransform>();
+            rt.offsetMin = new Vector2(0f, 4f);
+            rt.offsetMax = new Vector2(0f, -4f);
+        }
         slider.colors = new ColorBlock
         {
             normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white,
             colorMultiplier = 1f, fadeDuration = 0f,
         };
-        var label = UIFactory.Label(slider, "Caption", ModeRules.BombBarCaption(), 18, TextAnchor.MiddleLeft, bold: true);
+        var label = UIFactory.Label(slider, "Caption", caption, 15, TextAnchor.MiddleLeft, bold: true);
         label.rectTransform.offsetMin = new Vector2(12f, 0f);
         Outline(label, 1.5f);
         return slider;

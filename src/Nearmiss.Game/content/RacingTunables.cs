@@ -77,6 +77,7 @@ internal static class RacingTunables
     {
         name = "Mobr_Settings",
         controllerType = Mobr_Settings.ControllerType.Keyboard,
+        playerPicksController = true,
         skidmarksManager = GroundSurfaces.Skidmarks(),
         indicatorClip = RaceSounds.IndicatorClick(),
         // The player's light pools come from the scene effects; the lamps' own pools stay available.

@@ -52,10 +52,11 @@ internal static class RoadKit
     {
         var b = new MeshBuilder();
         float half = SegmentLength * 0.5f;
-        b.Paint(theme.asphalt).Plane(new Vector3(0f, 0f, 0f), new Vector2(HalfRoad * 2f, SegmentLength), 4, 6);
+        // Cells of about 2 m, fine enough that lamps lit per vertex still leave round pools.
+        b.Paint(theme.asphalt).Plane(new Vector3(0f, 0f, 0f), new Vector2(HalfRoad * 2f, SegmentLength), 8, 30);
         b.Paint(theme.asphaltShoulder)
-            .Plane(new Vector3(-(HalfRoad + Shoulder * 0.5f), 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 6)
-            .Plane(new Vector3(HalfRoad + Shoulder * 0.5f, 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 6);
+            .Plane(new Vector3(-(HalfRoad + Shoulder * 0.5f), 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 30)
+            .Plane(new Vector3(HalfRoad + Shoulder * 0.5f, 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 30);
         const float lineY = 0.012f, lineW = 0.16f;
         b.Paint(theme.paint);
         // Solid edge lines.
@@ -351,8 +352,6 @@ internal static class RoadKit
         head.transform.localRotation = Quat.Euler(90f, 0f, 0f);
         var l = head.AddComponent<Light>();
         l.type = LightType.Spot;
-        // The road's look at night: always lit per pixel, whatever the quality's light budget.
-        l.renderMode = LightRenderMode.ForcePixel;
         l.spotAngle = 130f;
         l.range = 22f;
         l.intensity = 2.6f;

@@ -23,6 +23,7 @@ internal static class RoadScenes
     public static void Build(Scene scene, RoadTheme theme)
     {
         SocialServices.Spawn();
+        DesktopOptions.Spawn();
         Lighting(theme);
         ChaseCamera(theme);
         Road(theme);

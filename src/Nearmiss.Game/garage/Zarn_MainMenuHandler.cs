@@ -75,6 +75,7 @@ public class Zarn_MainMenuHandler : Behaviour
                 clips[GameRandom.Range(0, clips.Count)], true, true, false);
             mainMenuSoundtrack.ignoreListenerPause = true;
             mainMenuSoundtrack.ignoreListenerVolume = true;
+            mainMenuSoundtrack.group = AudioGroup.Music;
         }
 
         if (properties._1MMoneyForTesting) Wallet.Set(TestingCurrency);

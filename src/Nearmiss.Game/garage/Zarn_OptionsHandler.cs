@@ -30,8 +30,10 @@ public class Zarn_OptionsHandler : Behaviour
 
     protected override void Update()
     {
-        // Escape toggles the pause like the on-screen button, but not once the run has ended.
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape (or the controller's pause button) toggles the pause like the on-screen button, but
+        // not once the run has ended, nor while the Controls panel waits for keys.
+        var settings = Mobr_Settings.Instance;
+        if (!Mobr_CarControllerV3.Pressed(settings, KeyCode.Escape, settings.pausePad) || ControlsMenu.IsOpen) return;
         var race = Zarn_GamePlayHandler.Instance;
         if (!race) return;
         var runner = race.player ? race.player.GetComponent<Zarn_PlayerHandler>() : null;

@@ -97,6 +97,7 @@ public class SoundManager : Behaviour
     {
         if (music?.clip == null || !bgmSource) return;
         bgmSource.clip = music.clip;
+        bgmSource.group = AudioGroup.Music;
         bgmSource.loop = loop;
         bgmSource.Play();
         musicState = PlayingState.Playing;

@@ -29,7 +29,8 @@ public class Mobr_UIDashboardDisplay : Behaviour
     [NonSerialized] public Vector2 bombDefPos;
 
     [NonSerialized] private Coroutine _refresh;
-    [NonSerialized] private readonly LabelCache _score = new(), _speed = new(), _distance = new(), _highSpeed = new(),
+    [NonSerialized]
+    private readonly LabelCache _score = new(), _speed = new(), _distance = new(), _highSpeed = new(),
         _opposite = new(), _timeLeft = new(), _combo = new();
 
     private static readonly WaitForSeconds RefreshWait = new(RefreshSeconds);
@@ -131,7 +132,7 @@ public class Mobr_UIDashboardDisplay : Behaviour
             long key = double.IsFinite(scaled) ? (long)Math.Clamp(scaled, long.MinValue / 2, long.MaxValue / 2) : 0;
             if (key == _shown) return;
             _shown = key;
-            label.text = value.ToString(decimals switch { 0 => "F0", 1 => "F1", _ => "F2" });
+            label.SetNumber(value, decimals switch { 0 => "F0", 1 => "F1", _ => "F2" });
         }
     }
 }

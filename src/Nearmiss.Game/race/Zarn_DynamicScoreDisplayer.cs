@@ -86,13 +86,20 @@ public class Zarn_DynamicScoreDisplayer : Behaviour
         if (scoreTexts.Length == 0) return;
         index = (index + 1) % scoreTexts.Length;
         var label = scoreTexts[index];
-        label.text = "+" + score;
+        label.SetNumber(score, "F0", "+");
         label.transform.localPosition = defPos + new Vector3(offset, 0f, 0f);
         timer = lifeTime;
 
         var clip = Zarn_ZarnProperties.Instance.nearMissAudioClip;
         if (clip == null) return;
-        nearMissSound = Mobr_CreateAudioSource.NewAudioSource(gameObject, clip.name, 0f, 0f, 1f, clip, false, true, true);
+        // One source rings for every near miss, started again each time, so a run of them builds no objects.
+        if (nearMissSound && nearMissSound.clip == clip)
+        {
+            nearMissSound.Stop();
+            nearMissSound.Play();
+            return;
+        }
+        nearMissSound = Mobr_CreateAudioSource.NewAudioSource(gameObject, clip.name, 0f, 0f, 1f, clip, false, true, false);
         nearMissSound.ignoreListenerPause = true;
         nearMissSound.ignoreListenerVolume = true;
     }

@@ -108,6 +108,7 @@ public class Zarn_GamePlayHandler : Behaviour
             // Music plays on behind the pause and ignores the fade-in.
             gameplaySoundtrack.ignoreListenerPause = true;
             gameplaySoundtrack.ignoreListenerVolume = true;
+            gameplaySoundtrack.group = AudioGroup.Music;
         }
 
         selectedCarIndex = Prefs.GetInt(StoredKeys.SelectedPlayerCarIndex);

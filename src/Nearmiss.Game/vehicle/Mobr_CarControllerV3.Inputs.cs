@@ -85,7 +85,7 @@ public partial class Mobr_CarControllerV3
     public float _steerInput { get => steerInput; set => steerInput = value; }
     public float _verticalAngle { get => verticalAngle; set => verticalAngle = value; }
 
-    /// <summary>Keyboard driving; with on-screen controls only the permanent throttle applies.</summary>
+    /// <summary>Keyboard driving (with the game controller's buttons when that scheme is chosen); with on-screen controls only the permanent throttle applies.</summary>
     private void Inputs()
     {
         var s = MobrSettings;
@@ -94,17 +94,17 @@ public partial class Mobr_CarControllerV3
             float vertical = Input.GetAxis(s.verticalInput);
             gasInput = vertical;
             brakeInput = Mathf.Clamp01(-vertical);
-            handbrakeInput = Input.GetKey(s.handbrakeKB) ? 1f : 0f;
+            handbrakeInput = Held(s, s.handbrakeKB, s.handbrakePad) ? 1f : 0f;
             steerInput = Input.GetAxis(s.horizontalInput);
-            boostInput = Input.GetKey(s.boostKB) ? 2.5f : 1f;
+            boostInput = Held(s, s.boostKB, s.boostPad) ? 2.5f : 1f;
 
-            if (Input.GetKeyDown(s.lowBeamHeadlightsKB)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
-            if (Input.GetKeyDown(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = true;
-            if (Input.GetKeyUp(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = false;
+            if (Pressed(s, s.lowBeamHeadlightsKB, s.lowBeamHeadlightsPad)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
+            if (Pressed(s, s.highBeamHeadlightsKB, s.highBeamHeadlightsPad)) highBeamHeadLightsOn = true;
+            if (Released(s, s.highBeamHeadlightsKB, s.highBeamHeadlightsPad)) highBeamHeadLightsOn = false;
             if (Input.GetKeyDown(s.startEngineKB)) KillOrStartEngine();
-            if (Input.GetKeyDown(s.rightIndicatorKB)) ToggleIndicators(IndicatorsOn.Right);
-            if (Input.GetKeyDown(s.leftIndicatorKB)) ToggleIndicators(IndicatorsOn.Left);
-            if (Input.GetKeyDown(s.hazardIndicatorKB)) ToggleIndicators(IndicatorsOn.All);
+            if (Pressed(s, s.rightIndicatorKB, s.rightIndicatorPad)) ToggleIndicators(IndicatorsOn.Right);
+            if (Pressed(s, s.leftIndicatorKB, s.leftIndicatorPad)) ToggleIndicators(IndicatorsOn.Left);
+            if (Pressed(s, s.hazardIndicatorKB, s.hazardIndicatorPad)) ToggleIndicators(IndicatorsOn.All);
             if (Input.GetKeyDown(s.NGear)) NGear = true;
             if (Input.GetKeyUp(s.NGear)) NGear = false;
             if (!automaticGear)
@@ -116,13 +116,61 @@ public partial class Mobr_CarControllerV3
         if (permanentGas) gasInput = 1f;
     }
 
+    /// <summary>A key, or its controller button while the controller scheme is chosen.</summary>
+    public static bool Held(Mobr_Settings s, KeyCode key, KeyCode pad) => Input.GetKey(key) || (s.useGamepadButtons && Input.GetKey(pad));
+
+    public static bool Pressed(Mobr_Settings s, KeyCode key, KeyCode pad) => Input.GetKeyDown(key) || (s.useGamepadButtons && Input.GetKeyDown(pad));
+
+    /// <summary>Let go of both the key and the button.</summary>
+    public static bool Released(Mobr_Settings s, KeyCode key, KeyCode pad)
+        => (Input.GetKeyUp(key) || (s.useGamepadButtons && Input.GetKeyUp(pad))) && !Held(s, key, pad);
+
     private void ToggleIndicators(IndicatorsOn state) => indicatorsOn = indicatorsOn == state ? IndicatorsOn.Off : state;
 
-    /// <summary>Re-reads the stored choice between touch buttons and tilt for on-screen driving.</summary>
-    public void GetControllerType()
+    /// <summary>Re-reads the stored steering choice.</summary>
+    public void GetControllerType() => ReadControllerType(MobrSettings);
+
+    /// <summary>
+    /// Turns the stored "ControllerType" into the settings. Where the player picks the scheme, a
+    /// stored choice sets the driving type and layout (nothing stored leaves the build's own);
+    /// otherwise only on-screen driving reads it, as buttons (0) or tilt.
+    /// </summary>
+    public static void ReadControllerType(Mobr_Settings s)
     {
-        var s = MobrSettings;
-        if (s.controllerType != Mobr_Settings.ControllerType.Mobile) return;
-        s.mobileController = Prefs.GetInt(StoredKeys.ControllerType, 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
+        if (!s.playerPicksController)
+        {
+            if (s.controllerType != Mobr_Settings.ControllerType.Mobile) return;
+            s.mobileController = Prefs.GetInt(StoredKeys.ControllerType, 0) != 0 ? Mobr_Settings.MobileController.Gyro : Mobr_Settings.MobileController.TouchScreen;
+            return;
+        }
+        if (!Prefs.HasKey(StoredKeys.ControllerType)) return;
+        int stored = Prefs.GetInt(StoredKeys.ControllerType, -1);
+        switch ((Zarn_Controller_Type.controllerType)stored)
+        {
+            case Zarn_Controller_Type.controllerType.keypad: OnScreen(s, Mobr_Settings.MobileController.TouchScreen); break;
+            case Zarn_Controller_Type.controllerType.accelerometer: OnScreen(s, Mobr_Settings.MobileController.Gyro); break;
+            case Zarn_Controller_Type.controllerType.steeringWheel: OnScreen(s, Mobr_Settings.MobileController.SteeringWheel); break;
+            case Zarn_Controller_Type.controllerType.gameController: Keys(s, true); break;
+            case Zarn_Controller_Type.controllerType.keyboard: Keys(s, false); break;
+            default:
+                Log.Warning($"Stored ControllerType {stored} is not a control scheme; driving with the keyboard");
+                Keys(s, false);
+                break;
+        }
+        // A desktop has no accelerometer: the pointer's offset from the centre stands in for tilt.
+        Input.PointerTilt = s.controllerType == Mobr_Settings.ControllerType.Mobile;
+    }
+
+    private static void OnScreen(Mobr_Settings s, Mobr_Settings.MobileController layout)
+    {
+        s.controllerType = Mobr_Settings.ControllerType.Mobile;
+        s.mobileController = layout;
+        s.useGamepadButtons = false;
+    }
+
+    private static void Keys(Mobr_Settings s, bool gamepad)
+    {
+        s.controllerType = Mobr_Settings.ControllerType.Keyboard;
+        s.useGamepadButtons = gamepad;
     }
 }

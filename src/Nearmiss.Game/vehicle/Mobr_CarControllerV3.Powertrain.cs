@@ -238,11 +238,14 @@ public partial class Mobr_CarControllerV3
         else if (engineRPM < 0.95f * maxEngineRPM) cutGas = false;
     }
 
+    /// <summary>Nitrous is being spent this step: bought, asked for, throttle open and some left.</summary>
+    public bool NitrousBurning => useNOS && boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f;
+
     private void NOS()
     {
         if (!useNOS) return;
         float step = Time.fixedDeltaTime;
-        bool boosting = boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f;
+        bool boosting = NitrousBurning;
         if (boosting)
         {
             NoS -= NoSConsumption * step;

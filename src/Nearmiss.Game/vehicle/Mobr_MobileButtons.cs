@@ -43,18 +43,32 @@ public class Mobr_MobileButtons : Behaviour
         }
     }
 
+    // Whether the controls are out; a player who picks the steering mid-run may put them away or bring them back.
+    [NonSerialized] private bool _shown = true;
+
     protected override void Start()
     {
-        if (MobrSettings.controllerType != Mobr_Settings.ControllerType.Mobile)
-        {
-            Hide(gasButton); Hide(gradualGasButton); Hide(leftButton); Hide(rightButton); Hide(brakeButton); Hide(steeringWheel);
-            Hide(handbrakeButton); Hide(NOSButton); Hide(NOSButtonSteeringWheel);
-            if (gearButton) gearButton.SetActive(false);
-            Hide(headLightsButton);
-            enabled = false;
-            return;
-        }
         orgBrakeButtonPos = AnchoredOf(brakeButton);
+        if (MobrSettings.controllerType == Mobr_Settings.ControllerType.Mobile) return;
+        HideAll();
+        if (!MobrSettings.playerPicksController) enabled = false;
+    }
+
+    private void HideAll()
+    {
+        Hide(gasButton); Hide(gradualGasButton); Hide(leftButton); Hide(rightButton); Hide(brakeButton); Hide(steeringWheel);
+        Hide(handbrakeButton); Hide(NOSButton); Hide(NOSButtonSteeringWheel);
+        if (gearButton) gearButton.SetActive(false);
+        Hide(headLightsButton);
+        _shown = false;
+    }
+
+    // The layout brings back the steering controls it uses; these belong to every layout.
+    private void ShowCommon()
+    {
+        Show(gasButton); Show(gradualGasButton); Show(brakeButton); Show(handbrakeButton); Show(headLightsButton);
+        if (gearButton) gearButton.SetActive(true);
+        _shown = true;
     }
 
     public static float GetInput(Mobr_UIController button) => button ? button.input : 0f;
@@ -75,6 +89,12 @@ public class Mobr_MobileButtons : Behaviour
     protected override void Update()
     {
         var settings = MobrSettings;
+        if (settings.controllerType != Mobr_Settings.ControllerType.Mobile)
+        {
+            if (_shown) HideAll();
+            return;
+        }
+        if (!_shown) ShowCommon();
         Arrange(settings);
 
         gasInput = GetInput(gasButton) + GetInput(gradualGasButton);
@@ -153,6 +173,11 @@ public class Mobr_MobileButtons : Behaviour
     private static void Hide(Component c)
     {
         if (c) c.gameObject.SetActive(false);
+    }
+
+    private static void Show(Component c)
+    {
+        if (c && !c.gameObject.activeSelf) c.gameObject.SetActive(true);
     }
 
     private static Vector3 AnchoredOf(Component c)

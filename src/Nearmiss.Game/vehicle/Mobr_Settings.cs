@@ -49,6 +49,23 @@ public sealed class Mobr_Settings : EngineObject
     public KeyCode playbackKB = KeyCode.P;
     public KeyCode lookBackKB = KeyCode.B;
 
+    /// <summary>
+    /// The player picks the steering in the options, keyboard and on-screen schemes alike, and the
+    /// stored choice decides <see cref="controllerType"/>; otherwise the build's type stands.
+    /// </summary>
+    public bool playerPicksController;
+    /// <summary>Game controller buttons, read while the controller scheme is chosen.</summary>
+    public bool useGamepadButtons;
+    public KeyCode handbrakePad = KeyCode.JoystickButton0;
+    public KeyCode highBeamHeadlightsPad = KeyCode.JoystickButton1;
+    public KeyCode boostPad = KeyCode.JoystickButton2;
+    public KeyCode changeCameraPad = KeyCode.JoystickButton3;
+    public KeyCode leftIndicatorPad = KeyCode.JoystickButton4;
+    public KeyCode rightIndicatorPad = KeyCode.JoystickButton5;
+    public KeyCode hazardIndicatorPad = KeyCode.JoystickButton6;
+    public KeyCode pausePad = KeyCode.JoystickButton7;
+    public KeyCode lowBeamHeadlightsPad = KeyCode.JoystickButton9;
+
     public bool useAutomaticGear = true;
     public bool runEngineAtAwake = true;
     public bool autoReverse = true;

@@ -7,7 +7,7 @@ namespace Nearmiss.Game.Vehicle;
 /// <summary>
 /// One mesh for every tyre mark in the scene: a ring of sections, each joined to the previous
 /// section of its mark. Old sections are overwritten in place; the mesh is rebuilt only in frames
-/// that added a section.
+/// that added a section, always at the ring's full size.
 /// </summary>
 public class Mobr_Skidmarks : Behaviour
 {
@@ -125,8 +125,14 @@ public class Mobr_Skidmarks : Behaviour
             _triangles.Add(v + 2); _triangles.Add(v + 3); _triangles.Add(v + 1);
             k++;
         }
-        // Triangles go first so they never index past a shrunken vertex list; the list setters
-        // reuse the mesh's arrays, so a full ring rebuilds without allocating.
+        // The mesh always holds room for the whole ring (the unused rest as empty triangles), so
+        // the list setters reuse its arrays and the ring fills without allocating.
+        for (int i = k * 4; i < maxMarks * 4; i++)
+        {
+            _vertices.Add(Vector3.Zero); _normals.Add(Vector3.UnitY); _colors.Add(default); _uvs.Add(Vector2.Zero);
+        }
+        for (int i = k * 6; i < maxMarks * 6; i++) _triangles.Add(0);
+        // Triangles go first so they never index past a shrunken vertex list.
         _mesh.SetTriangles(_triangles, 0, false);
         _mesh.SetVertices(_vertices);
         _mesh.SetNormals(_normals);

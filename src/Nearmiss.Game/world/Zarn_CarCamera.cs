@@ -4,6 +4,7 @@ using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
+using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.World;
 
@@ -27,6 +28,10 @@ public class Zarn_CarCamera : Behaviour
     [NonSerialized] public Mobr_WheelCamera tpsCam;
     public float targetFieldOfView = 50f;
     public float topFOV = 48f, tpsFOV = 55f, fpsFOV = 65f;
+    /// <summary>Extra degrees of view while the player's nitrous burns; the eased view makes it a short widening.</summary>
+    public float boostFOV = 9f;
+    /// <summary>Where the player's pick of view is kept between runs and launches.</summary>
+    public const string ViewKey = "CameraView";
     [NonSerialized] public Transform playerCar;
     [NonSerialized] public Rigidbody playerRigid;
     [NonSerialized] public bool gameover;
@@ -42,6 +47,7 @@ public class Zarn_CarCamera : Behaviour
     [NonSerialized] public float speed;
     public float maxShakeAmount = 0.00025f;
     [NonSerialized] public GameObject mirrors;
+    [NonSerialized] private Mobr_CarControllerV3 _followedCar;
 
     protected override void Awake()
     {
@@ -59,6 +65,9 @@ public class Zarn_CarCamera : Behaviour
     {
         var handler = Zarn_GamePlayHandler.Instance;
         if (handler != null && handler.mode == Zarn_GamePlayHandler.Mode.Bomb) distance = 15f;
+        int stored = Prefs.GetInt(ViewKey, 0);
+        if (stored is >= 0 and <= 2) cameraSwitchCount = stored;
+        else Log.Warning($"Stored camera view {stored} is not a view; using the top view");
     }
 
     protected override void OnEnable()
@@ -78,12 +87,14 @@ public class Zarn_CarCamera : Behaviour
     {
         cameraSwitchCount++;
         if (cameraSwitchCount > 2) cameraSwitchCount = 0;
+        Prefs.SetInt(ViewKey, cameraSwitchCount);
     }
 
     public void OnPlayerSpawned(Zarn_PlayerHandler player)
     {
         playerCar = player.transform;
         playerRigid = player.GetComponent<Rigidbody>();
+        _followedCar = player.GetComponent<Mobr_CarControllerV3>();
         hoodCam = player.GetComponentInChildren<Mobr_HoodCamera>(true);
         tpsCam = player.GetComponentInChildren<Mobr_WheelCamera>(true);
         var found = GameObject.Find("Mirrors");
@@ -101,7 +112,7 @@ public class Zarn_CarCamera : Behaviour
     protected override void Update()
     {
         var settings = Mobr_Settings.Instance;
-        if (settings != null && Input.GetKeyDown(settings.changeCameraKB)) ChangeCamera();
+        if (settings != null && Mobr_CarControllerV3.Pressed(settings, settings.changeCameraKB, settings.changeCameraPad)) ChangeCamera();
     }
 
     protected override void LateUpdate()
@@ -114,6 +125,7 @@ public class Zarn_CarCamera : Behaviour
             {
                 playerCar = controller.transform;
                 playerRigid = controller.GetComponent<Rigidbody>();
+                _followedCar = controller;
             }
             return;
         }
@@ -127,7 +139,9 @@ public class Zarn_CarCamera : Behaviour
         }
         else
         {
-            cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView, 3f * dt);
+            float wanted = targetFieldOfView;
+            if (!gameover && _followedCar && _followedCar.NitrousBurning) wanted += boostFOV;
+            cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, wanted, 3f * dt);
             if (gameover)
             {
                 if (Time.timeScale >= 1f) transform.position += Vector3.UnitZ * MathF.Max(currentT, 0f);

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 
 namespace Nearmiss.Game.World;
@@ -101,7 +101,7 @@ public class Zarn_TrafficPooling : Behaviour
         // A pool without lanes has nowhere to put cars; they stay hidden (reported once at start-up).
         if (lines.Length == 0) return;
         var go = realignableObject.gameObject;
-        if (!go.activeSelf) go.SetActive(true);
+        bool hidden = !go.activeSelf;
 
         int lane = GameRandom.Range(0, lines.Length);
         realignableObject.currentLine = lane;
@@ -125,6 +125,14 @@ public class Zarn_TrafficPooling : Behaviour
                 break;
         }
 
+        // A hidden car whose new place clips another stays hidden: showing it only to hide it again
+        // would rebuild its physics body for nothing. It is readied all the same.
+        if (hidden && CheckIfClipping(realignableObject.triggerCollider))
+        {
+            realignableObject.OnReAligned();
+            return;
+        }
+        if (hidden) go.SetActive(true);
         go.SendMessage("OnReAligned");
         if (CheckIfClipping(realignableObject.triggerCollider)) go.SetActive(false);
     }

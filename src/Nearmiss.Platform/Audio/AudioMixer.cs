@@ -176,7 +176,7 @@ public sealed class AudioMixer : EngineSystem
 
     private void Prepare(AudioSource s, Vector3 lpos, Quaternion toListener, float seconds)
     {
-        float gain = s.volume;
+        float gain = s.volume * AudioVolumes.Gain(s.group);
         if (!s.ignoreListenerVolume) gain *= AudioListener.volume;
         if (s.mute) gain = 0f;
         float pan = s.panStereo;

@@ -23,6 +23,7 @@ public sealed class AudioSource : Behaviour
     [SerializeField] private bool _ignoreListenerVolume;
     [SerializeField] private bool _mute;
     [SerializeField] private int _priority = 128;
+    [SerializeField] private AudioGroup _group = AudioGroup.Effects;
 
     // Play state: the main clip plus any one-shots laid over it.
     [NonSerialized] internal bool mainPlaying;
@@ -88,6 +89,8 @@ public sealed class AudioSource : Behaviour
     public bool ignoreListenerVolume { get => _ignoreListenerVolume; set => _ignoreListenerVolume = value; }
     /// <summary>Silent, but keeps playing on.</summary>
     public bool mute { get => _mute; set => _mute = value; }
+    /// <summary>Which of the player's volumes applies: music or effects.</summary>
+    public AudioGroup group { get => _group; set => _group = value; }
     /// <summary>0 most important .. 256 least; when too many sounds play at once the least important go silent first.</summary>
     public int priority { get => _priority; set => _priority = Math.Clamp(value, 0, 256); }
 

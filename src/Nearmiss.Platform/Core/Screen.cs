@@ -17,7 +17,7 @@ public static class Screen
         height = Math.Max(1, h);
     }
 
-    static Screen() => Engine.ResetHooks += () => { width = 1280; height = 720; };
+    static Screen() => Engine.ResetHooks += () => { width = 1280; height = 720; fullScreen = false; };
 }
 
 /// <summary>Process-level facts and requests.</summary>

@@ -215,7 +215,10 @@ public static class Input
 public sealed class InputAxis
 {
     public readonly string name;
-    public readonly KeyCode positive, altPositive, negative, altNegative;
+    public readonly KeyCode positive, negative;
+    /// <summary>The second key of each direction, which the player may rebind.</summary>
+    public KeyCode altPositive, altNegative;
+    private readonly KeyCode _defaultAltPositive, _defaultAltNegative;
     /// <summary>Units per second toward a pressed direction.</summary>
     public float sensitivity = Input.AxisSensitivity;
     /// <summary>Units per second back to 0 when no key is held.</summary>
@@ -227,13 +230,15 @@ public sealed class InputAxis
     internal InputAxis(string name, KeyCode positive, KeyCode altPositive, KeyCode negative, KeyCode altNegative)
     {
         this.name = name;
-        this.positive = positive; this.altPositive = altPositive;
-        this.negative = negative; this.altNegative = altNegative;
+        this.positive = positive; this.altPositive = _defaultAltPositive = altPositive;
+        this.negative = negative; this.altNegative = _defaultAltNegative = altNegative;
     }
 
     internal void Reset()
     {
         value = 0f;
+        altPositive = _defaultAltPositive;
+        altNegative = _defaultAltNegative;
         sensitivity = Input.AxisSensitivity;
         gravity = Input.AxisGravity;
         snap = true;

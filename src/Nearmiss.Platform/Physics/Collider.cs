@@ -32,6 +32,8 @@ public abstract class Collider : Component
 
     // Physics state, owned by the world.
     [NonSerialized] internal Rigidbody owner;
+    /// <summary>The switched-off rigidbody whose parked body these shapes wait for; they are reused when it returns.</summary>
+    [NonSerialized] internal Rigidbody parkedOn;
     [NonSerialized] internal JBody staticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal readonly List<JVector> offsets = new(1);

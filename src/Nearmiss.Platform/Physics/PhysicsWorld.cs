@@ -144,21 +144,45 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     internal void AddBody(Rigidbody rb)
     {
         if (rb.body != null) return;
-        rb.CreateBody(CreateJitterBody());
+        // A body switched off and on again (pooled traffic) takes up its parked body and shapes.
+        var parked = rb.parkedBody;
+        rb.parkedBody = null;
+        rb.CreateBody(parked ?? CreateJitterBody());
+        rb.unparked = parked != null;
         _bodies.Add(rb);
         MarkHierarchyDirty(rb);
         rb.shapesDirty = true;
         _dirtyBodies.Add(rb);
     }
 
-    internal void RemoveBody(Rigidbody rb)
+    /// <summary>A rigidbody switched off: its body leaves the simulation but is kept, shapes and all, for when it is switched on.</summary>
+    internal void RemoveBody(Rigidbody rb) => RemoveBody(rb, park: rb.gameObject != null && !rb.gameObject.IsDestroyed);
+
+    internal void DestroyBody(Rigidbody rb)
+    {
+        var parked = rb.parkedBody;
+        rb.parkedBody = null;
+        if (parked != null)
+        {
+            ReleaseParkedShapes(rb);
+            if (parked.IsValid) _world.Remove(parked);
+        }
+        RemoveBody(rb, park: false);
+    }
+
+    private void RemoveBody(Rigidbody rb, bool park)
     {
         if (rb.body == null) return;
         var jb = rb.body;
         for (int i = 0; i < rb.colliders.Count; i++)
         {
             var c = rb.colliders[i];
-            ForgetShapes(c);
+            if (park)
+            {
+                DetachShapes(c);
+                c.parkedOn = rb;
+            }
+            else ForgetShapes(c);
             c.owner = null;
             MarkDirty(c);
         }
@@ -176,7 +200,15 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             var j = _joints[i];
             if (j.socket != null && (j.socket.Body1 == jb || j.socket.Body2 == jb)) ForgetJoint(j);
         }
-        _world.Remove(jb);
+        if (park)
+        {
+            // Without shapes it touches nothing; without gravity or motion it stays where it waits.
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.AffectedByGravity = false;
+            rb.parkedBody = jb;
+        }
+        else _world.Remove(jb);
         _bodies.Remove(rb);
         // Colliders further down may now belong to a body above this one.
         if (rb.gameObject != null && !rb.gameObject.IsDestroyed) MarkHierarchyDirty(rb);
@@ -298,9 +330,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         {
             c.owner = newOwner;
             newOwner.colliders.Add(c);
-            c.shapeDirty = true;
+            // Shapes parked with this very body fit it as they are; any other body builds its own.
+            if (c.parkedOn != newOwner) c.shapeDirty = true;
+            c.parkedOn = null;
             QueueBody(newOwner);
         }
+        if (wantStatic) c.parkedOn = null;
         if (wantStatic && c.staticBody == null) CreateStatic(c);
     }
 
@@ -309,6 +344,34 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         if (rb.shapesDirty && _dirtyBodies.Contains(rb)) return;
         rb.shapesDirty = true;
         _dirtyBodies.Add(rb);
+    }
+
+    /// <summary>Takes a collider's shapes off their body but keeps them, to be put back unchanged.</summary>
+    private void DetachShapes(Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            _byShape.Remove(s.ShapeId);
+            var holder = s.RigidBody;
+            if (holder != null && holder.IsValid) holder.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    /// <summary>The parked rigidbody is gone for good: colliders waiting for it build afresh.</summary>
+    private void ReleaseParkedShapes(Rigidbody rb)
+    {
+        rb.gameObject?.GetComponentsInChildren(true, _scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            var c = _scratchColliders[i];
+            if (c.parkedOn != rb) continue;
+            c.parkedOn = null;
+            c.shapes.Clear();
+            c.offsets.Clear();
+            c.shapeDirty = true;
+        }
+        _scratchColliders.Clear();
     }
 
     /// <summary>Detaches a collider's shapes from whatever body holds them.</summary>
@@ -419,6 +482,8 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < rb.colliders.Count; i++)
             if (!rb.colliders[i].isTrigger) { ApplySurface(jb, rb.colliders[i]); break; }
         jb.Position = (origin + Vector3.Transform(rb.centerOfMass, rot)).J();
+        // A body back from parking wakes once its shapes are on again.
+        if (rb.unparked) { rb.unparked = false; jb.SetActivationState(true); }
         rb.shapesDirty = false;
         rb.ResetInterpolation();
     }

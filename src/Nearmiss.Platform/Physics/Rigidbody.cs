@@ -27,6 +27,9 @@ public sealed class Rigidbody : Component
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.None;
 
     [NonSerialized] internal JBody body;
+    /// <summary>The body kept, without its shapes, while the rigidbody is switched off, to be taken up again when it is switched on.</summary>
+    [NonSerialized] internal JBody parkedBody;
+    [NonSerialized] internal bool unparked;
     [NonSerialized] internal readonly List<Collider> colliders = new(2);
     [NonSerialized] internal readonly List<WheelCollider> wheels = new(0);
     [NonSerialized] internal bool shapesDirty;
@@ -271,7 +274,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => PhysicsWorld.Get().AddBody(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);
-    protected internal override void OnDestroy() => PhysicsWorld.Current?.RemoveBody(this);
+    protected internal override void OnDestroy() => PhysicsWorld.Current?.DestroyBody(this);
 
     internal void CreateBody(JBody b)
     {

@@ -2,7 +2,7 @@ using Nearmiss.Platform.Mathematics;
 
 namespace Nearmiss.Platform.Rendering;
 
-/// <summary>Most lights one camera's draw evaluates; the nearest win.</summary>
+/// <summary>Most lights one camera's draw evaluates; the brightest near the camera win.</summary>
 public static class LightLimits
 {
     public const int MaxLights = 16;
@@ -39,6 +39,8 @@ public sealed class LightSet
     public readonly float[] cosOuter = new float[LightLimits.MaxLights];
     public readonly float[] cosInner = new float[LightLimits.MaxLights];
     public readonly bool[] perPixel = new bool[LightLimits.MaxLights];
+    /// <summary>Share of the light evaluated per pixel (the rest per vertex): 0..1, moving while a light changes over.</summary>
+    public readonly float[] pixelWeight = new float[LightLimits.MaxLights];
     public readonly Light[] source = new Light[LightLimits.MaxLights];
     public int count;
 }

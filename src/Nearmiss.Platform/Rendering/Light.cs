@@ -5,7 +5,11 @@ namespace Nearmiss.Platform.Rendering;
 
 public enum LightType { Spot = 0, Directional = 1, Point = 2 }
 
-/// <summary>Whether a light is evaluated per pixel (head lights) or per vertex (cheap fill lights).</summary>
+/// <summary>
+/// How a light uses the quality level's per-pixel budget: Auto lights compete for it by brightness
+/// near the camera; ForceVertex lights always light per vertex; ForcePixel lights are per pixel
+/// whatever the budget (for fixed reference scenes, not for game content).
+/// </summary>
 public enum LightRenderMode { Auto = 0, ForcePixel = 1, ForceVertex = 2 }
 
 public enum LightShadows { None, Hard, Soft }
@@ -28,6 +32,12 @@ public sealed class Light : Behaviour
     public float shadowStrength = 1f;
     /// <summary>A flare drawn by the light itself (lamps hand theirs to a <see cref="LensFlare"/>).</summary>
     public Flare flare;
+
+    // The light budget's hand-over state: how much of the light is drawn at all and how much of that
+    // per pixel, eased toward what this frame's choice wants so a light never pops on or off.
+    [NonSerialized] internal float budgetWeight, pixelWeight, importance;
+    [NonSerialized] internal int budgetFrame = -1;
+    [NonSerialized] internal bool wantsSet, wantsPixel;
 
     /// <summary>Whether this light reaches objects on <paramref name="layer"/>.</summary>
     public bool Affects(int layer) => (cullingMask & (1 << layer)) != 0;

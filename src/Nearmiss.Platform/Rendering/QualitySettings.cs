@@ -1,32 +1,42 @@
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Platform.Rendering;
 
 /// <summary>
-/// Three levels, Low (0), Medium (1) and High (2), switchable while playing. Each trades draw
-/// distance, particle counts, per-pixel lights and anti-aliasing.
+/// Three levels, Low (0), Medium (1) and High (2), switchable while playing and remembered across
+/// launches in the preference store. Each trades draw distance, particle counts, per-pixel lights
+/// and edge smoothing.
 /// </summary>
 public static class QualitySettings
 {
+    /// <summary>The preference holding the chosen level.</summary>
+    public const string PrefsKey = "QualityLevel";
+    public const int DefaultLevel = 2;
+
     private readonly record struct Level(string Name, float DrawDistance, float Particles, int PixelLights, int AntiAliasing);
 
     private static readonly Level[] Levels =
     {
         new("Low", 0.5f, 0.35f, 2, 0),
-        new("Medium", 0.75f, 0.65f, 4, 2),
-        new("High", 1f, 1f, 8, 4),
+        new("Medium", 0.75f, 0.65f, 3, 0),
+        new("High", 1f, 1f, 4, 1),
     };
 
-    private static int _level = 2;
+    private static readonly string[] LevelNames = { Levels[0].Name, Levels[1].Name, Levels[2].Name };
 
-    public static string[] names => new[] { Levels[0].Name, Levels[1].Name, Levels[2].Name };
+    private static int _level = DefaultLevel;
+    // The store the level was last read from: a new store (the profile chosen at boot) is read again.
+    private static IPrefsStore _readFrom;
 
-    /// <summary>Raised after the level changed (the window switches anti-aliasing).</summary>
+    public static string[] names => LevelNames;
+
+    /// <summary>Raised after the level changed.</summary>
     public static event Action<int> LevelChanged;
 
-    static QualitySettings() => Engine.ResetHooks += () => _level = 2;
+    static QualitySettings() => Engine.ResetHooks += () => { _level = DefaultLevel; _readFrom = null; };
 
-    public static int GetQualityLevel() => _level;
+    public static int GetQualityLevel() => Current;
 
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
@@ -35,20 +45,45 @@ public static class QualitySettings
             Log.Warning($"Quality level {index} is outside 0..{Levels.Length - 1}; clamped");
             index = Math.Clamp(index, 0, Levels.Length - 1);
         }
-        if (index == _level) return;
+        int before = Current;
+        Prefs.SetInt(PrefsKey, index);
+        if (index == before) return;
         _level = index;
         LevelChanged?.Invoke(index);
     }
 
-    public static void IncreaseLevel(bool applyExpensiveChanges = true) => SetQualityLevel(Math.Min(_level + 1, Levels.Length - 1));
-    public static void DecreaseLevel(bool applyExpensiveChanges = true) => SetQualityLevel(Math.Max(_level - 1, 0));
+    public static void IncreaseLevel(bool applyExpensiveChanges = true) => SetQualityLevel(Math.Min(GetQualityLevel() + 1, Levels.Length - 1));
+    public static void DecreaseLevel(bool applyExpensiveChanges = true) => SetQualityLevel(Math.Max(GetQualityLevel() - 1, 0));
 
     /// <summary>Fraction of each camera's far clip within which renderers are drawn.</summary>
-    public static float drawDistance => Levels[_level].DrawDistance;
+    public static float drawDistance => Levels[Current].DrawDistance;
     /// <summary>Fraction of each particle system's emission rate and maximum count.</summary>
-    public static float particleFraction => Levels[_level].Particles;
-    /// <summary>Lights set to Auto beyond this many are evaluated per vertex.</summary>
-    public static int pixelLightCount => Levels[_level].PixelLights;
-    /// <summary>Multisample count: 0 (off), 2 or 4.</summary>
-    public static int antiAliasing => Levels[_level].AntiAliasing;
+    public static float particleFraction => Levels[Current].Particles;
+    /// <summary>How many lights at once are evaluated per pixel; the rest light per vertex.</summary>
+    public static int pixelLightCount => Levels[Current].PixelLights;
+    /// <summary>Edge smoothing: 0 off, 1 an edge filter over the finished picture.</summary>
+    public static int antiAliasing => Levels[Current].AntiAliasing;
+
+    private static int Current
+    {
+        get
+        {
+            var store = Prefs.Store;
+            if (!ReferenceEquals(store, _readFrom))
+            {
+                _readFrom = store;
+                _level = Stored();
+            }
+            return _level;
+        }
+    }
+
+    private static int Stored()
+    {
+        if (!Prefs.HasKey(PrefsKey)) return DefaultLevel;
+        int stored = Prefs.GetInt(PrefsKey, -1);
+        if (stored >= 0 && stored < Levels.Length) return stored;
+        Log.Warning($"Stored quality level '{PrefsKey}' is not one of 0..{Levels.Length - 1}; using {LevelNames[DefaultLevel]}");
+        return DefaultLevel;
+    }
 }

@@ -27,6 +27,18 @@ public sealed class RenderSystem : EngineSystem
         public float distance;
         public int order;
         public int id;
+        public Matrix4x4 model;
+        public int lightMask;
+    }
+
+    /// <summary>Opaque draws grouped by material, so each material's settings go to the GPU once per camera.</summary>
+    private sealed class ByMaterial : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.order.CompareTo(b.order);
+            return c != 0 ? c : a.id.CompareTo(b.id);
+        }
     }
 
     private sealed class BackToFront : IComparer<DrawItem>
@@ -53,14 +65,19 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private static readonly BackToFront SortBackToFront = new();
+    private static readonly ByMaterial SortByMaterial = new();
     private static readonly ByDepth SortByDepth = new();
 
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _transparent = new DrawItem[256];
     private int _transparentCount;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
     private BatchVertex[] _batch = new BatchVertex[6 * 1024];
     private readonly LightSet _lights = new();
     private readonly float[] _lightScore = new float[LightLimits.MaxLights];
+    private readonly Light[] _rankedLights = new Light[ChosenLights];
+    private int _ranked, _budgetFrame;
     private readonly Vector4[] _planes = new Vector4[6];
     private Matrix4x4 _viewProj;
     private Light _sun;
@@ -98,6 +115,7 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
         InsertionSort(_cameras, SortByDepth);
         _sun = FindSun();
+        BudgetLights();
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
@@ -125,7 +143,7 @@ public sealed class RenderSystem : EngineSystem
 
     // The library sorts wrap the comparer in a new delegate on every call; these allocate nothing,
     // and the order barely changes between frames, so they run in close to linear time.
-    private static void InsertionSort(DrawItem[] items, int count, BackToFront comparer)
+    private static void InsertionSort<TComparer>(DrawItem[] items, int count, TComparer comparer) where TComparer : IComparer<DrawItem>
     {
         for (int i = 1; i < count; i++)
         {
@@ -169,7 +187,7 @@ public sealed class RenderSystem : EngineSystem
         var frame = BuildFrame(cam);
         _viewProj = frame.view * frame.projection;
         ExtractPlanes(_viewProj);
-        SelectLights(cam, frame.position);
+        SelectLights();
         backend.BeginCamera(frame, _lights);
 
         float drawDistance = cam.farClipPlane * QualitySettings.drawDistance;
@@ -177,6 +195,7 @@ public sealed class RenderSystem : EngineSystem
         int mask = cam.cullingMask;
         var camPos = frame.position;
         _transparentCount = 0;
+        _opaqueCount = 0;
         var forward = cam.transform.forward;
 
         var terrains = RenderWorld.Terrains;
@@ -213,9 +232,21 @@ public sealed class RenderSystem : EngineSystem
                     AddItem(ref _transparent, ref _transparentCount, r, mesh, s, mat, Vector3.Dot(world.center - camPos, forward), r.sortingOrder);
                     continue;
                 }
-                backend.DrawMesh(mesh, s, mat, model, lightMask);
-                DrawCalls++;
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                // Sorted by material first, then the order the scene lists them in.
+                _opaque[_opaqueCount] = new DrawItem { renderer = r, mesh = mesh, subMesh = s, material = mat, order = mat.GetInstanceID(), id = _opaqueCount, model = model, lightMask = lightMask };
+                _opaqueCount++;
             }
+        }
+        InsertionSort(_opaque, _opaqueCount, SortByMaterial);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            backend.DrawMesh(it.mesh, it.subMesh, it.material, it.model, it.lightMask);
+            it.renderer = null;
+            it.mesh = null;
+            it.material = null;
+            DrawCalls++;
         }
 
         DrawProjectors(backend, mask, frame.viewport);
@@ -282,35 +313,109 @@ public sealed class RenderSystem : EngineSystem
 
     // ---- lights -----------------------------------------------------------------------------
 
-    private void SelectLights(Camera cam, Vector3 camPos)
+    /// <summary>Seconds a light takes to hand over between per vertex and per pixel, or to come and go.</summary>
+    public const float LightFadeSeconds = 0.3f;
+    /// <summary>Lights chosen per frame; the rest of a camera's slots hold lights still fading out.</summary>
+    public const int ChosenLights = LightLimits.MaxLights - 4;
+
+    /// <summary>
+    /// Once per drawn frame, for every camera alike: ranks the lights by brightness as seen from the
+    /// main camera, keeps the best <see cref="ChosenLights"/>, gives the best few of those
+    /// the quality level's per-pixel budget, and eases every light toward that choice.
+    /// </summary>
+    private void BudgetLights()
+    {
+        _budgetFrame++;
+        var reference = Camera.main;
+        if (reference == null && _cameras.Count > 0) reference = _cameras[0];
+        if (reference == null) return;
+        var refPos = reference.transform.position;
+        ExtractPlanes(reference.worldToCameraMatrix * reference.projectionMatrix);
+
+        _ranked = 0;
+        var lights = RenderWorld.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            l.wantsSet = l.wantsPixel = false;
+            if (l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f || l.cullingMask == 0) { l.importance = 0f; continue; }
+            var pos = l.transform.position;
+            if (!SphereInFrustum(pos, l.range)) { l.importance = 0f; continue; }
+            float d = Vector3.Distance(pos, refPos) / l.range;
+            float brightness = l.intensity * MathF.Max(l.color.r, MathF.Max(l.color.g, l.color.b));
+            l.importance = brightness / (1f + d * d);
+            if (l.importance > 0f) Rank(l);
+        }
+        int budget = QualitySettings.pixelLightCount;
+        for (int i = 0; i < _ranked; i++)
+        {
+            var l = _rankedLights[i];
+            l.wantsSet = true;
+            l.wantsPixel = l.renderMode == LightRenderMode.ForcePixel || (l.renderMode == LightRenderMode.Auto && budget > 0);
+            if (l.wantsPixel && l.renderMode == LightRenderMode.Auto) budget--;
+        }
+
+        float step = LightFadeSeconds > 0f ? Time.unscaledDeltaTime / LightFadeSeconds : 1f;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            float set = l.wantsSet ? 1f : 0f, pixel = l.wantsPixel ? 1f : 0f;
+            // A light first seen now (scene start, just switched on far ahead) takes its place at once.
+            if (l.budgetFrame != _budgetFrame - 1 || l.renderMode == LightRenderMode.ForcePixel)
+            {
+                l.budgetWeight = set;
+                l.pixelWeight = pixel;
+            }
+            else
+            {
+                l.budgetWeight = Mathf.MoveTowards(l.budgetWeight, set, step);
+                // Lights on their way out keep their share, so nothing jumps as they fade.
+                if (l.wantsSet) l.pixelWeight = Mathf.MoveTowards(l.pixelWeight, pixel, step);
+                if (l.renderMode == LightRenderMode.ForceVertex) l.pixelWeight = 0f;
+            }
+            l.budgetFrame = _budgetFrame;
+        }
+    }
+
+    /// <summary>Keeps the <see cref="ChosenLights"/> most important lights, most important first.</summary>
+    private void Rank(Light l)
+    {
+        int n = _ranked;
+        if (n == ChosenLights)
+        {
+            if (l.importance <= _rankedLights[n - 1].importance) return;
+            n--;
+        }
+        int at = n;
+        while (at > 0 && _rankedLights[at - 1].importance < l.importance)
+        {
+            _rankedLights[at] = _rankedLights[at - 1];
+            at--;
+        }
+        _rankedLights[at] = l;
+        _ranked = n + 1;
+    }
+
+    /// <summary>This camera's lights: every light still (or already) drawn in its view, most important first.</summary>
+    private void SelectLights()
     {
         _lights.count = 0;
         var lights = RenderWorld.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f || l.cullingMask == 0) continue;
-            var pos = l.transform.position;
-            if (!SphereInFrustum(pos, l.range)) continue;
-            float score = Vector3.Distance(pos, camPos) - l.range;
-            InsertLight(l, score);
+            if (l.budgetWeight <= 0f || l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f || l.cullingMask == 0) continue;
+            if (!SphereInFrustum(l.transform.position, l.range)) continue;
+            // Fading lights rank after the chosen ones, so a full set never pushes a chosen light out.
+            InsertLight(l, -(l.importance + (l.wantsSet ? 1e6f : 0f)));
         }
-        // Lights asking for per-pixel first, then the nearest Auto ones up to the quality's budget.
-        int pixelBudget = QualitySettings.pixelLightCount;
         for (int i = 0; i < _lights.count; i++)
         {
             var l = _lights.source[i];
-            bool pixel = l.renderMode switch
-            {
-                LightRenderMode.ForcePixel => true,
-                LightRenderMode.ForceVertex => false,
-                _ => pixelBudget > 0,
-            };
-            if (pixel && l.renderMode == LightRenderMode.Auto) pixelBudget--;
             var t = l.transform;
             _lights.position[i] = t.position;
             _lights.direction[i] = t.forward;
-            var c = l.color * l.intensity;
+            var c = l.color * (l.intensity * l.budgetWeight);
             _lights.color[i] = new Vector3(c.r, c.g, c.b);
             _lights.range[i] = l.range;
             if (l.type == LightType.Spot)
@@ -320,7 +425,8 @@ public sealed class RenderSystem : EngineSystem
                 _lights.cosInner[i] = MathF.Cos(half * 0.7f);
             }
             else { _lights.cosOuter[i] = -2f; _lights.cosInner[i] = -1f; }
-            _lights.perPixel[i] = pixel;
+            _lights.pixelWeight[i] = l.pixelWeight;
+            _lights.perPixel[i] = l.pixelWeight > 0f;
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class ServiceScreens : Behaviour
 
     protected internal override void Awake()
     {
-        gameObject.AddComponent<CanvasScaler>();
+        gameObject.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand;
         _canvas = gameObject.AddComponent<Canvas>();
         _canvas.sortingOrder = SortingOrder;
         BuildNotice();

@@ -85,13 +85,22 @@ public sealed class Canvas : UIBehaviour
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
 /// <summary>
+/// How screen-size scaling reconciles a window of another shape: blend the width and height
+/// ratios, or take the smaller one so the canvas is never narrower or shorter than the reference
+/// and anything laid out inside the reference size stays on screen.
+/// </summary>
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
+
+/// <summary>
 /// Maps canvas units to pixels. With screen-size scaling the canvas keeps the reference size's
 /// proportions: the scale blends the width and height ratios (geometrically) by
-/// <see cref="matchWidthOrHeight"/>, 0 matching the width, 1 the height.
+/// <see cref="matchWidthOrHeight"/>, 0 matching the width, 1 the height; or, in
+/// <see cref="ScreenMatchMode.Expand"/>, takes the smaller ratio.
 /// </summary>
 public sealed class CanvasScaler : UIBehaviour
 {
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     public Vector2 referenceResolution = new(1280f, 720f);
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Pixels per unit in constant pixel size mode.</summary>
@@ -113,6 +122,8 @@ public sealed class CanvasScaler : UIBehaviour
             Warn($"Canvas reference resolution {reference} is not positive; using 1280x720");
             reference = new Vector2(1280f, 720f);
         }
+        if (screenMatchMode == ScreenMatchMode.Expand)
+            return Math.Min(Math.Max(1f, width) / reference.X, Math.Max(1f, height) / reference.Y);
         float match = Math.Clamp(float.IsFinite(matchWidthOrHeight) ? matchWidthOrHeight : 0.5f, 0f, 1f);
         float logW = MathF.Log2(Math.Max(1f, width) / reference.X);
         float logH = MathF.Log2(Math.Max(1f, height) / reference.Y);

@@ -17,6 +17,11 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public class Text : Graphic
 {
     [SerializeField] private string _text = "";
+    // A number shown with SetNumber lives here, written in place, so changing values make no strings.
+    [SerializeField] private char[] _chars = Array.Empty<char>();
+    [SerializeField] private int _charCount;
+    [SerializeField] private bool _showingChars;
+    [NonSerialized] private int _version;
     public int fontSize = 14;
     public FontStyle fontStyle = FontStyle.Normal;
     public TextAnchor alignment = TextAnchor.UpperLeft;
@@ -34,10 +39,54 @@ public class Text : Graphic
 
     private struct Line { public int start, length; public float width; }
 
-    private record struct LayoutKey(string text, int size, FontStyle style, float width, float height, float spacing,
+    private record struct LayoutKey(int version, int size, FontStyle style, float width, float height, float spacing,
         HorizontalWrapMode h, VerticalWrapMode v, bool bestFit, int min, int max);
 
-    public string text { get => _text; set => _text = value ?? ""; }
+    public string text
+    {
+        get
+        {
+            if (_showingChars)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _showingChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_showingChars && value == _text) return;
+            _text = value;
+            _showingChars = false;
+            _version++;
+        }
+    }
+
+    private ReadOnlySpan<char> Shown => _showingChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> followed by <paramref name="value"/> in a standard numeric
+    /// format (invariant culture), without making a string: for labels that change every frame.
+    /// </summary>
+    public void SetNumber(double value, string format, string prefix = null)
+    {
+        Span<char> shown = stackalloc char[64];
+        int n = 0;
+        if (!string.IsNullOrEmpty(prefix))
+        {
+            n = Math.Min(prefix.Length, 32);
+            prefix.AsSpan(0, n).CopyTo(shown);
+        }
+        if (!value.TryFormat(shown[n..], out int written, format, System.Globalization.CultureInfo.InvariantCulture)) written = 0;
+        n += written;
+        if (Shown.SequenceEqual(shown[..n])) return;
+        if (_chars.Length < n) _chars = new char[Math.Max(16, n)];
+        shown[..n].CopyTo(_chars);
+        _charCount = n;
+        _showingChars = true;
+        _version++;
+    }
 
     /// <summary>The size actually used after best fit.</summary>
     public float fontSizeUsedForBestFit { get { Layout(); return _usedSize; } }
@@ -51,7 +100,7 @@ public class Text : Graphic
             bool bold = fontStyle == FontStyle.Bold;
             float w = 0f;
             int lines = 1, start = 0;
-            var s = _text.AsSpan();
+            var s = Shown;
             for (int i = 0; i <= s.Length; i++)
             {
                 if (i < s.Length && s[i] != '\n') continue;
@@ -83,7 +132,7 @@ public class Text : Graphic
     {
         var r = rectTransform.rect;
         var m = Metrics;
-        var key = new LayoutKey(_text, fontSize, fontStyle, r.width, r.height, lineSpacing, horizontalOverflow,
+        var key = new LayoutKey(_version, fontSize, fontStyle, r.width, r.height, lineSpacing, horizontalOverflow,
             verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
         if (_laidOut && key == _key) return;
         _key = key;
@@ -129,7 +178,7 @@ public class Text : Graphic
     private void Break(IPainter2D m, float size, float maxWidth, bool bold)
     {
         _lines.Clear();
-        var s = _text.AsSpan();
+        var s = Shown;
         if (s.Length == 0) return;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap && maxWidth > 0f;
         int lineStart = 0;
@@ -180,7 +229,7 @@ public class Text : Graphic
 
     internal override void Draw(UIBatch batch)
     {
-        if (_text.Length == 0) return;
+        if (Shown.Length == 0) return;
         Layout();
         if (_lines.Count == 0) return;
         var m = Metrics;
@@ -199,7 +248,7 @@ public class Text : Graphic
             var line = _lines[i];
             float x = col switch { 0 => r.xMin, 1 => r.center.X - line.width * 0.5f, _ => r.xMax - line.width };
             var p = Vector2.Transform(new Vector2(x, top - step * i), world);
-            batch.Text(_text.AsSpan(line.start, line.length), p, size * scale, colour, bold);
+            batch.Text(Shown.Slice(line.start, line.length), p, size * scale, colour, bold);
         }
     }
 }

@@ -28,13 +28,16 @@ public static class UIFactory
         fadeDuration = 0.08f,
     };
 
-    /// <summary>A root canvas scaled from 1280x720, with its scaler.</summary>
-    public static Canvas Canvas(string name, int sortingOrder = 0, float matchWidthOrHeight = 0.5f)
+    /// <summary>
+    /// A root canvas scaled from 1280x720, with its scaler: the whole reference size always fits
+    /// the window, and wider or taller windows give the anchored edges more room.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>();
         var scaler = go.AddComponent<CanvasScaler>();
-        scaler.matchWidthOrHeight = matchWidthOrHeight;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         return canvas;

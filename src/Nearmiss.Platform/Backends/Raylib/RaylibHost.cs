@@ -20,11 +20,11 @@ public sealed class RaylibHost : IAppHost
     private bool _disposed;
     private bool _fullscreen;
 
-    private RaylibHost(bool fullscreen)
+    private RaylibHost(bool fullscreen, int width, int height)
     {
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
-        Rl.InitWindow(1280, 720, "Nearmiss");
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        Rl.InitWindow(width, height, "Nearmiss");
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         Rl.SetWindowMinSize(320, 180);
@@ -37,22 +37,20 @@ public sealed class RaylibHost : IAppHost
         Input.Input.Source = new RaylibInput();
         Clipboard.Device = new RaylibClipboard();
         Application.Headless = false;
-        QualitySettings.LevelChanged += ApplyQuality;
-        ApplyQuality(QualitySettings.GetQualityLevel());
         Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _last = _clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Opens the window, or returns null with the reason logged (tools that can do without one).</summary>
-    public static RaylibHost TryCreate(bool fullscreen)
+    public static RaylibHost TryCreate(bool fullscreen, int width = 1280, int height = 720)
     {
-        var host = TryCreate(fullscreen, out string problem);
+        var host = TryCreate(fullscreen, out string problem, width, height);
         if (host == null) Log.Warning($"Could not open the window ({problem})");
         return host;
     }
 
     /// <summary>Opens the window, or returns null with <paramref name="problem"/> saying why (no display, no OpenGL).</summary>
-    public static RaylibHost TryCreate(bool fullscreen, out string problem)
+    public static RaylibHost TryCreate(bool fullscreen, out string problem, int width = 1280, int height = 720)
     {
         problem = null;
         if (!DisplayAvailable())
@@ -61,7 +59,7 @@ public sealed class RaylibHost : IAppHost
             return null;
         }
         RaylibLog.Route();
-        try { return new RaylibHost(fullscreen); }
+        try { return new RaylibHost(fullscreen, width, height); }
         catch (Exception e)
         {
             problem = e.Message;
@@ -125,13 +123,10 @@ public sealed class RaylibHost : IAppHost
         }
     }
 
-    private static void ApplyQuality(int level) => GlState.SetMultisample(QualitySettings.antiAliasing > 0);
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        QualitySettings.LevelChanged -= ApplyQuality;
         if (ReferenceEquals(Graphics.Backend, _renderer)) Graphics.Backend = null;
         if (Input.Input.Source is RaylibInput) Input.Input.Source = null;
         if (Clipboard.Device is RaylibClipboard) Clipboard.Device = null;
@@ -147,21 +142,15 @@ public sealed class RaylibHost : IAppHost
 }
 
 /// <summary>
-/// The few GL switches rlgl does not expose: multisampling on and off (the window asks for 4x) and
-/// a depth test that passes equal depths, so light pools can be drawn over surfaces already drawn.
+/// The GL switch rlgl does not expose: a depth test that passes equal depths, so light pools can be
+/// drawn over surfaces already drawn. (The window is single-sampled: multisampling every pixel
+/// costs a software rasteriser far more than the edge filter the High level uses.)
 /// </summary>
 internal static unsafe class GlState
 {
-    private const uint GL_MULTISAMPLE = 0x809D, GL_LEQUAL = 0x0203;
-    private static delegate* unmanaged<uint, void> _enable, _disable, _depthFunc;
+    private const uint GL_LEQUAL = 0x0203;
+    private static delegate* unmanaged<uint, void> _depthFunc;
     private static bool _loaded;
-
-    public static void SetMultisample(bool on)
-    {
-        if (!_loaded) Load();
-        var fn = on ? _enable : _disable;
-        if (fn != null) fn(GL_MULTISAMPLE);
-    }
 
     public static void DepthLessOrEqual()
     {
@@ -174,8 +163,6 @@ internal static unsafe class GlState
         _loaded = true;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var handle)) return;
-        if (NativeLibrary.TryGetExport(handle, "glEnable", out var e)) _enable = (delegate* unmanaged<uint, void>)e;
-        if (NativeLibrary.TryGetExport(handle, "glDisable", out var d)) _disable = (delegate* unmanaged<uint, void>)d;
         if (NativeLibrary.TryGetExport(handle, "glDepthFunc", out var f)) _depthFunc = (delegate* unmanaged<uint, void>)f;
     }
 }

@@ -3,15 +3,15 @@ using System.Runtime.InteropServices;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
+using Rendering = Nearmiss.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
+using Rlgl = Raylib_cs.Rlgl;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
-using RlRenderTexture = Raylib_cs.RenderTexture2D;
-using Rendering = Nearmiss.Platform.Rendering;
 
 namespace Nearmiss.Platform.Backends.Raylib;
 
@@ -58,7 +58,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int ambient, sunDir, sunColor, sunOn, wetness;
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
         public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
-        public int invViewProj, projectorViewProj, projectorPos, additive, darken;
+        public int invViewProj, projectorViewProj, projectorPos, additive, darken, texel;
         public int envOn, invertFacing;
 
         public ShaderLocs(string vs, string fs)
@@ -69,7 +69,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
             surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
-            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken");
+            invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken"); texel = L("texel");
             envOn = L("envOn"); invertFacing = L("invertFacing");
         }
     }
@@ -78,7 +78,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CullFront = 0, CullBack = 1;
     private const int CubeSlot = (int)Raylib_cs.MaterialMapIndex.Cubemap;
 
-    private readonly ShaderLocs _lit, _sky, _projector, _batch;
+    private readonly ShaderLocs _lit, _sky, _projector, _batch, _edgeFilter;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
     private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
@@ -86,6 +86,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightParams = new Vector4[RaylibShaders.MaxLights];
     private bool _targetBound;
+    // With edge smoothing on, the screen's cameras draw here; the overlay's start filters it onto the screen.
+    private RlRenderTexture _scene;
+    private bool _sceneDrawn;
+    // Batches (particles, trails, sprites) go to the GPU as one buffer per draw, not vertex by vertex.
+    private RlMesh _batchMesh;
+    private int _batchCapacity;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
     private Rendering.Material _lastMaterial;
@@ -98,6 +104,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _sky = new ShaderLocs(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
+        _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
         _material = Rl.LoadMaterialDefault();
         int envCube = Rl.GetShaderLocation(_lit.shader, "envCube");
         if (envCube >= 0) _lit.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
@@ -122,6 +129,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
+            if (QualitySettings.antiAliasing > 0)
+            {
+                Rl.BeginTextureMode(SceneTarget());
+                _targetBound = true;
+                _sceneDrawn = true;
+            }
             // The viewport is in framebuffer pixels; the screen size is in window units.
             scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
             scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
@@ -209,18 +222,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetColor3(s.shader, s.sunColor, f.sunColor);
         SetInt(s.shader, s.sunOn, f.sunColor.r + f.sunColor.g + f.sunColor.b > 0f ? 1 : 0);
         SetFloat(s.shader, s.wetness, f.wetness);
-        int n = lights.count, pixelBits = 0;
+        int n = lights.count, pixelBits = 0, vertexBits = 0;
         for (int i = 0; i < n; i++)
         {
             if (lights.perPixel[i]) pixelBits |= 1 << i;
             _lightPos[i] = lights.position[i];
             _lightDir[i] = lights.direction[i];
             _lightColor[i] = lights.color[i];
-            _lightParams[i] = new Vector4(lights.range[i], lights.cosOuter[i], lights.cosInner[i], lights.perPixel[i] ? 1f : 0f);
+            _lightParams[i] = new Vector4(lights.range[i], lights.cosOuter[i], lights.cosInner[i], lights.pixelWeight[i]);
+            // A light handing over is evaluated both ways, each with its share.
+            if (lights.pixelWeight[i] < 1f) vertexBits |= 1 << i;
         }
         SetInt(s.shader, s.lightCount, n);
         SetInt(s.shader, s.pixelLights, pixelBits);
-        SetInt(s.shader, s.vertexLights, ((1 << n) - 1) & ~pixelBits);
+        SetInt(s.shader, s.vertexLights, vertexBits);
         if (n == 0) return;
         fixed (Vector3* p = _lightPos) Rl.SetShaderValueV(s.shader, s.lightPos, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
         fixed (Vector3* p = _lightDir) Rl.SetShaderValueV(s.shader, s.lightDir, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
@@ -435,38 +450,52 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count)
     {
+        count -= count % 3;
         if (count < 3) return;
         Rlgl.DrawRenderBatchActive();
+        FillBatchMesh(vertices, count);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rl.BeginBlendMode(ToRl(blend));
         SetInt(_batch.shader, _batch.additive, blend == BlendMode.Additive ? 1 : 0);
-        Rl.BeginShaderMode(_batch.shader);
-        uint texId = TextureOf(texture).Id;
-        const int chunk = 3 * 1024;
-        for (int start = 0; start < count; start += chunk)
-        {
-            int end = Math.Min(count, start + chunk);
-            end -= (end - start) % 3;
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(RlTriangles);
-            // After Begin: a new draw call starts with the default texture.
-            Rlgl.SetTexture(texId);
-            for (int i = start; i < end; i++)
-            {
-                ref var v = ref vertices[i];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
-            }
-            Rlgl.End();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rl.EndShaderMode();
+        _material.Shader = _batch.shader;
+        _material.Maps[0].Texture = TextureOf(texture);
+        _material.Maps[0].Color = new RlColor(255, 255, 255, 255);
+        Rl.DrawMesh(_batchMesh, _material, Matrix4x4.Identity);
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
         if (!(Camera.current?.orthographic ?? false)) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void FillBatchMesh(BatchVertex[] vertices, int count)
+    {
+        if (count > _batchCapacity)
+        {
+            if (_batchCapacity > 0) Rl.UnloadMesh(_batchMesh);
+            _batchCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(count, 3 * 1024));
+            _batchMesh = default;
+            _batchMesh.VertexCount = _batchCapacity;
+            _batchMesh.TriangleCount = _batchCapacity / 3;
+            _batchMesh.Vertices = (float*)Rl.MemAlloc((uint)(_batchCapacity * 3 * sizeof(float)));
+            _batchMesh.TexCoords = (float*)Rl.MemAlloc((uint)(_batchCapacity * 2 * sizeof(float)));
+            _batchMesh.Colors = (byte*)Rl.MemAlloc((uint)(_batchCapacity * 4));
+            Rl.UploadMesh(ref _batchMesh, true);
+        }
+        var pos = _batchMesh.Vertices;
+        var uv = _batchMesh.TexCoords;
+        var col = _batchMesh.Colors;
+        for (int i = 0; i < count; i++)
+        {
+            ref var v = ref vertices[i];
+            pos[i * 3] = v.position.X; pos[i * 3 + 1] = v.position.Y; pos[i * 3 + 2] = v.position.Z;
+            uv[i * 2] = v.uv.X; uv[i * 2 + 1] = v.uv.Y;
+            col[i * 4] = v.color.r; col[i * 4 + 1] = v.color.g; col[i * 4 + 2] = v.color.b; col[i * 4 + 3] = v.color.a;
+        }
+        Rl.UpdateMeshBuffer(_batchMesh, 0, pos, count * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(_batchMesh, 1, uv, count * 2 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(_batchMesh, 3, col, count * 4, 0);
+        _batchMesh.VertexCount = count;
+        _batchMesh.TriangleCount = count / 3;
     }
 
     // ---- overlay ----------------------------------------------------------------------------
@@ -474,12 +503,49 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public IPainter2D BeginOverlay()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_sceneDrawn) FilterSceneOntoScreen();
         Rlgl.DisableDepthTest();
         _painter.Begin(this);
         return _painter;
     }
 
     public void EndOverlay() => _painter.End();
+
+    private RlRenderTexture SceneTarget()
+    {
+        int w = Math.Max(1, Rl.GetRenderWidth()), h = Math.Max(1, Rl.GetRenderHeight());
+        if (_scene.Id != 0 && _scene.Texture.Width == w && _scene.Texture.Height == h) return _scene;
+        if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
+        _scene = Rl.LoadRenderTexture(w, h);
+        Rl.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return _scene;
+    }
+
+    private void FilterSceneOntoScreen()
+    {
+        _sceneDrawn = false;
+        var s = _edgeFilter;
+        var texel = new Vector2(1f / _scene.Texture.Width, 1f / _scene.Texture.Height);
+        Rl.SetShaderValue(s.shader, s.texel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rl.BeginShaderMode(s.shader);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(_scene.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rl.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     // ---- textures ---------------------------------------------------------------------------
 
@@ -572,6 +638,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.UnloadShader(_sky.shader);
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);
+        Rl.UnloadShader(_edgeFilter.shader);
+        if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
+        if (_batchCapacity > 0) Rl.UnloadMesh(_batchMesh);
         Rlgl.UnloadTexture(_blackCube);
     }
 

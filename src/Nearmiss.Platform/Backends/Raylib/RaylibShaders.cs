@@ -14,7 +14,7 @@ uniform int lightCount;
 uniform vec3 lightPos[MAX_LIGHTS];
 uniform vec3 lightDir[MAX_LIGHTS];
 uniform vec3 lightColor[MAX_LIGHTS];
-// x: range, y: cos outer, z: cos inner, w: 1 per pixel / 0 per vertex
+// x: range, y: cos outer, z: cos inner, w: share lit per pixel (the rest per vertex)
 uniform vec4 lightParams[MAX_LIGHTS];
 // Lights reaching this draw, and which of the camera's lights run per vertex or per pixel.
 uniform int lightMask;
@@ -71,7 +71,7 @@ void main()
         if ((vm & (1 << i)) == 0) continue;
         vec3 L;
         float att = attenuation(i, fragPos, L);
-        sum += lightColor[i] * att * wrapped(fragNormal, L);
+        sum += lightColor[i] * (att * wrapped(fragNormal, L) * (1.0 - lightParams[i].w));
     }
     vertexLight = sum;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -167,6 +167,7 @@ void main()
             if ((pm & (1 << i)) == 0) continue;
             vec3 L;
             float att = attenuation(i, fragPos, L);
+            att *= lightParams[i].w;
             if (att <= 0.0) continue;
             diffuse += lightColor[i] * att * wrapped(N, L);
             vec3 H = normalize(L + V);
@@ -175,6 +176,7 @@ void main()
             specular += lightColor[i] * att * pow(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
         }
         colour = base * diffuse + specular + emission;
+        // Reflections: each source adds its own term here.
         float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
         vec3 env = skyColour(reflect(-V, N));
         if ((surfaceFlags & 2) != 0)
@@ -267,6 +269,50 @@ void main()
         finalColor = vec4(colDiffuse.rgb * k, k);
     }
     else finalColor = vec4(colDiffuse.rgb * cookie.rgb * cookie.a * facing * fade * f, 1.0);
+}
+";
+
+    /// <summary>A full-screen pass: clip-space quad, texture coordinates as given.</summary>
+    public const string ScreenVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+out vec2 fragUV;
+void main()
+{
+    fragUV = vertexTexCoord;
+    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+}
+";
+
+    /// <summary>
+    /// Edge smoothing over the finished picture: where the brightness changes sharply, blend along the
+    /// edge's direction. Flat areas leave after five reads, which keeps it cheap on a CPU rasteriser.
+    /// </summary>
+    public const string EdgeFilterFragment = @"#version 330
+in vec2 fragUV;
+uniform sampler2D texture0;
+uniform vec2 texel;
+out vec4 finalColor;
+const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+void main()
+{
+    vec3 m = texture(texture0, fragUV).rgb;
+    float lm = dot(m, LUMA);
+    float nw = dot(texture(texture0, fragUV + vec2(-texel.x, -texel.y)).rgb, LUMA);
+    float ne = dot(texture(texture0, fragUV + vec2(texel.x, -texel.y)).rgb, LUMA);
+    float sw = dot(texture(texture0, fragUV + vec2(-texel.x, texel.y)).rgb, LUMA);
+    float se = dot(texture(texture0, fragUV + vec2(texel.x, texel.y)).rgb, LUMA);
+    float lo = min(lm, min(min(nw, ne), min(sw, se)));
+    float hi = max(lm, max(max(nw, ne), max(sw, se)));
+    if (hi - lo < max(0.0312, hi * 0.063)) { finalColor = vec4(m, 1.0); return; }
+    vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+    float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+    vec3 a = 0.5 * (texture(texture0, fragUV + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, fragUV + dir * (2.0 / 3.0 - 0.5)).rgb);
+    vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragUV - dir * 0.5).rgb + texture(texture0, fragUV + dir * 0.5).rgb);
+    float lb = dot(b, LUMA);
+    finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
 }
 ";
 
