@@ -63,7 +63,8 @@ internal static class SceneEffects
         var canvas = UIFactory.Canvas("Mirror Canvas", 5);
         canvas.transform.SetParent(mirrors.transform, false);
         var frame = UIFactory.Panel(canvas, "Mirror Frame", new Color(0.05f, 0.055f, 0.065f, 1f), 14);
-        UIFactory.Place(frame, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(MirrorWidth * 0.9f + 16f, MirrorHeight * 0.9f + 16f), new Vector2(0.5f, 1f));
+        // Under the top row of panels (score, clock, speed), clear of them at any window shape.
+        UIFactory.Place(frame, new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(MirrorWidth * 0.7f + 16f, MirrorHeight * 0.7f + 16f), new Vector2(0.5f, 1f));
         frame.raycastTarget = false;
         var glass = UIFactory.Rect(frame, "Mirror Glass").gameObject.AddComponent<RawImage>();
         glass.rectTransform.Stretch();
