@@ -31,6 +31,7 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
         var recordAudio = new Option<string>("--record-audio") { Description = "Write what the mixer plays to this WAV file (stereo, 44100 Hz); also headless and muted" };
+        var replay = new Option<string>("--replay") { Description = "Play a run recording in the window; with --headless --summary, print the replayed run's summary" };
         var verbose = new Option<bool>("--verbose") { Description = "Also print the debug lines of the log (diagnostics repeated in every run)" };
 
         frames.CustomParser = r => ParseNumber(r, 1, "--frames must be a whole number of at least 1");
@@ -58,6 +59,7 @@ public static class Program
             scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio,
         };
         root.Options.Add(verbose);
+        root.Options.Add(replay);
         root.SetAction(result => run(new RunOptions
         {
             Scene = result.GetValue(scene),
@@ -76,6 +78,7 @@ public static class Program
             Offline = result.GetValue(offline),
             RecordAudioPath = result.GetValue(recordAudio),
             Verbose = result.GetValue(verbose),
+            ReplayPath = result.GetValue(replay),
         }));
         return root;
     }

@@ -19,4 +19,5 @@ public sealed class RunOptions
     public bool Offline;
     public string RecordAudioPath;
     public bool Verbose;
+    public string ReplayPath;
 }

@@ -22,6 +22,7 @@ internal static class RoadScenes
 
     public static void Build(Scene scene, RoadTheme theme)
     {
+        new GameObject("Run Start").AddComponent<RunStart>();
         SocialServices.Spawn();
         Lighting(theme);
         ChaseCamera(theme);

@@ -186,6 +186,8 @@ public class Zarn_GamePlayHandler : Behaviour
 
     public void Paused()
     {
+        // A replay keeps the pauses it recorded; its own controls hold the picture instead.
+        if (RunTape.IsReplaying) return;
         bool wasPaused = paused;
         paused = !paused;
         if (wasPaused) OnResumed?.Invoke();
