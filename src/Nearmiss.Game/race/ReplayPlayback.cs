@@ -45,7 +45,20 @@ public sealed class ReplayPlayback : IFrameSchedule
         Changed?.Invoke();
     }
 
+    /// <summary>Reads the replay's keys after a frame in which nothing ran (paused, slowed or finished).</summary>
+    public Action IdleKeys { get; set; }
+
+    private bool _lastIdle;
+
     public int FramesFor(float realDelta)
+    {
+        if (_lastIdle) IdleKeys?.Invoke();
+        int n = Frames(realDelta);
+        _lastIdle = n == 0;
+        return n;
+    }
+
+    private int Frames(float realDelta)
     {
         if (Finished) return 0;
         if (Application.Headless) return 1;
