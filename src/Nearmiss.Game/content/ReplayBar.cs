@@ -7,7 +7,7 @@ namespace Nearmiss.Game.Content;
 /// <summary>The replay's control bar over a road scene: built in every road scene, shown only while a replay runs.</summary>
 internal static class ReplayBar
 {
-    private const float Width = 880f, Height = 72f;
+    private const float Width = 900f, Height = 72f;
     private static readonly Color Dark = new(0.22f, 0.26f, 0.36f, 1f);
     private static readonly Color Live = new(0.9f, 0.16f, 0.16f, 1f);
 
@@ -28,7 +28,7 @@ internal static class ReplayBar
         tag.rectTransform.offsetMin = new Vector2(44f, 0f);
 
         float x = 170f;
-        var pause = Add(bar, "Pause Button", "PAUSE", controls.TogglePause, ref x, 130f, Dark);
+        var pause = Add(bar, "Pause Button", "PAUSE", controls.TogglePause, ref x, 120f, Dark);
         controls.pauseLabel = pause.GetComponentInChildren<Text>();
         x += 10f;
         var speeds = new Image[ReplayPlayback.Speeds.Length];
@@ -36,12 +36,12 @@ internal static class ReplayBar
         for (int i = 0; i < speeds.Length; i++)
         {
             int index = i;
-            speeds[i] = Add(bar, "Speed " + names[i], names[i], () => controls.SetSpeed(index), ref x, 80f, Dark).GetComponent<Image>();
+            speeds[i] = Add(bar, "Speed " + names[i], names[i], () => controls.SetSpeed(index), ref x, 72f, Dark).GetComponent<Image>();
         }
         controls.speedButtons = speeds;
         x += 10f;
-        Add(bar, "Camera Button", "CAMERA", controls.ChangeCamera, ref x, 140f, Dark);
-        Add(bar, "Exit Button", "EXIT", controls.Leave, ref x, 100f, new Color(0.55f, 0.2f, 0.2f, 1f));
+        Add(bar, "Camera Button", "CAMERA", controls.ChangeCamera, ref x, 130f, Dark);
+        Add(bar, "Exit Button", "EXIT", controls.Leave, ref x, 96f, new Color(0.55f, 0.2f, 0.2f, 1f));
 
         var track = UIFactory.Image(bar, "Progress Track", new Color(1f, 1f, 1f, 0.12f));
         UIFactory.Place(track, new Vector2(0f, 0f), new Vector2(16f, 6f), new Vector2(Width - 32f, 5f), new Vector2(0f, 0f));

@@ -174,7 +174,8 @@ public sealed class RunRecording
         for (int i = 0; i < FrameCount; i++)
         {
             ref readonly var f = ref _frames[i];
-            if (!(f.delta >= 0f && f.delta <= 1f) || !(f.timeScale >= 0f && f.timeScale <= 100f)) return $"frame {i} has an invalid length or time scale";
+            // A window's first frame may be long (the scene was built before it); the engine caps what the game sees.
+            if (!(f.delta >= 0f && f.delta <= 3600f) || !(f.timeScale >= 0f && f.timeScale <= 100f)) return $"frame {i} has an invalid length or time scale";
         }
         return null;
     }

@@ -66,15 +66,18 @@ public sealed class RunTape : EngineSystem, ICarInputTape
         _car = null;
         _carObject = null;
         _resultsSaved = false;
+        string day = DailyRoad.TakeArmed();
         if (replay != null && replay.sceneIndex == scene.buildIndex) StartReplay(replay);
         else
         {
             if (replay != null) Log.Warning($"The replay of road '{replay.sceneName}' was dropped: road '{scene.name}' started instead");
-            StartRecording(scene);
+            // The day's road: every player's traffic comes from the same seed.
+            if (day != null) GameRandom.InitState(DailyRoad.Seed(day));
+            StartRecording(scene, day);
         }
     }
 
-    private void StartRecording(Scene scene)
+    private void StartRecording(Scene scene, string day)
     {
         var rec = new RunRecording
         {
@@ -86,6 +89,7 @@ public sealed class RunTape : EngineSystem, ICarInputTape
             mode = Prefs.GetInt(StoredKeys.SelectedModeIndex),
             carIndex = Prefs.GetInt(StoredKeys.SelectedPlayerCarIndex),
             seed = GameRandom.Seed,
+            daily = day,
             randomState = GameRandom.State,
             clocks = Time.Capture(),
         };

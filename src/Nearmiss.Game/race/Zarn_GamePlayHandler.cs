@@ -208,7 +208,12 @@ public class Zarn_GamePlayHandler : Behaviour
         AudioListener.pause = false;
     }
 
-    public void RestartGame() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+    public void RestartGame()
+    {
+        // The day's road restarts as the day's road.
+        if (RunTape.Instance.Recording?.daily is { } day) DailyRoad.Arm(day);
+        SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+    }
 
     public void MainMenu() => SceneManager.LoadScene(0);
 
@@ -222,6 +227,7 @@ public class Zarn_GamePlayHandler : Behaviour
         yield return new WaitForSecondsRealtime(delayTime);
         OnPaused?.Invoke();
         Prefs.SetInt(StoredKeys.BestScore(mode), RunScore());
+        if (RunTape.Instance.Recording?.daily is { } day) DailyRoad.Book(day, RunScore());
         SubmitAchievemntandpLEaerboard();
         GameState = GameState.AddScore;
         GameState = GameState.GameOver;
