@@ -96,6 +96,7 @@ public static class OptionsPanel
         y -= 80f;
         Choice<Zarn_ImageEffects_Bloom>(panel, "BLOOM", 0, y, null);
         Choice<Zarn_ImageEffects_MotionBlur>(panel, "MOTION BLUR", 1, y, null);
+        Choice<GhostOption>(panel, "GHOST", 2, y, null);
     }
 
     private static void Row(Component panel, string label, float y)
@@ -116,6 +117,7 @@ public static class OptionsPanel
             case Zarn_Controller_Type c: c.sprite = button; button.onClick.AddListener(c.OnClick); break;
             case Zarn_GraphicsLevel g: g.button = button; button.onClick.AddListener(g.OnClick); break;
             case Zarn_ImageEffectsToggle t: t.sprite = button; button.onClick.AddListener(t.OnClick); break;
+            case GhostOption g: g.label = button.GetComponentInChildren<Text>(); button.onClick.AddListener(g.OnClick); break;
         }
     }
 }

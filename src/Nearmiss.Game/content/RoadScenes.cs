@@ -37,6 +37,7 @@ internal static class RoadScenes
         spawn.transform.position = SpawnPoint;
 
         RaceInterface.Build(out var gameplayCanvas, out var gameoverCanvas);
+        GhostHud.Build(gameplayCanvas);
 
         new GameObject("Mobr Scene Manager").AddComponent<Mobr_SceneManager>();
 

@@ -90,8 +90,27 @@ public static class ReplayLibrary
         return rec;
     }
 
+    /// <summary>
+    /// A kept recording that is whole, whatever build made it: its path is all a ghost needs and its
+    /// score all a best needs. Null when there is none; a damaged one is moved aside with a warning.
+    /// </summary>
+    public static RunRecording ReadIntact(string path)
+    {
+        var rec = ReadFile(path, out string problem, out bool damaged);
+        if (damaged) MoveAside(path, problem);
+        return rec;
+    }
+
     /// <summary>Reads any recording without moving it; <paramref name="damaged"/> tells a broken file from a foreign one.</summary>
     public static RunRecording Read(string path, out string problem, out bool damaged)
+    {
+        var rec = ReadFile(path, out problem, out damaged);
+        if (rec == null) return null;
+        problem = Compatibility(rec);
+        return problem == null ? rec : null;
+    }
+
+    private static RunRecording ReadFile(string path, out string problem, out bool damaged)
     {
         damaged = false;
         problem = null;
@@ -113,13 +132,8 @@ public static class ReplayLibrary
             return null;
         }
         var rec = RunRecording.FromBytes(bytes, out problem);
-        if (rec == null)
-        {
-            damaged = true;
-            return null;
-        }
-        problem = Compatibility(rec);
-        return problem == null ? rec : null;
+        damaged = rec == null;
+        return rec;
     }
 
     /// <summary>Null when this build can replay the recording, else why not.</summary>

@@ -64,7 +64,31 @@ public sealed class RunRecording
     public int nearMisses;
     public string ended;
 
+    /// <summary>Physics steps between two poses of the car's path (0.1 s at the usual step).</summary>
+    public const int StepsPerPose = 5;
+
     private TapeFrame[] _frames = new TapeFrame[4096];
+    // The car's path for a ghost: x, y, z in centimetres and heading in hundredths of a degree, one pose every few steps.
+    private int[] _poses = new int[4 * 1024];
+    public int PoseCount { get; private set; }
+
+    public void AddPose(Vector3 position, float headingDegrees)
+    {
+        if (PoseCount * 4 + 4 > _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        int at = PoseCount * 4;
+        _poses[at] = Centimetres(position.X);
+        _poses[at + 1] = Centimetres(position.Y);
+        _poses[at + 2] = Centimetres(position.Z);
+        _poses[at + 3] = (int)MathF.Round(((headingDegrees % 360f) + 360f) % 360f * 100f);
+        PoseCount++;
+    }
+
+    private static int Centimetres(float metres) => (int)Math.Clamp(MathF.Round(metres * 100f), -1e9f, 1e9f);
+
+    /// <summary>Pose <paramref name="index"/> of the path: position in metres, heading in degrees.</summary>
+    public Vector3 PosePosition(int index) => new(_poses[index * 4] / 100f, _poses[index * 4 + 1] / 100f, _poses[index * 4 + 2] / 100f);
+
+    public float PoseHeading(int index) => _poses[index * 4 + 3] / 100f;
     public int FrameCount { get; private set; }
 
     public ref readonly TapeFrame Frame(int index) => ref _frames[index];
@@ -83,6 +107,7 @@ public sealed class RunRecording
         copy.FrameCount = Math.Clamp(frames, 0, FrameCount);
         copy._frames = new TapeFrame[Math.Max(copy.FrameCount, 1)];
         Array.Copy(_frames, copy._frames, copy.FrameCount);
+        copy._poses = (int[])_poses.Clone();
         return copy;
     }
 
@@ -110,6 +135,7 @@ public sealed class RunRecording
             w.Write(header.Length);
             w.Write(header);
             WriteFrames(w);
+            WritePoses(w);
         }
         byte[] compressed = body.ToArray();
         var file = new byte[Magic.Length + 1 + HashLength + compressed.Length];
@@ -150,6 +176,7 @@ public sealed class RunRecording
             var rec = new RunRecording();
             rec.ReadHeader(Encoding.UTF8.GetString(r.ReadBytes(headerLength)));
             rec.ReadFrames(r);
+            rec.ReadPoses(r);
             problem = rec.Check();
             return problem == null ? rec : null;
         }
@@ -333,8 +360,23 @@ public sealed class RunRecording
             _frames[FrameCount++] = f;
             prev = f;
         }
-        // Anything after the last frame means the file is not what was written.
-        if (r.BaseStream.ReadByte() != -1) throw new InvalidDataException("data after the last frame");
+    }
+
+    private void WritePoses(BinaryWriter w)
+    {
+        w.Write(PoseCount);
+        for (int i = 0; i < PoseCount * 4; i++) w.Write7BitEncodedInt64(Zig(_poses[i] - (i >= 4 ? _poses[i - 4] : 0)));
+    }
+
+    private void ReadPoses(BinaryReader r)
+    {
+        int count = r.ReadInt32();
+        if (count < 0 || count > MaxFrames) throw new InvalidDataException("pose count out of range");
+        _poses = new int[Math.Max(count * 4, 4)];
+        for (int i = 0; i < count * 4; i++) _poses[i] = checked((int)((i >= 4 ? _poses[i - 4] : 0) + Unzig(r.Read7BitEncodedInt64())));
+        PoseCount = count;
+        // Anything after the path means the file is not what was written.
+        if (r.BaseStream.ReadByte() != -1) throw new InvalidDataException("data after the car's path");
     }
 
     private static long Zig(long v) => (v << 1) ^ (v >> 63);

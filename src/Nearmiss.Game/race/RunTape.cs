@@ -96,6 +96,7 @@ public sealed class RunTape : EngineSystem, ICarInputTape
         foreach (var (key, value) in Prefs.Store.Values) rec.prefs[key] = value;
         _recording = rec;
         _recordingPath = null;
+        _steps = 0;
         _framing = false;
     }
 
@@ -208,6 +209,20 @@ public sealed class RunTape : EngineSystem, ICarInputTape
         car.boostInput = Value(from[4]);
     }
 
+    private int _steps;
+
+    /// <summary>After each physics step: every few steps the car's pose joins the path a ghost follows.</summary>
+    public override void FixedStep(float dt)
+    {
+        if (_recording == null) return;
+        _steps++;
+        if (_steps % RunRecording.StepsPerPose != 0) return;
+        // A pose for every slot, so pose n always stands for step 5n + 5.
+        var car = PlayerCar();
+        if (car) _recording.AddPose(car.transform.position, car.transform.eulerAngles.Y);
+        else _recording.AddPose(Vector3.Zero, 0f);
+    }
+
     public override void SceneUnloading(Scene scene) => End();
 
     public override void Shutdown() => End();
@@ -250,7 +265,7 @@ public sealed class RunTape : EngineSystem, ICarInputTape
             if (!ReplayLibrary.Save(rec, _recordingPath)) return;
             ReplayLibrary.Prune();
             string best = ReplayLibrary.BestPath(rec.sceneIndex, rec.mode, rec.daily);
-            var kept = ReplayLibrary.Load(best, out _);
+            var kept = ReplayLibrary.ReadIntact(best);
             if (kept == null || rec.score > kept.score || (kept.recordedUtc == rec.recordedUtc && kept.FrameCount < rec.FrameCount))
                 ReplayLibrary.Save(rec, best);
         }
