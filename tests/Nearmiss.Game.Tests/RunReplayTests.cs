@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Text.Json;
 using Nearmiss.App;
 using Nearmiss.Platform.Core;
@@ -7,7 +8,7 @@ using Nearmiss.Platform.Storage;
 namespace Nearmiss.Game.Tests;
 
 /// <summary>Recorded runs: replayed figure for figure, kept beside the preferences, refused when damaged or foreign.</summary>
-public sealed class RunReplayTests : IDisposable
+public sealed class RunReplayTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "nearmiss-replay-" + Guid.NewGuid().ToString("N"));
 
@@ -275,6 +276,7 @@ public sealed class RunReplayTests : IDisposable
         }
         Assert.Equal(rec.prefs, back.prefs);
         Assert.Equal(rec.clocks, back.clocks);
+        output.WriteLine($"a two-minute keyboard run: {bytes.Length} bytes, {rec.prefs.Count} stored preferences, {rec.PoseCount} poses");
         Assert.InRange(bytes.Length, 100, 8 * 1024);
     }
 }

@@ -27,15 +27,15 @@ public static partial class MainMenuScene
         var tag = UIFactory.Label(ribbon, "Tag", "TODAY", 17, TextAnchor.MiddleCenter, bold: true);
         tag.color = new Color(0.1f, 0.06f, 0.02f, 1f);
 
-        var title = UIFactory.Label(card, "Title", "DAILY", 32, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(title, new Vector2(0.5f, 0f), new Vector2(0f, 178f), new Vector2(270f, 40f));
+        var title = UIFactory.Label(card, "Title", "DAILY", 28, TextAnchor.MiddleCenter, bold: true);
+        UIFactory.Place(title, new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(270f, 34f));
         title.color = UIFactory.AccentColor;
-        var about = UIFactory.Label(card, "Road And Date", DailyRoadNames[which] + "  ·  " + day, 17, TextAnchor.MiddleCenter);
-        UIFactory.Place(about, new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(270f, 26f));
+        var about = UIFactory.Label(card, "Road And Date", DailyRoadNames[which] + "  ·  " + day, 16, TextAnchor.MiddleCenter);
+        UIFactory.Place(about, new Vector2(0.5f, 0f), new Vector2(0f, 158f), new Vector2(270f, 22f));
         about.color = new Color(0.85f, 0.8f, 0.72f);
         int best = DailyRoad.Best(day);
-        var bestLabel = UIFactory.Label(card, "Best Today", best > 0 ? "TODAY'S BEST  " + best : "NO RUN YET TODAY", 18, TextAnchor.MiddleCenter, bold: true);
-        UIFactory.Place(bestLabel, new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(270f, 26f));
+        var bestLabel = UIFactory.Label(card, "Best Today", best > 0 ? "TODAY'S BEST  " + best : "NO RUN YET TODAY", 17, TextAnchor.MiddleCenter, bold: true);
+        UIFactory.Place(bestLabel, new Vector2(0.5f, 0f), new Vector2(0f, 133f), new Vector2(270f, 22f));
         bestLabel.color = new Color(1f, 0.85f, 0.4f);
 
         var go = UIFactory.Button(card, "Drive Button", "DRIVE", () =>

@@ -17,7 +17,7 @@ public sealed class GhostCar : Behaviour
     /// <summary>Stored switch of the Options: 1 shows the ghost (the default), 0 hides it.</summary>
     public const string OptionKey = "GhostCar";
     private const int GapLimit = 9999;
-    private static readonly Color Tint = new(0.55f, 0.85f, 1f, 0.38f);
+    private static readonly Color Tint = new(0.6f, 0.9f, 1f, 0.5f);
     private static readonly Color Ahead = new(0.45f, 0.95f, 0.5f, 1f);
     private static readonly Color Behind = new(1f, 0.45f, 0.35f, 1f);
 
@@ -113,7 +113,7 @@ public sealed class GhostCar : Behaviour
         var template = best.mode == (int)Zarn_GamePlayHandler.Mode.Bomb || (uint)best.carIndex >= (uint)cars.cars.Count
             ? cars.bombedVehicleForBombMode : cars.cars[best.carIndex].playerCar;
         var body = new GameObject("Ghost Car");
-        var material = new Material(Shader.Find("Transparent")) { name = "Ghost", color = Tint };
+        var material = new Material(Shader.Find("Unlit/Transparent")) { name = "Ghost", color = Tint };
         var root = template.transform;
         foreach (var filter in template.GetComponentsInChildren<MeshFilter>(true))
         {
