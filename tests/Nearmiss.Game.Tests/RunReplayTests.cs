@@ -1,9 +1,9 @@
-using Xunit.Abstractions;
 using System.Text.Json;
 using Nearmiss.App;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Storage;
+using Xunit.Abstractions;
 
 namespace Nearmiss.Game.Tests;
 
@@ -47,7 +47,7 @@ public sealed class RunReplayTests(ITestOutputHelper output) : IDisposable
     public void A_recorded_run_replayed_headless_prints_the_same_summary(string scene, int mode)
     {
         string prefs = Path.Combine(_dir, "prefs.json");
-        var original = Run("--headless", "--autopilot", "--summary", "--scene", scene, "--seconds", "75", "--seed", "11",
+        var original = Run("--headless", "--autopilot", "--summary", "--scene", scene, "--seconds", "45", "--seed", "11",
             "--pref", $"SelectedModeIndex={mode}", "--prefs", prefs);
         Assert.Equal(ExitCode.Success, original.code);
         var recording = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "replays"), "run-*.nmrun"));

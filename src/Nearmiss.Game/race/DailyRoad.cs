@@ -67,7 +67,8 @@ public static class DailyRoad
         string day = Today();
         var boards = GameService.Leaderboards;
         for (int i = 0; i < boards.Count; i++) if (boards[i].Name == BoardName(day)) return;
-        GameService.RegisterLeaderboard(BoardName(day), "leaderboard_daily_road_" + day.Replace("-", ""), $"Daily road {day}: best run");
+        // Identifiers have the service's fixed length of 18: "dailyroad_" and the date's eight digits.
+        GameService.RegisterLeaderboard(BoardName(day), "dailyroad_" + day.Replace("-", ""), $"Daily road {day}: best run");
     }
 
     /// <summary>Books a finished daily run: the day's best, and its leaderboard.</summary>

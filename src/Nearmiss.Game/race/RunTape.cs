@@ -238,7 +238,12 @@ public sealed class RunTape : EngineSystem, ICarInputTape
             Prefs.Use(_playerPrefs);
             _playerPrefs = null;
             GameService.Suspended = false;
-            if (FrameSchedule.Current is ReplayPlayback) FrameSchedule.Current = null;
+            if (FrameSchedule.Current is ReplayPlayback playback)
+            {
+                // Left while paused: the sound must not stay held in the next scene.
+                if (playback.Paused) Nearmiss.Platform.Audio.AudioListener.pause = false;
+                FrameSchedule.Current = null;
+            }
         }
         Mobr_CarControllerV3.InputTape = null;
         _car = null;
