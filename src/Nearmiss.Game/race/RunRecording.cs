@@ -64,11 +64,11 @@ public sealed class RunRecording
     public int nearMisses;
     public string ended;
 
-    /// <summary>Physics steps between two poses of the car's path (0.1 s at the usual step).</summary>
-    public const int StepsPerPose = 5;
+    /// <summary>Physics steps between two poses of the car's path (0.2 s at the usual step; the ghost moves smoothly between them).</summary>
+    public const int StepsPerPose = 10;
 
     private TapeFrame[] _frames = new TapeFrame[4096];
-    // The car's path for a ghost: x, y, z in centimetres and heading in hundredths of a degree, one pose every few steps.
+    // The car's path for a ghost: x, y, z in centimetres and heading in tenths of a degree, one pose every few steps.
     private int[] _poses = new int[4 * 1024];
     public int PoseCount { get; private set; }
 
@@ -79,7 +79,7 @@ public sealed class RunRecording
         _poses[at] = Centimetres(position.X);
         _poses[at + 1] = Centimetres(position.Y);
         _poses[at + 2] = Centimetres(position.Z);
-        _poses[at + 3] = (int)MathF.Round(((headingDegrees % 360f) + 360f) % 360f * 100f);
+        _poses[at + 3] = (int)MathF.Round(((headingDegrees % 360f) + 360f) % 360f * 10f);
         PoseCount++;
     }
 
@@ -88,7 +88,7 @@ public sealed class RunRecording
     /// <summary>Pose <paramref name="index"/> of the path: position in metres, heading in degrees.</summary>
     public Vector3 PosePosition(int index) => new(_poses[index * 4] / 100f, _poses[index * 4 + 1] / 100f, _poses[index * 4 + 2] / 100f);
 
-    public float PoseHeading(int index) => _poses[index * 4 + 3] / 100f;
+    public float PoseHeading(int index) => _poses[index * 4 + 3] / 10f;
     public int FrameCount { get; private set; }
 
     public ref readonly TapeFrame Frame(int index) => ref _frames[index];
@@ -278,8 +278,18 @@ public sealed class RunRecording
     }
 
     // ---- frames: each field written only when it changed, as a small difference --------------
+    // The mask's low bits are the common cases, so a steady frame costs one byte: whether the physics
+    // steps read what the frame update took (a keyboard run), else which of their channels changed (a
+    // computer driver steering every frame).
 
-    private const int DeltaBit = 1, ScaleBit = 2, DrivenBit = 4, ActionsBit = 8, TakenShift = 4, SteppedShift = 4 + TapeFrame.Channels;
+    private const int SameBit = 1, SteppedShift = 1, DeltaBit = 1 << 6, TakenShift = 7,
+        ScaleBit = 1 << 12, DrivenBit = 1 << 13, ActionsBit = 1 << 14, KnownBits = (1 << 15) - 1;
+
+    private static bool SameChannels(in InputChannels a, in InputChannels b)
+    {
+        for (int c = 0; c < TapeFrame.Channels; c++) if (a[c] != b[c]) return false;
+        return true;
+    }
 
     private void WriteFrames(BinaryWriter w)
     {
@@ -289,7 +299,8 @@ public sealed class RunRecording
         for (int i = 0; i < FrameCount; i++)
         {
             ref readonly var f = ref _frames[i];
-            int mask = 0;
+            bool same = SameChannels(f.stepped, f.taken);
+            int mask = same ? SameBit : 0;
             if (BitConverter.SingleToInt32Bits(f.delta) != BitConverter.SingleToInt32Bits(prev.delta)) mask |= DeltaBit;
             if (BitConverter.SingleToInt32Bits(f.timeScale) != BitConverter.SingleToInt32Bits(prev.timeScale)) mask |= ScaleBit;
             if (f.driven != prev.driven) mask |= DrivenBit;
@@ -297,7 +308,7 @@ public sealed class RunRecording
             for (int c = 0; c < TapeFrame.Channels; c++)
             {
                 if (f.taken[c] != prev.taken[c]) mask |= 1 << (TakenShift + c);
-                if (f.stepped[c] != f.taken[c]) mask |= 1 << (SteppedShift + c);
+                if (!same && f.stepped[c] != prev.stepped[c]) mask |= 1 << (SteppedShift + c);
             }
             w.Write7BitEncodedInt(mask);
             if ((mask & DeltaBit) != 0)
@@ -319,7 +330,7 @@ public sealed class RunRecording
             for (int c = 0; c < TapeFrame.Channels; c++)
             {
                 if ((mask & (1 << (TakenShift + c))) != 0) w.Write7BitEncodedInt((int)Zig(f.taken[c] - prev.taken[c]));
-                if ((mask & (1 << (SteppedShift + c))) != 0) w.Write7BitEncodedInt((int)Zig(f.stepped[c] - f.taken[c]));
+                if ((mask & (1 << (SteppedShift + c))) != 0) w.Write7BitEncodedInt((int)Zig(f.stepped[c] - prev.stepped[c]));
             }
             prev = f;
         }
@@ -336,7 +347,7 @@ public sealed class RunRecording
         for (int i = 0; i < count; i++)
         {
             int mask = r.Read7BitEncodedInt();
-            if (mask >> (SteppedShift + TapeFrame.Channels) != 0) throw new InvalidDataException($"frame {i} has unknown fields");
+            if ((mask & ~KnownBits) != 0) throw new InvalidDataException($"frame {i} has unknown fields");
             var f = prev;
             f.actions = 0;
             if ((mask & DeltaBit) != 0)
@@ -355,8 +366,9 @@ public sealed class RunRecording
             for (int c = 0; c < TapeFrame.Channels; c++)
             {
                 if ((mask & (1 << (TakenShift + c))) != 0) f.taken[c] = checked((short)(prev.taken[c] + Unzig(r.Read7BitEncodedInt())));
-                f.stepped[c] = (mask & (1 << (SteppedShift + c))) != 0 ? checked((short)(f.taken[c] + Unzig(r.Read7BitEncodedInt()))) : f.taken[c];
+                if ((mask & (1 << (SteppedShift + c))) != 0) f.stepped[c] = checked((short)(prev.stepped[c] + Unzig(r.Read7BitEncodedInt())));
             }
+            if ((mask & SameBit) != 0) f.stepped = f.taken;
             _frames[FrameCount++] = f;
             prev = f;
         }

@@ -217,7 +217,7 @@ public sealed class RunTape : EngineSystem, ICarInputTape
         if (_recording == null) return;
         _steps++;
         if (_steps % RunRecording.StepsPerPose != 0) return;
-        // A pose for every slot, so pose n always stands for step 5n + 5.
+        // A pose for every slot, so pose n always stands for the same step of every run.
         var car = PlayerCar();
         if (car) _recording.AddPose(car.transform.position, car.transform.eulerAngles.Y);
         else _recording.AddPose(Vector3.Zero, 0f);
