@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.Tests;
