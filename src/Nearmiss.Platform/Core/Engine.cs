@@ -92,8 +92,11 @@ public static class Engine
 
     // ---- the frame --------------------------------------------------------------------------
 
-    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
-    public static void Frame(float realDelta)
+    /// <summary>
+    /// Runs one frame that took <paramref name="realDelta"/> seconds of real time; without
+    /// <paramref name="draw"/> nothing is drawn (a fast replay draws only its last frame of several).
+    /// </summary>
+    public static void Frame(float realDelta, bool draw = true)
     {
         if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;
         Time.frameCount++;
@@ -150,12 +153,30 @@ public static class Engine
             try { b.LateUpdate(); } catch (Exception e) { LogComponentException(e, b, "LateUpdate"); }
         }
         for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.LateFrame());
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.Render());
+        if (draw) for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.Render());
         Coroutines.Run(WaitKind.EndOfFrame);
         ProcessDestroys();
         CompactLists();
         SceneManager.ProcessPending();
         for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.EndFrame());
+    }
+
+    /// <summary>
+    /// A frame in which no time passes and no behaviour runs: input is read, the interface answers
+    /// the pointer and the picture is drawn again (a paused or slowed replay). A scene load asked
+    /// for by the interface goes ahead.
+    /// </summary>
+    public static void Idle()
+    {
+        Time.unscaledDeltaTime = 0f;
+        Time.deltaTime = 0f;
+        Input.Input.BeginFrame();
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.BeginFrame());
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.LateFrame());
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.Render());
+        ProcessDestroys();
+        SceneManager.ProcessPending();
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.EndFrame());
     }
 
     /// <summary>Tells every behaviour the application is closing, then shuts the systems down.</summary>

@@ -12,6 +12,7 @@ namespace Nearmiss.Platform.Rendering;
 public sealed class RenderSystem : EngineSystem
 {
     public override int Order => 1000;
+    public override bool RunsWhenIdle => true;
 
     /// <summary>Raised once per drawn frame after every camera, with <see cref="Graphics.Painter"/> ready to paint.</summary>
     public static event Action? OverlayDraw;

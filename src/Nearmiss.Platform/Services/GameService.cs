@@ -32,6 +32,9 @@ public static class GameService
     /// <summary>Raised once, on a later frame, when the sign-in succeeds.</summary>
     public static event Action? UserAuthenticated;
 
+    /// <summary>While set nothing is unlocked or reported: a replayed run earns nothing.</summary>
+    public static bool Suspended { get; set; }
+
     /// <summary>Real seconds between <see cref="Initialize"/> and the sign-in.</summary>
     public static float SignInSeconds { get; set; } = 0.5f;
 
@@ -52,6 +55,7 @@ public static class GameService
         AchievementsByName.Clear(); LeaderboardsByName.Clear();
         Unlocked.Clear(); Best.Clear();
         _state = SignIn.SignedOut;
+        Suspended = false;
         _dirty = false;
         _writeFailing = false;
         UserAuthenticated = null;
@@ -125,6 +129,7 @@ public static class GameService
     /// <summary>Unlocks the named achievement for good; unlocking it again changes nothing.</summary>
     public static void UnlockAchievement(string name)
     {
+        if (Suspended) return;
         var item = Resolve(AchievementsByName, name, "achievement");
         if (item == null || !Ready($"achievement '{name}' not unlocked")) return;
         if (Unlocked.ContainsKey(item.Id)) return;
@@ -137,6 +142,7 @@ public static class GameService
     /// <summary>Submits a score; the leaderboard keeps the player's best (highest) value.</summary>
     public static void ReportScore(long score, string leaderboardName)
     {
+        if (Suspended) return;
         var item = Resolve(LeaderboardsByName, leaderboardName, "leaderboard");
         if (item == null || !Ready($"score {score} for '{leaderboardName}' not submitted")) return;
         if (Best.TryGetValue(item.Id, out var best) && best.Value >= score) return;
