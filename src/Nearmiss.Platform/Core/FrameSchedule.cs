@@ -19,7 +19,7 @@ public interface IFrameSchedule
 /// <summary>The schedule the main loop follows; null means one frame per presented frame at the clock's delta.</summary>
 public static class FrameSchedule
 {
-    public static IFrameSchedule Current { get; set; }
+    public static IFrameSchedule? Current { get; set; }
 
     /// <summary>Window frames last whole ticks of 1/8192 s (imperceptible), so a recording keeps each in a byte or two.</summary>
     public const int TicksPerSecond = 8192;
