@@ -2,9 +2,9 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 
-namespace Nearmiss.Platform.Tests;
-
 using Physics = Nearmiss.Platform.Physics.Physics;
+
+namespace Nearmiss.Platform.Tests;
 
 public class PhysicsMeshColliderTests
 {

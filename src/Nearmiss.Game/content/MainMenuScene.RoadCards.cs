@@ -133,11 +133,11 @@ public static partial class MainMenuScene
                 int bw = rng.Next(14, 30), bh = rng.Next(20, 70);
                 var wall = new Color(0.05f, 0.05f, 0.09f);
                 for (int y = horizon; y < horizon + bh && y < h; y++)
-                for (int i = x; i < x + bw && i < w; i++)
-                {
-                    bool window = (i - x) % 5 == 2 && (y - horizon) % 6 == 3 && rng.NextDouble() < 0.6;
-                    t.SetPixel(i, y, window ? new Color(1f, 0.82f, 0.4f) : wall);
-                }
+                    for (int i = x; i < x + bw && i < w; i++)
+                    {
+                        bool window = (i - x) % 5 == 2 && (y - horizon) % 6 == 3 && rng.NextDouble() < 0.6;
+                        t.SetPixel(i, y, window ? new Color(1f, 0.82f, 0.4f) : wall);
+                    }
                 x += bw + rng.Next(1, 4);
             }
         }

@@ -26,10 +26,12 @@ public sealed class WheelCollider : Collider
     [SerializeField] private float _forceAppPointDistance;
     [SerializeField] private Vector3 _center;
     [SerializeField] private JointSpring _suspensionSpring = new() { spring = 35000f, damper = 4500f, targetPosition = 0.8f };
-    [SerializeField] private WheelFrictionCurve _forwardFriction = new()
-        { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
-    [SerializeField] private WheelFrictionCurve _sidewaysFriction = new()
-        { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
+    [SerializeField]
+    private WheelFrictionCurve _forwardFriction = new()
+    { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
+    [SerializeField]
+    private WheelFrictionCurve _sidewaysFriction = new()
+    { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
 
     [NonSerialized] private float _motorTorque, _brakeTorque, _steerAngle;
     [NonSerialized] private float _omega, _spinDegrees;

@@ -227,28 +227,28 @@ public static class Physics2D
                 case CircleShape cs:
                     return (p - cs.Position).LengthSquared() <= (radius + cs.Radius) * (radius + cs.Radius);
                 case PolygonShape ps:
-                {
-                    var v = ps.Vertices;
-                    var n = ps.Normals;
-                    bool inside = true;
-                    float best = float.MaxValue;
-                    for (int i = 0; i < v.Count; i++)
                     {
-                        if (Dot(n[i], p - v[i]) > 0f) inside = false;
-                        best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[(i + 1) % v.Count]));
+                        var v = ps.Vertices;
+                        var n = ps.Normals;
+                        bool inside = true;
+                        float best = float.MaxValue;
+                        for (int i = 0; i < v.Count; i++)
+                        {
+                            if (Dot(n[i], p - v[i]) > 0f) inside = false;
+                            best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[(i + 1) % v.Count]));
+                        }
+                        float reach = radius + ps.Radius;
+                        return inside || best <= reach * reach;
                     }
-                    float reach = radius + ps.Radius;
-                    return inside || best <= reach * reach;
-                }
                 case EdgeShape es:
                     return SegmentDistanceSquared(p, es.Vertex1, es.Vertex2) <= radius * radius;
                 case ChainShape ch:
-                {
-                    var v = ch.Vertices;
-                    for (int i = 0; i + 1 < v.Count; i++)
-                        if (SegmentDistanceSquared(p, v[i], v[i + 1]) <= radius * radius) return true;
-                    return false;
-                }
+                    {
+                        var v = ch.Vertices;
+                        for (int i = 0; i + 1 < v.Count; i++)
+                            if (SegmentDistanceSquared(p, v[i], v[i + 1]) <= radius * radius) return true;
+                        return false;
+                    }
                 default:
                     return false;
             }

@@ -116,11 +116,11 @@ public class Image : Graphic
         Span<float> us = stackalloc float[] { uv.X, uv.X + pb.X / tex.X, uv.Z - pb.Z / tex.X, uv.Z };
         Span<float> vs = stackalloc float[] { uv.Y, uv.Y + pb.Y / tex.Y, uv.W - pb.W / tex.Y, uv.W };
         for (int j = 0; j < 3; j++)
-        for (int i = 0; i < 3; i++)
-        {
-            if (i == 1 && j == 1 && !fillCenter) continue;
-            mesh.AddQuad(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]));
-        }
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !fillCenter) continue;
+                mesh.AddQuad(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]));
+            }
     }
 
     private void Filled(UIMesh mesh, Rect r, Vector4 uv)

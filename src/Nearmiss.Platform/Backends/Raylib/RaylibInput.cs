@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Input;
-using Rl = Raylib_cs.Raylib;
 using K = Raylib_cs.KeyboardKey;
+using Rl = Raylib_cs.Raylib;
 
 namespace Nearmiss.Platform.Backends.Raylib;
 

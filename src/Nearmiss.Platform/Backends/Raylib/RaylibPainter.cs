@@ -1,8 +1,8 @@
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlFont = Raylib_cs.Font;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Nearmiss.Platform.Backends.Raylib;
 
