@@ -1,9 +1,10 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics2D;
 
+namespace Nearmiss.Platform.Tests;
+
 using Physics2D = Nearmiss.Platform.Physics2D.Physics2D;
 
-namespace Nearmiss.Platform.Tests;
 /// <summary>Small scenes for the 2D simulation: balls, cups, floors and a recorder of callbacks.</summary>
 internal static class World2DFixture
 {

@@ -1,9 +1,10 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 
+namespace Nearmiss.Platform.Tests;
+
 using Physics = Nearmiss.Platform.Physics.Physics;
 
-namespace Nearmiss.Platform.Tests;
 /// <summary>Records every contact callback it receives.</summary>
 internal sealed class ContactLog : Behaviour
 {

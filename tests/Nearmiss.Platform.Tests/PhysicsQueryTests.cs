@@ -1,9 +1,9 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Physics;
 
-using Physics = Nearmiss.Platform.Physics.Physics;
-
 namespace Nearmiss.Platform.Tests;
+
+using Physics = Nearmiss.Platform.Physics.Physics;
 
 public class PhysicsQueryTests
 {
