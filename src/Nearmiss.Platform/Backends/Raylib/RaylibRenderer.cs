@@ -80,6 +80,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // With edge smoothing on, the screen's cameras draw here; the overlay's start filters it onto the screen.
     private RlRenderTexture _scene;
     private bool _sceneDrawn;
+    private bool _skyPending, _orthographic;
     // Batches (particles, trails, sprites) go to the GPU as one buffer per draw, not vertex by vertex.
     private RlMesh _batchMesh;
     private int _batchCapacity;
@@ -148,7 +149,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetCameraUniforms(_sky, f);
         SetLights(lights, f);
 
-        if (f.clearFlags == CameraClearFlags.Skybox) DrawSky(f);
+        // The sky waits for the opaque scene, so only the pixels it leaves open are shaded.
+        _skyPending = f.clearFlags == CameraClearFlags.Skybox && SetSkyMatrix(f);
+        _orthographic = f.orthographic;
 
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -171,6 +174,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndCamera()
     {
+        DrawPendingSky();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -227,11 +231,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         fixed (Vector4* p = _lightParams) Rl.SetShaderValueV(s.shader, s.lightParams, p, Raylib_cs.ShaderUniformDataType.Vec4, n);
     }
 
-    private void DrawSky(in CameraFrame f)
+    private bool SetSkyMatrix(in CameraFrame f)
     {
-        var viewProj = f.view * f.projection;
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
+        if (!Matrix4x4.Invert(f.view * f.projection, out var inv)) return false;
         Rl.SetShaderValueMatrix(_sky.shader, _sky.invViewProj, inv);
+        return true;
+    }
+
+    /// <summary>Paints the sky behind what is drawn so far; called before the first blended draw and at the camera's end.</summary>
+    private void DrawPendingSky()
+    {
+        if (!_skyPending) return;
+        _skyPending = false;
+        Rlgl.DrawRenderBatchActive();
         // The quad is given in clip space: no matrices apply.
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -239,7 +251,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rl.BeginShaderMode(_sky.shader);
         Rlgl.Begin(RlTriangles);
@@ -254,7 +267,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        if (!_orthographic) Rlgl.EnableBackfaceCulling();
     }
 
     // ---- meshes -----------------------------------------------------------------------------
@@ -288,6 +302,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var blend = material.shader.blend;
         if (blend != BlendMode.Opaque)
         {
+            DrawPendingSky();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rl.BeginBlendMode(ToRl(blend));
@@ -306,6 +321,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
         var area = p.screenArea;
         if (area.width < 1f || area.height < 1f) return;
+        DrawPendingSky();
         var s = _projector;
         Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, p.viewProjection);
         SetVec3(s.shader, s.projectorPos, p.position);
@@ -433,6 +449,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         count -= count % 3;
         if (count < 3) return;
+        DrawPendingSky();
         Rlgl.DrawRenderBatchActive();
         FillBatchMesh(vertices, count);
         Rlgl.DisableBackfaceCulling();

@@ -153,8 +153,11 @@ void main()
             vec3 L = -sunDir;
             float ndl = max(dot(N, L), 0.0);
             diffuse += sunColor * ndl;
-            vec3 H = normalize(L + V);
-            specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength * step(0.0, ndl);
+            if (g > 0.0 && ndl > 0.0)
+            {
+                vec3 H = normalize(L + V);
+                specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength;
+            }
         }
         int pm = lightMask & pixelLights;
         for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
@@ -171,15 +174,18 @@ void main()
             specular += lightColor[i] * att * pow(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
         }
         colour = base * diffuse + specular + emission;
-        // Reflections: each source adds its own term here.
-        float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
-        vec3 env = skyColour(reflect(-V, N));
-        if ((surfaceFlags & 2) != 0)
+        // Reflections: each source adds its own term here. Dry matt surfaces, most of the screen, skip them.
+        if ((surfaceFlags & 2) != 0 || wet > 0.0)
         {
-            colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
-            colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
+            float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
+            vec3 env = skyColour(reflect(-V, N));
+            if ((surfaceFlags & 2) != 0)
+            {
+                colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
+                colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
+            }
+            colour += env * wet * (0.12 + 0.55 * fresnel);
         }
-        colour += env * wet * (0.12 + 0.55 * fresnel);
     }
     colour = mix(fogColor, colour, fogFactor(dist));
     finalColor = vec4(colour, albedo.a);
@@ -192,7 +198,8 @@ out vec2 ndc;
 void main()
 {
     ndc = vertexPosition.xy;
-    gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+    // On the far plane: drawn after the opaque scene, the depth test leaves only the open sky to shade.
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
 }
 ";
 
