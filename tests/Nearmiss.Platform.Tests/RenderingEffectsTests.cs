@@ -252,4 +252,38 @@ public class RenderingEffectsTests
         Assert.Equal(0f, flare.fade);
         _ = cam;
     }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(180f, false)]
+    [InlineData(100f, false)]
+    [InlineData(60f, true)]
+    public void A_directional_flare_shows_only_to_a_camera_in_front_of_its_lamp(float lampYaw, bool seen)
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        var flare = new GameObject("head lamp").AddComponent<LensFlare>();
+        flare.directional = true;
+        flare.fadeSpeed = 100f;
+        // The lamp stands ahead of the camera; at yaw 0 it shines back at the camera.
+        flare.transform.SetPositionAndRotation(new Vector3(0, 0, 10), Quat.Euler(0f, 180f + lampYaw, 0f));
+        Run(0.1f);
+        Assert.Equal(seen ? 1f : 0f, flare.fade);
+        _ = cam;
+    }
+
+    [Theory]
+    [InlineData(25f, 0.75f)]
+    [InlineData(100f, 0f)]
+    [InlineData(150f, 0f)]
+    public void A_flare_with_a_fade_distance_dims_with_depth_in_front_of_the_camera(float depth, float expected)
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        var flare = new GameObject("street lamp").AddComponent<LensFlare>();
+        flare.fadeDistance = 100f;
+        flare.fadeSpeed = 100f;
+        flare.transform.position = new Vector3(0, 0, depth);
+        Run(0.1f);
+        Assert.Equal(expected, flare.fade, 3);
+        _ = cam;
+    }
 }

@@ -29,6 +29,7 @@ public static class GameBoot
         SceneManager.Register(GolfScene.BuildIndex, GolfScene.Definition);
         SceneManager.Register(MainMenuScene.BuildIndex, MainMenuScene.Definition);
         SocialServices.Register();
+        SceneEffects.ClickEveryButton();
 
         // The reward rule holds for every rewarded advert, whichever screen asked for it.
         Adverts.RewardedCompleted -= Zarn_GamePlayHandler.CreditRewardedAdvert;

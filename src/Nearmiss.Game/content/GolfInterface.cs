@@ -158,7 +158,7 @@ public static class GolfInterface
 
     private static void BuildPlay(Canvas canvas, UIManager ui)
     {
-        var play = Button(canvas, "Play", "PLAY", Grass, ui, ui.StartGame, 44);
+        var play = Button(canvas, "Play", "PLAY", Grass, ui.StartGame, 44);
         UIFactory.Place(play, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(320f, 100f), new Vector2(0.5f, 0.5f));
         ui.playBtn = play.gameObject;
     }
@@ -183,7 +183,7 @@ public static class GolfInterface
         UIFactory.Label(badge, "Text", "NEW BEST!", 26, TextAnchor.MiddleCenter, bold: true);
         ui.newBestScore = badge.gameObject;
 
-        var again = Button(card, "Restart", "PLAY AGAIN", Grass, ui, ui.RestartGame, 32);
+        var again = Button(card, "Restart", "PLAY AGAIN", Grass, ui.RestartGame, 32);
         UIFactory.Place(again, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(300f, 76f), new Vector2(0.5f, 0.5f));
         ui.restartBtn = card.gameObject;
         card.gameObject.SetActive(false);
@@ -195,22 +195,22 @@ public static class GolfInterface
         UIFactory.Place(row, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1100f, 80f), new Vector2(0.5f, 0.5f));
         float x = -450f;
         const float step = 180f;
-        Place(Button(row, "Settings", "Settings", Slate, ui, ui.ShowSettingsUI), ref x, step);
-        var gift = Button(row, "Daily Gift", "Gift", Gold, ui, ui.GrabDailyReward);
+        Place(Button(row, "Settings", "Settings", Slate, ui.ShowSettingsUI), ref x, step);
+        var gift = Button(row, "Daily Gift", "Gift", Gold, ui.GrabDailyReward);
         Place(gift, ref x, step);
         // The time till the next gift sits in the button, under its word.
         gift.GetComponentInChildren<Text>(true).rectTransform.offsetMin = new Vector2(0f, 16f);
         ui.giftLabel = UIFactory.Label(gift, "Gift Time", "", 13, TextAnchor.MiddleCenter, bold: true);
         UIFactory.Place(ui.giftLabel, new Vector2(0.5f, 0f), new Vector2(0f, 5f), new Vector2(96f, 18f), new Vector2(0.5f, 0f));
         ui.giftLabel.color = Gold;
-        var boards = Button(row, "Leaderboard", "Scores", Sky, ui, ui.ShowLeaderboardUI);
+        var boards = Button(row, "Leaderboard", "Scores", Sky, ui.ShowLeaderboardUI);
         Place(boards, ref x, step);
         ui.leaderboardBtn = boards.gameObject;
-        var awards = Button(row, "Achievements", "Awards", Sky, ui, ui.ShowAchievementsUI);
+        var awards = Button(row, "Achievements", "Awards", Sky, ui.ShowAchievementsUI);
         Place(awards, ref x, step);
         ui.achievementBtn = awards.gameObject;
-        Place(Button(row, "Share", "Share", Berry, ui, ui.ShowShareUI), ref x, step);
-        Place(Button(row, "Main Menu", "Menu", Slate, ui, ui.AskToLeave), ref x, step);
+        Place(Button(row, "Share", "Share", Berry, ui.ShowShareUI), ref x, step);
+        Place(Button(row, "Main Menu", "Menu", Slate, ui.AskToLeave), ref x, step);
         ui.menuButtons = row.gameObject;
     }
 
@@ -239,13 +239,13 @@ public static class GolfInterface
         var dim = Modal(canvas, "Settings", new Vector2(500f, 440f), "Settings", out var card);
         Switch(card, ui, "Sound", -110f, ui.ToggleSound, out ui.soundOnBtn, out ui.soundOffBtn);
         Switch(card, ui, "Music", -190f, ui.ToggleMusic, out ui.musicOnBtn, out ui.musicOffBtn);
-        var rate = Button(card, "Rate", "Rate us", Gold, ui, ui.RateApp, 20);
+        var rate = Button(card, "Rate", "Rate us", Gold, ui.RateApp, 20);
         UIFactory.Place(rate, new Vector2(0.5f, 0f), new Vector2(-150f, 140f), new Vector2(136f, 52f), new Vector2(0.5f, 0.5f));
-        var follow = Button(card, "Follow", "Follow", Sky, ui, ui.OpenTwitterPage, 20);
+        var follow = Button(card, "Follow", "Follow", Sky, ui.OpenTwitterPage, 20);
         UIFactory.Place(follow, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(136f, 52f), new Vector2(0.5f, 0.5f));
-        var community = Button(card, "Community", "Community", Sky, ui, ui.OpenFacebookPage, 20);
+        var community = Button(card, "Community", "Community", Sky, ui.OpenFacebookPage, 20);
         UIFactory.Place(community, new Vector2(0.5f, 0f), new Vector2(150f, 140f), new Vector2(136f, 52f), new Vector2(0.5f, 0.5f));
-        var close = Button(card, "Close", "Close", Slate, ui, ui.HideSettingsUI, 24);
+        var close = Button(card, "Close", "Close", Slate, ui.HideSettingsUI, 24);
         UIFactory.Place(close, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(220f, 60f), new Vector2(0.5f, 0.5f));
         ui.settingsUI = dim.gameObject;
     }
@@ -254,9 +254,9 @@ public static class GolfInterface
     {
         var label = UIFactory.Label(card, name + " Label", name, 28, TextAnchor.MiddleLeft, bold: true);
         UIFactory.Place(label, new Vector2(0.5f, 1f), new Vector2(-190f, y), new Vector2(200f, 50f), new Vector2(0f, 0.5f));
-        var onBtn = Button(card, name + " On", "ON", Grass, ui, toggle, 24);
+        var onBtn = Button(card, name + " On", "ON", Grass, toggle, 24);
         UIFactory.Place(onBtn, new Vector2(0.5f, 1f), new Vector2(120f, y), new Vector2(140f, 54f), new Vector2(0.5f, 0.5f));
-        var offBtn = Button(card, name + " Off", "OFF", Slate, ui, toggle, 24);
+        var offBtn = Button(card, name + " Off", "OFF", Slate, toggle, 24);
         UIFactory.Place(offBtn, new Vector2(0.5f, 1f), new Vector2(120f, y), new Vector2(140f, 54f), new Vector2(0.5f, 0.5f));
         offBtn.gameObject.SetActive(false);
         on = onBtn.gameObject;
@@ -302,7 +302,7 @@ public static class GolfInterface
         congrats.gameObject.SetActive(false);
         panel.congratsText = congrats.gameObject;
 
-        var collect = Button(card, "Collect", "Collect", Grass, ui, ui.HideRewardUI, 26);
+        var collect = Button(card, "Collect", "Collect", Grass, ui.HideRewardUI, 26);
         UIFactory.Place(collect, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(220f, 62f), new Vector2(0.5f, 0.5f));
         ui.rewardUI = dim.gameObject;
     }
@@ -330,11 +330,11 @@ public static class GolfInterface
         share.noPicture = none.gameObject;
         share.scoreLine = UIFactory.Label(card, "Score Line", "", 20, TextAnchor.MiddleCenter);
         UIFactory.Place(share.scoreLine, new Vector2(0.5f, 0f), new Vector2(0f, 136f), new Vector2(600f, 30f), new Vector2(0.5f, 0.5f));
-        var text = Button(card, "Share Score", "Copy score", Berry, ui, share.ShareScore, 22);
+        var text = Button(card, "Share Score", "Copy score", Berry, share.ShareScore, 22);
         UIFactory.Place(text, new Vector2(0.5f, 0f), new Vector2(-200f, 60f), new Vector2(180f, 58f), new Vector2(0.5f, 0.5f));
-        var link = Button(card, "Share Link", "Copy link", Sky, ui, share.ShareLink, 22);
+        var link = Button(card, "Share Link", "Copy link", Sky, share.ShareLink, 22);
         UIFactory.Place(link, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(180f, 58f), new Vector2(0.5f, 0.5f));
-        var close = Button(card, "Close", "Close", Slate, ui, ui.HideShareUI, 22);
+        var close = Button(card, "Close", "Close", Slate, ui.HideShareUI, 22);
         UIFactory.Place(close, new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(180f, 58f), new Vector2(0.5f, 0.5f));
         ui.shareUI = dim.gameObject;
         ui.shareUIController = share;
@@ -346,20 +346,16 @@ public static class GolfInterface
         var line = UIFactory.Label(card, "Question", "Back to the main menu? A game in play ends here.", 22, TextAnchor.MiddleCenter);
         UIFactory.Place(line, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(580f, 30f), new Vector2(0.5f, 0.5f));
         line.color = Muted;
-        var menu = Button(card, "Main Menu", "Main menu", Berry, ui, ui.BackToMenu, 22);
+        var menu = Button(card, "Main Menu", "Main menu", Berry, ui.BackToMenu, 22);
         UIFactory.Place(menu, new Vector2(0.5f, 0f), new Vector2(-196f, 62f), new Vector2(180f, 60f), new Vector2(0.5f, 0.5f));
-        var end = Button(card, "End Game", "End game", Slate, ui, ui.EndGameFromLeave, 22);
+        var end = Button(card, "End Game", "End game", Slate, ui.EndGameFromLeave, 22);
         UIFactory.Place(end, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(180f, 60f), new Vector2(0.5f, 0.5f));
         ui.endGameBtn = end.gameObject;
-        var stay = Button(card, "Stay", "Keep playing", Grass, ui, ui.StayInGame, 22);
+        var stay = Button(card, "Stay", "Keep playing", Grass, ui.StayInGame, 22);
         UIFactory.Place(stay, new Vector2(0.5f, 0f), new Vector2(196f, 62f), new Vector2(180f, 60f), new Vector2(0.5f, 0.5f));
         ui.leaveConfirm = dim.gameObject;
     }
 
-    private static Button Button(Component parent, string name, string label, Color color, UIManager ui, Action onClick, int fontSize = 24)
-    {
-        var b = UIFactory.Button(parent, name, label, onClick, color, fontSize);
-        b.onClick.AddListener(ui.ButtonClickSound);
-        return b;
-    }
+    private static Button Button(Component parent, string name, string label, Color color, Action onClick, int fontSize = 24)
+        => UIFactory.Button(parent, name, label, onClick, color, fontSize);
 }

@@ -78,6 +78,7 @@ public static class GolfScene
         session.AddComponent<GolfSession>();
         GolfInterface.Build();
         if (LaunchOptions.Autopilot) session.AddComponent<GolfAutopilot>();
+        SceneEffects.Watermark();
     }
 
     private static void Tune(GameManager gm, Material groundMat, int groundLayer)

@@ -40,9 +40,11 @@ public static partial class MainMenuScene
         RenderSettings.sun = light;
 
         // Three spots over the disc: a warm key, a cool fill and a rim from behind.
-        Spot("Key Light", new Vector3(-3f, 5.5f, 3.5f), new Color(1f, 0.92f, 0.8f), 1.6f);
-        Spot("Fill Light", new Vector3(4f, 4.5f, 3f), new Color(0.7f, 0.8f, 1f), 1f);
-        Spot("Rim Light", new Vector3(0f, 5f, -5f), new Color(1f, 0.75f, 0.45f), 1.4f);
+        Vector3 key = new(-3f, 5.5f, 3.5f), fill = new(4f, 4.5f, 3f), rim = new(0f, 5f, -5f);
+        Spot("Key Light", key, new Color(1f, 0.92f, 0.8f), 1.6f);
+        Spot("Fill Light", fill, new Color(0.7f, 0.8f, 1f), 1f);
+        Spot("Rim Light", rim, new Color(1f, 0.75f, 0.45f), 1.4f);
+        RenderSettings.customReflection = ReflectionCubes.Garage(key, fill, rim);
 
         var room = new GameObject("Garage");
         const int Floor = 0, Wall = 1, Stripe = 2;

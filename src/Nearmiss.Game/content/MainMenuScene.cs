@@ -53,6 +53,7 @@ public static partial class MainMenuScene
         // Only the car shop shows at start; the handler wakes with every panel in place.
         menu.EnableMenu(menu.carSelectionMenu);
         menuObject.SetActive(true);
+        SceneEffects.Watermark();
         MenuDemo.Attach(new[] { RoadScenes.HighwayBuildIndex, RoadScenes.RainyBuildIndex, RoadScenes.CityNightBuildIndex });
     }
 

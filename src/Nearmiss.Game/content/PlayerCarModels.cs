@@ -156,6 +156,7 @@ internal static class PlayerCarModels
         mods.maxUpgradeBrake = MathF.Min(look.braking + 2f, 10f);
         // The charge's warning lamp sits on top of the crate drawn on the roof.
         if (look.name == BombCar.name) BombRig.AddTo(root, new Vector3(0f, RideHeight + look.bodyHeight + look.cabinHeight + 0.42f, -0.4f));
+        CarEffects.FitPlayerCar(root);
         return root;
     }
 

@@ -169,6 +169,7 @@ internal static class RaceInterface
         var holder = UIFactory.Rect(canvas, "Near Miss Pop-ups");
         UIFactory.Place(holder, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(10f, 10f));
         holder.gameObject.AddComponent<Zarn_DynamicScoreDisplayer>();
+        holder.gameObject.AddComponent<Zarn_Viewport>();
         var template = UIFactory.Label(holder, "Pop-up", "+100", 44, TextAnchor.MiddleCenter, bold: true);
         UIFactory.Place(template, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 60f));
         template.color = PopUp;

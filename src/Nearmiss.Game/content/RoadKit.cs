@@ -356,6 +356,7 @@ internal static class RoadKit
         l.range = 22f;
         l.intensity = 2.6f;
         l.color = new Color(1f, 0.76f, 0.45f);
+        CarEffects.LampFlare(head, SceneEffects.StreetFlare, false);
     }
 
     /// <summary>Tiny repeatable generator so every build of a segment looks the same.</summary>

@@ -29,6 +29,8 @@ internal static class RoadScenes
         Road(theme);
         Traffic(theme);
         RunController(theme);
+        SceneEffects.RearMirror();
+        SceneEffects.Watermark();
     }
 
     private static void RunController(RoadTheme theme)
@@ -59,6 +61,7 @@ internal static class RoadScenes
         RenderSettings.fogColor = theme.fogColor;
         RenderSettings.fogDensity = theme.fogDensity;
         RenderSettings.wetness = theme.wetness;
+        RenderSettings.customReflection = ReflectionCubes.For(theme);
 
         var sun = new GameObject("Directional Light");
         var light = sun.AddComponent<Light>();

@@ -133,6 +133,7 @@ internal static class TrafficCarModels
             Lamp(root, "Signal RR", new Vector3(kind.width * 0.48f, lampY + 0.1f, rear), LightType.Point, new Color(1f, 0.55f, 0.05f), 3f),
         };
         foreach (var l in car.signalLights) l.intensity = 0f;
+        CarEffects.FitTrafficCar(root, car.headLights);
         return root;
     }
 
@@ -236,5 +237,8 @@ public class TrafficCarPaint : Behaviour
         var mats = r.materials;
         mats[0].color = palette[GameRandom.Range(0, palette.Length)];
         r.materials = mats;
+        // The copy's own paint and glass are the ones that take the scene's reflections.
+        var reflections = GetComponent<Zarn_ReflectiveShaderSwitcher>();
+        if (reflections != null) reflections.reflectiveMaterials = CarEffects.ReflectiveOf(mats);
     }
 }

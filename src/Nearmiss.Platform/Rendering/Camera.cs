@@ -102,8 +102,20 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>Camera space to clip space (depth -1 at the near plane, 1 at the far plane), row vectors.</summary>
-    public Matrix4x4 projectionMatrix => ProjectionFor(Far);
+    [NonSerialized] private bool _customProjection;
+    [NonSerialized] private Matrix4x4 _projection;
+
+    /// <summary>
+    /// Camera space to clip space (depth -1 at the near plane, 1 at the far plane), row vectors.
+    /// Follows the field of view, clip planes and aspect until set; <see cref="ResetProjectionMatrix"/> goes back to that.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => _customProjection ? _projection : ProjectionFor(Far);
+        set { _projection = value; _customProjection = true; }
+    }
+
+    public void ResetProjectionMatrix() => _customProjection = false;
 
     internal Matrix4x4 ProjectionFor(float far)
     {

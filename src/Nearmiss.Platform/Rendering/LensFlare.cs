@@ -13,6 +13,8 @@ public sealed class Flare : EngineObject
     public float[] ghostSizes = { 0.18f, 0.1f, 0.26f, 0.08f };
     /// <summary>Glow size as a fraction of the screen height at brightness 1.</summary>
     public float glowSize = 0.35f;
+    /// <summary>How strongly the flare shows for a given brightness (lamps are dim lights with bright flares).</summary>
+    public float strength = 1f;
 }
 
 /// <summary>
@@ -25,6 +27,10 @@ public sealed class LensFlare : Behaviour
     public Color color = Color.white;
     public float fadeSpeed = 3f;
     public Flare flare;
+    /// <summary>Seen only from in front of its object (a head lamp), not from behind it.</summary>
+    public bool directional;
+    /// <summary>Depth in front of the camera at which the flare has faded out; 0 shows it whole at any distance.</summary>
+    public float fadeDistance;
 
     /// <summary>Current visibility 0..1 as faded.</summary>
     [NonSerialized] internal float fade;
@@ -34,12 +40,14 @@ public sealed class LensFlare : Behaviour
 
     internal void StepFade(Camera cam, float dt)
     {
-        bool visible = false;
+        float target = 0f;
         if (cam != null)
         {
             var vp = cam.WorldToViewportPoint(transform.position);
-            visible = vp.Z > cam.nearClipPlane && vp.Z < cam.farClipPlane && vp.X is >= 0f and <= 1f && vp.Y is >= 0f and <= 1f;
+            bool visible = vp.Z > cam.nearClipPlane && vp.Z < cam.farClipPlane && vp.X is >= 0f and <= 1f && vp.Y is >= 0f and <= 1f;
+            if (directional) visible &= Vector3.Dot(transform.forward, cam.transform.position - transform.position) > 0f;
+            if (visible) target = fadeDistance > 0f ? Mathf.Clamp01(1f - vp.Z / fadeDistance) : 1f;
         }
-        fade = Mathf.MoveTowards(fade, visible ? 1f : 0f, MathF.Max(fadeSpeed, 0.01f) * dt);
+        fade = Mathf.MoveTowards(fade, target, MathF.Max(fadeSpeed, 0.01f) * dt);
     }
 }

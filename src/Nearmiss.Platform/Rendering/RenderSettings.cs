@@ -26,6 +26,7 @@ public static class RenderSettings
         public float wetness;
         public Light sun;
         public Material skybox;
+        public Cubemap customReflection;
     }
 
     private static readonly Dictionary<Scene, Values> PerScene = new();
@@ -72,4 +73,6 @@ public static class RenderSettings
     public static Light sun { get => Current.sun; set => Current.sun = value; }
     /// <summary>A sky material: its "_Color" paints the top of the sky and "_Color2" the horizon.</summary>
     public static Material skybox { get => Current.skybox; set => Current.skybox = value; }
+    /// <summary>What reflective materials of this scene mirror (sky by day, lamps at night); none when null.</summary>
+    public static Cubemap customReflection { get => Current.customReflection; set => Current.customReflection = value; }
 }

@@ -751,12 +751,12 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < flares.Count; i++)
         {
             var f = flares[i];
-            float strength = f.brightness * f.fade;
+            var flare = f.flare;
+            float strength = f.brightness * f.fade * (flare?.strength ?? 1f);
             if (strength <= 0.001f) continue;
             var sp = cam.WorldToScreenPoint(f.transform.position);
             if (sp.Z <= 0f) continue;
             var at = new Vector2(sp.X, sp.Y);
-            var flare = f.flare;
             var tex = flare?.texture ?? BuiltinTextures.Glow;
             float glow = (flare?.glowSize ?? 0.35f) * sh * MathF.Min(strength, 2f);
             var col = f.color;

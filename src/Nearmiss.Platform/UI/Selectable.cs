@@ -125,6 +125,17 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UIEvent onClick = new();
 
+    /// <summary>Raised as every button wakes, so a game can give all its buttons the same extras.</summary>
+    public static event Action<Button> Woken;
+
+    static Button() => Engine.ResetHooks += () => Woken = null;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        Woken?.Invoke(this);
+    }
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != InputButton.Left || !IsActive() || !IsInteractable()) return;

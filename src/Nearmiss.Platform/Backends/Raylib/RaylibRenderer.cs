@@ -39,6 +39,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public TextureWrapMode wrap;
     }
 
+    private sealed class GpuCube
+    {
+        public int version = -1;
+        public uint id;
+    }
+
     private sealed class GpuTarget
     {
         public int sizeVersion = -1;
@@ -53,6 +59,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
         public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
         public int invViewProj, projectorViewProj, projectorPos, additive, darken, texel;
+        public int envOn, invertFacing;
 
         public ShaderLocs(string vs, string fs)
         {
@@ -63,11 +70,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
             surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
             invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken"); texel = L("texel");
+            envOn = L("envOn"); invertFacing = L("invertFacing");
         }
     }
 
     private const int RlTriangles = 0x0004;
     private const int CullFront = 0, CullBack = 1;
+    private const int CubeSlot = (int)Raylib_cs.MaterialMapIndex.Cubemap;
 
     private readonly ShaderLocs _lit, _sky, _projector, _batch, _edgeFilter;
     private RlMaterial _material;
@@ -87,6 +96,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
     private Rendering.Material _lastMaterial;
+    // The cube sampler always has a cube bound, so it never shares a unit with a 2D sampler.
+    private readonly uint _blackCube;
 
     public RaylibRenderer()
     {
@@ -96,6 +107,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
         _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
         _material = Rl.LoadMaterialDefault();
+        int envCube = Rl.GetShaderLocation(_lit.shader, "envCube");
+        if (envCube >= 0) _lit.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
+        var black = stackalloc Color32[6];
+        _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     public RaylibPainter Painter => _painter;
@@ -167,7 +182,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         // Orthographic views carry flat 2D content whose winding is not guaranteed.
         if (f.orthographic) Rlgl.DisableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetCullFace(Rendering.GL.invertCulling ? CullBack : CullFront);
+        SetInt(_lit.shader, _lit.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
         _lastLightMask = int.MinValue;
         _lastMaterial = null;
     }
@@ -288,6 +304,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             SetFloat(s.shader, s.gloss, material.glossiness);
             SetVec4(s.shader, s.color2, material.color2.ToVector4());
             SetVec4(s.shader, s.reflectColor, material.reflectColor.ToVector4());
+            uint cube = shader.reflective && material.cube is Cubemap c ? CubeOf(c) : 0;
+            SetInt(s.shader, s.envOn, cube != 0 ? 1 : 0);
+            _material.Maps[CubeSlot].Texture = new RlTexture { Id = cube != 0 ? cube : _blackCube, Width = 1, Height = 1, Mipmaps = 1 };
             _lastMaterial = material;
         }
         if (lightMask != _lastLightMask)
@@ -596,6 +615,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return gpu;
     }
 
+    private static uint CubeOf(Cubemap c)
+    {
+        if (c.gpu is not GpuCube gpu) c.gpu = gpu = new GpuCube();
+        if (gpu.version == c.version && gpu.id != 0) return gpu.id;
+        if (gpu.id != 0) Rlgl.UnloadTexture(gpu.id);
+        fixed (Color32* px = c.PixelsRaw)
+            gpu.id = Rlgl.LoadTextureCubemap(px, c.width, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        gpu.version = c.version;
+        return gpu.id;
+    }
+
     private static GpuTarget TargetFor(RenderTexture rt)
     {
         if (rt.gpu is not GpuTarget gpu) rt.gpu = gpu = new GpuTarget();
@@ -614,6 +644,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             case GpuMesh m: FreeMesh(m); break;
             case GpuTexture t when t.texture.Id != 0: Rl.UnloadTexture(t.texture); break;
             case GpuTarget r when r.target.Id != 0: Rl.UnloadRenderTexture(r.target); break;
+            case GpuCube c when c.id != 0: Rlgl.UnloadTexture(c.id); break;
         }
     }
 
@@ -627,6 +658,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.UnloadShader(_edgeFilter.shader);
         if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
         if (_batchCapacity > 0) Rl.UnloadMesh(_batchMesh);
+        Rlgl.UnloadTexture(_blackCube);
     }
 
     // ---- helpers ----------------------------------------------------------------------------

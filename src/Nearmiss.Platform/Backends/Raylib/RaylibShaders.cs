@@ -121,6 +121,11 @@ uniform vec4 color2;
 uniform vec4 reflectColor;
 // bit 0: lit, bit 1: reflective paint
 uniform int surfaceFlags;
+// The scene's reflection cube map replaces the sky in reflective paint when bound.
+uniform samplerCube envCube;
+uniform int envOn;
+// Set while a mirrored camera draws: its picture turns every winding round.
+uniform int invertFacing;
 out vec4 finalColor;
 " + LightUniforms + FogAndSky + @"
 void main()
@@ -138,7 +143,7 @@ void main()
     {
         vec3 N = normalize(fragNormal);
         // Front faces wind clockwise on screen here, which GL reports as back faces.
-        if (gl_FrontFacing) N = -N;
+        if (gl_FrontFacing != (invertFacing != 0)) N = -N;
         float up = clamp(N.y, 0.0, 1.0);
         float wet = wetness * up;
         vec3 base = albedo.rgb * (1.0 - 0.3 * wet);
@@ -182,7 +187,8 @@ void main()
             if ((surfaceFlags & 2) != 0)
             {
                 colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
-                colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
+                if (envOn != 0) colour += texture(envCube, reflect(-V, N)).rgb * reflectColor.rgb * (0.25 + 0.75 * fresnel);
+                else colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
             }
             colour += env * wet * (0.12 + 0.55 * fresnel);
         }
