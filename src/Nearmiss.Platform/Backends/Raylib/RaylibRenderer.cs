@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int viewPos, fogParams, fogColor, skyTop, skyHorizon;
         public int ambient, sunDir, sunColor, sunOn, wetness;
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
-        public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
+        public int uvTransform, emission, gloss, color2, reflectColor;
         public int invViewProj, projectorViewProj, projectorPos, additive, darken, texel;
         public int envOn, invertFacing;
 
@@ -68,7 +68,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             viewPos = L("viewPos"); fogParams = L("fogParams"); fogColor = L("fogColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
-            surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
+            uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
             invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken"); texel = L("texel");
             envOn = L("envOn"); invertFacing = L("invertFacing");
         }
@@ -78,7 +78,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CullFront = 0, CullBack = 1;
     private const int CubeSlot = (int)Raylib_cs.MaterialMapIndex.Cubemap;
 
-    private readonly ShaderLocs _lit, _sky, _projector, _batch, _edgeFilter;
+    // Indexed by surface variant; the distinct shaders once each in _surfaceShaders.
+    private readonly ShaderLocs[] _surface = new ShaderLocs[RaylibShaders.SurfaceVariants];
+    private readonly ShaderLocs[] _surfaceShaders;
+    private bool _wet;
+    private ShaderLocs _lastSurface;
+    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
     private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
@@ -101,14 +106,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = new ShaderLocs(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        int distinct = 0;
+        var shaders = new ShaderLocs[RaylibShaders.SurfaceVariants];
+        for (int v = 0; v < _surface.Length; v++)
+        {
+            int c = RaylibShaders.CanonicalVariant(v);
+            if (_surface[c] == null)
+            {
+                var sh = new ShaderLocs(RaylibShaders.Variant(RaylibShaders.LitVertex, c), RaylibShaders.Variant(RaylibShaders.LitFragment, c));
+                int envCube = Rl.GetShaderLocation(sh.shader, "envCube");
+                if (envCube >= 0) sh.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
+                _surface[c] = sh;
+                shaders[distinct++] = sh;
+            }
+            _surface[v] = _surface[c];
+        }
+        _surfaceShaders = shaders[..distinct];
         _sky = new ShaderLocs(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
         _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
         _material = Rl.LoadMaterialDefault();
-        int envCube = Rl.GetShaderLocation(_lit.shader, "envCube");
-        if (envCube >= 0) _lit.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
         var black = stackalloc Color32[6];
         _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
     }
@@ -158,11 +176,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DisableScissorTest();
         }
 
-        SetCameraUniforms(_lit, f);
+        _wet = f.wetness > 0f;
+        for (int i = 0; i < _surfaceShaders.Length; i++)
+        {
+            var sh = _surfaceShaders[i];
+            SetCameraUniforms(sh, f);
+            SetLights(sh, lights, f);
+            SetInt(sh.shader, sh.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
+        }
         SetCameraUniforms(_projector, f);
         SetCameraUniforms(_batch, f);
         SetCameraUniforms(_sky, f);
-        SetLights(lights, f);
 
         // The sky waits for the opaque scene, so only the pixels it leaves open are shaded.
         _skyPending = f.clearFlags == CameraClearFlags.Skybox && SetSkyMatrix(f);
@@ -183,9 +207,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Orthographic views carry flat 2D content whose winding is not guaranteed.
         if (f.orthographic) Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(Rendering.GL.invertCulling ? CullBack : CullFront);
-        SetInt(_lit.shader, _lit.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
         _lastLightMask = int.MinValue;
         _lastMaterial = null;
+        _lastSurface = null;
     }
 
     public void EndCamera()
@@ -218,9 +242,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetColor3(s.shader, s.skyHorizon, f.skyHorizon);
     }
 
-    private void SetLights(LightSet lights, in CameraFrame f)
+    private void SetLights(ShaderLocs s, LightSet lights, in CameraFrame f)
     {
-        var s = _lit;
         SetColor3(s.shader, s.ambient, f.ambient);
         SetVec3(s.shader, s.sunDir, Vector3.Normalize(f.sunDirection));
         SetColor3(s.shader, s.sunColor, f.sunColor);
@@ -293,12 +316,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var gpu = Upload(mesh);
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
-        var s = _lit;
+        var shader = material.shader;
+        var s = _surface[(shader.lit ? 1 : 0) | (shader.reflective ? 2 : 0) | (_wet ? 4 : 0)];
+        if (!ReferenceEquals(s, _lastSurface))
+        {
+            _lastSurface = s;
+            _lastMaterial = null;
+            _lastLightMask = int.MinValue;
+        }
         if (!ReferenceEquals(material, _lastMaterial))
         {
-            var shader = material.shader;
-            int flags = (shader.lit ? 1 : 0) | (shader.reflective ? 2 : 0);
-            SetInt(s.shader, s.surfaceFlags, flags);
             SetVec4(s.shader, s.uvTransform, new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y));
             SetColor3(s.shader, s.emission, material.emission);
             SetFloat(s.shader, s.gloss, material.glossiness);
@@ -651,7 +678,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         _painter.Dispose();
-        Rl.UnloadShader(_lit.shader);
+        foreach (var sh in _surfaceShaders) Rl.UnloadShader(sh.shader);
         Rl.UnloadShader(_sky.shader);
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);
