@@ -323,12 +323,15 @@ out vec4 finalColor;
 const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 void main()
 {
-    vec3 m = texture(texture0, fragUV).rgb;
+    // The picture is the viewport's size: whole texels are read unfiltered, which costs far less.
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = textureSize(texture0, 0) - 1;
+    vec3 m = texelFetch(texture0, p, 0).rgb;
     float lm = dot(m, LUMA);
-    float nw = dot(texture(texture0, fragUV + vec2(-texel.x, -texel.y)).rgb, LUMA);
-    float ne = dot(texture(texture0, fragUV + vec2(texel.x, -texel.y)).rgb, LUMA);
-    float sw = dot(texture(texture0, fragUV + vec2(-texel.x, texel.y)).rgb, LUMA);
-    float se = dot(texture(texture0, fragUV + vec2(texel.x, texel.y)).rgb, LUMA);
+    float nw = dot(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb, LUMA);
+    float ne = dot(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb, LUMA);
+    float sw = dot(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb, LUMA);
+    float se = dot(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb, LUMA);
     float lo = min(lm, min(min(nw, ne), min(sw, se)));
     float hi = max(lm, max(max(nw, ne), max(sw, se)));
     if (hi - lo < max(0.0312, hi * 0.063)) { finalColor = vec4(m, 1.0); return; }
