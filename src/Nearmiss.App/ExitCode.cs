@@ -11,4 +11,6 @@ public static class ExitCode
     public const int ProfileInUse = 3;
     /// <summary>No display to open the window on, and no --headless.</summary>
     public const int NoDisplay = 4;
+    /// <summary>The --replay recording is damaged, edited, or from another build or car catalogue.</summary>
+    public const int BadRecording = 5;
 }

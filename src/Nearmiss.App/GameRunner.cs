@@ -43,6 +43,7 @@ public static class GameRunner
             return ExitCode.ProfileInUse;
         }
         Prefs.Use(new FilePrefsStore(prefsPath));
+        ReplayLibrary.Directory = ReplayLibrary.BesidePrefs(prefsPath);
         var overrides = PrefOverrides.Parse(o.Prefs, out string prefError);
         if (overrides == null)
         {
@@ -63,6 +64,11 @@ public static class GameRunner
 
         int startIndex = ResolveScene(o.Scene);
         if (startIndex == int.MinValue) return ExitCode.UnknownScene;
+        if (o.ReplayPath != null)
+        {
+            int refusedReplay = PrepareReplay(o, ref startIndex);
+            if (refusedReplay != ExitCode.Success) return refusedReplay;
+        }
 
         // Ctrl+C ends the run like closing the window, so progress is written.
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Engine.Quit(); };
@@ -80,10 +86,30 @@ public static class GameRunner
             while (!Engine.QuitRequested && !host.CloseRequested)
             {
                 float dt = host.BeginFrame();
-                Engine.Frame(dt);
-                simulated += dt;
-                frame++;
+                var schedule = FrameSchedule.Current;
+                if (schedule == null)
+                {
+                    // Window frames last whole ticks, so a run's recording keeps each one exactly in a byte or two.
+                    if (!o.Headless) dt = FrameSchedule.ToWholeTicks(dt);
+                    Engine.Frame(dt);
+                    simulated += dt;
+                    frame++;
+                }
+                else
+                {
+                    int n = schedule.FramesFor(dt);
+                    if (n == 0) Engine.Idle();
+                    for (int i = 0; i < n && FrameSchedule.Current == schedule; i++)
+                    {
+                        float recorded = schedule.NextFrame();
+                        Engine.Frame(recorded, draw: i == n - 1);
+                        simulated += recorded;
+                        frame++;
+                    }
+                }
                 host.EndFrame();
+                // A replay checked headless ends with its recording.
+                if (o.ReplayPath != null && o.Headless && (schedule?.Finished ?? true)) break;
                 if (o.ScreenshotPath != null && !shotTaken && frame >= o.ScreenshotFrame)
                 {
                     shotTaken = true;
@@ -104,6 +130,25 @@ public static class GameRunner
 
         if (o.Summary) PrintSummary(output, frame, simulated, wall.Elapsed.TotalSeconds);
         return exitCode;
+    }
+
+    /// <summary>Reads the --replay recording and starts its road; a damaged or foreign recording is refused before anything runs.</summary>
+    private static int PrepareReplay(RunOptions o, ref int startIndex)
+    {
+        var rec = ReplayLibrary.Read(o.ReplayPath, out string problem, out _);
+        if (rec == null)
+        {
+            Log.Error($"The recording {o.ReplayPath} can't be replayed: {problem ?? "there is no such file"}");
+            return ExitCode.BadRecording;
+        }
+        if (!string.IsNullOrEmpty(o.Scene) && startIndex != rec.sceneIndex)
+        {
+            Log.Error($"--scene {o.Scene} and --replay disagree: the recording is a run on '{rec.sceneName}'");
+            return ExitCode.BadValue;
+        }
+        RunTape.Pending = rec;
+        startIndex = rec.sceneIndex;
+        return ExitCode.Success;
     }
 
     /// <summary>The headless runner, or the window; null (said in one line) when the window can't open.</summary>

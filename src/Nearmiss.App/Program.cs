@@ -31,6 +31,7 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var offline = new Option<bool>("--offline") { Description = "Stay signed out of the game service" };
         var recordAudio = new Option<string>("--record-audio") { Description = "Write what the mixer plays to this WAV file (stereo, 44100 Hz); also headless and muted" };
+        var replay = new Option<string>("--replay") { Description = "Play a run recording in the window; with --headless --summary, print the replayed run's summary" };
         var verbose = new Option<bool>("--verbose") { Description = "Also print the debug lines of the log (diagnostics repeated in every run)" };
         var demo = new Option<bool>("--demo") { Description = "Start the main menu's demo race at once" };
 
@@ -59,6 +60,7 @@ public static class Program
             scene, headless, frames, seconds, seed, prefs, screenshot, screenshotFrame, autopilot, pref, summary, fullscreen, mute, offline, recordAudio, demo,
         };
         root.Options.Add(verbose);
+        root.Options.Add(replay);
         root.SetAction(result => run(new RunOptions
         {
             Scene = result.GetValue(scene),
@@ -78,6 +80,7 @@ public static class Program
             RecordAudioPath = result.GetValue(recordAudio),
             Verbose = result.GetValue(verbose),
             Demo = result.GetValue(demo),
+            ReplayPath = result.GetValue(replay),
         }));
         return root;
     }

@@ -20,4 +20,5 @@ public sealed class RunOptions
     public bool Demo;
     public string RecordAudioPath;
     public bool Verbose;
+    public string ReplayPath;
 }

@@ -89,8 +89,8 @@ public class DesktopLayoutTests
             (Zarn_GamePlayHandler.Mode.TwoWay, Zarn_Controller_Type.controllerType.steeringWheel),
         };
         foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1100, 500), (2560, 1080) })
-        foreach (var (mode, steering) in runs)
-            data.Add(w, h, mode, steering);
+            foreach (var (mode, steering) in runs)
+                data.Add(w, h, mode, steering);
         return data;
     }
 

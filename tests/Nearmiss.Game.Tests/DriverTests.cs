@@ -1,4 +1,6 @@
 using Nearmiss.Platform.Core;
+using Nearmiss.Platform.Mathematics;
+using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.Tests;
@@ -15,6 +17,18 @@ public sealed class DriverTests : IDisposable
         LaunchOptions.Autopilot = true;
         GameWorld.SetPrefs(("SelectedPlayerCarIndex", car), ("SelectedModeIndex", (int)mode));
         return world;
+    }
+
+    /// <summary>The highway with no traffic of its own, for traffic a test places itself.</summary>
+    private static void LoadEmptyHighway()
+    {
+        SceneManager.Register(91, new SceneDefinition("Empty Highway", scene =>
+        {
+            RoadScenes.Build(scene, RoadTheme.Highway);
+            foreach (var root in scene.GetRootGameObjects())
+                if (root.GetComponent<Zarn_TrafficPooling>() is { } pool) pool.trafficCars = Array.Empty<Zarn_TrafficPooling.TrafficCars>();
+        }));
+        SceneManager.LoadSceneNow(91);
     }
 
     [Theory]
@@ -59,13 +73,7 @@ public sealed class DriverTests : IDisposable
     {
         var world = Race(1, 0, Zarn_GamePlayHandler.Mode.OneWay);
         if (nitrous) Prefs.SetInt(Zarn_PlayerCars.Instance.cars[0].playerCar.name + "(Clone)NOS", 1);
-        SceneManager.Register(91, new SceneDefinition("Empty Highway", scene =>
-        {
-            RoadScenes.Build(scene, RoadTheme.Highway);
-            foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponent<Zarn_TrafficPooling>() is { } pool) pool.trafficCars = Array.Empty<Zarn_TrafficPooling.TrafficCars>();
-        }));
-        SceneManager.LoadSceneNow(91);
+        LoadEmptyHighway();
         world.Seconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
         var car = world.Car;
         Assert.Equal(nitrous, car.useNOS);
@@ -81,5 +89,50 @@ public sealed class DriverTests : IDisposable
         Assert.Equal(nitrous, boosted);
         Assert.True(world.Player.topSpeed >= 0.9f * car.maxspeed, $"top speed {world.Player.topSpeed:F0} of {car.maxspeed:F0}");
         Assert.InRange(car.transform.position.X, RoadScenes.SpawnPoint.X - 0.3f, RoadScenes.SpawnPoint.X + 0.3f);
+    }
+
+    [Theory]
+    [InlineData(Zarn_GamePlayHandler.Mode.OneWay, true)]
+    [InlineData(Zarn_GamePlayHandler.Mode.Bomb, false)]
+    public void A_wall_of_traffic_a_little_slower_makes_the_driver_brake_but_the_bomb_van_bump_it_for_free(Zarn_GamePlayHandler.Mode mode, bool brakes)
+    {
+        var world = Race(1, 0, mode);
+        LoadEmptyHighway();
+        world.Seconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
+        var car = world.Car;
+        var runner = world.Player;
+        for (int frame = 0; frame < 60 * 30 && car.rigid.velocity.Z < 95f / 3.6f; frame++) world.Frame();
+        Assert.True(car.rigid.velocity.Z >= 95f / 3.6f, "the car never got up to speed");
+
+        // A car in every lane, 5 m ahead and 3.5 m/s slower: no lane to take, and a bump that slow is harmless.
+        var pool = Zarn_TrafficPooling.Instance;
+        var template = TrafficCarModels.Build(TrafficCarModels.Kinds[1], pool.transform, false);
+        float u = car.rigid.velocity.Z - 3.5f;
+        float front = car.GetComponent<BoxCollider>().bounds.max.Z;
+        var wall = new List<Zarn_TrafficCar>();
+        for (int lane = 0; lane < RoadKit.Lanes; lane++)
+        {
+            var copy = EngineObject.Instantiate(template, new Vector3(RoadKit.LaneX(lane), 0f, front + 5f + TrafficCarModels.Kinds[1].length * 0.5f), Quaternion.Identity);
+            copy.SetActive(true);
+            var traffic = copy.GetComponent<Zarn_TrafficCar>();
+            pool._trafficCars.Add(traffic);
+            wall.Add(traffic);
+        }
+
+        // Up to the touch (the bump is booked in the same step): a bumped car stops with its hazards on, which is another matter.
+        float worstBrake = 0f, health = runner.bombHealth;
+        bool touched = false;
+        for (int frame = 0; frame < 120 && !runner.gameOver && !touched; frame++)
+        {
+            foreach (var traffic in wall) traffic.rigid.velocity = new Vector3(0f, 0f, u);
+            world.Frame();
+            foreach (var traffic in wall) touched |= traffic.immobilized;
+            if (!touched) worstBrake = MathF.Max(worstBrake, car.brakeInput);
+        }
+
+        Assert.Equal(brakes, worstBrake > 0f);
+        Assert.Equal(!brakes, touched);
+        Assert.False(runner.gameOver, $"run ended: {runner.ended}");
+        Assert.Equal(health, runner.bombHealth);
     }
 }

@@ -63,17 +63,17 @@ internal static class InterfaceLayout
                 faults.Add($"{w.path} {Show(w.rect)} spills out of {w.box.path} {Show(w.box.rect)}");
         }
         for (int i = 0; i < widgets.Count; i++)
-        for (int j = i + 1; j < widgets.Count; j++)
-        {
-            var a = widgets[i];
-            var b = widgets[j];
-            if (Related(a, b) || !Overlap(a.rect, b.rect)) continue;
-            // Laid over an image drawn before it and wholly inside it: that image is its background.
-            if (!a.isText && Inside(b.rect, a.rect)) continue;
-            // A gauge drawn over its own track of the same size is one widget to the eye.
-            if (Same(a.rect, b.rect) && !a.isText && !b.isText) continue;
-            faults.Add($"{a.path} {Show(a.rect)} overlaps {b.path} {Show(b.rect)}");
-        }
+            for (int j = i + 1; j < widgets.Count; j++)
+            {
+                var a = widgets[i];
+                var b = widgets[j];
+                if (Related(a, b) || !Overlap(a.rect, b.rect)) continue;
+                // Laid over an image drawn before it and wholly inside it: that image is its background.
+                if (!a.isText && Inside(b.rect, a.rect)) continue;
+                // A gauge drawn over its own track of the same size is one widget to the eye.
+                if (Same(a.rect, b.rect) && !a.isText && !b.isText) continue;
+                faults.Add($"{a.path} {Show(a.rect)} overlaps {b.path} {Show(b.rect)}");
+            }
         return faults;
     }
 

@@ -35,6 +35,8 @@ public sealed class MenuDemoTests : IDisposable
             ("SelectedPlayerCarIndex", 0), ("SelectedModeIndex", 0), ("scoreHighway", "40"), ("scoreHighwayTotal", "90"));
         var before = new Dictionary<string, object>(store.Values);
         LaunchOptions.Demo = true;
+        // Where a window's pointer rests on the first frame is no input of the player's.
+        world.Input.Pointer = new Vector2(640f, 360f);
         SceneManager.LoadSceneNow(MainMenuScene.BuildIndex);
         world.Frames(2);
         Assert.True(OnRoad);

@@ -97,15 +97,16 @@ public sealed class SocialAchievementTests
     }
 
     [Fact]
-    public void The_service_knows_eighteen_road_achievements_six_road_leaderboards_and_the_golf_board()
+    public void The_service_knows_eighteen_road_achievements_six_road_leaderboards_the_golf_board_and_the_days_board()
     {
         using var world = new GameWorld();
         Assert.Equal(18, GameService.Achievements.Count);
-        Assert.Equal(7, GameService.Leaderboards.Count);
+        Assert.Equal(8, GameService.Leaderboards.Count);
         Assert.Contains(GameService.Leaderboards, b => b.Name == ScoreReporter.GolfBoard);
+        Assert.Contains(GameService.Leaderboards, b => b.Name == DailyRoad.BoardName(DailyRoad.Today()));
         foreach (var item in GameService.Achievements.Concat(GameService.Leaderboards))
             Assert.Matches("^[A-Za-z0-9_]{18}$", item.Id);
-        Assert.Equal(25, GameService.Achievements.Concat(GameService.Leaderboards).Select(i => i.Id).Distinct().Count());
+        Assert.Equal(26, GameService.Achievements.Concat(GameService.Leaderboards).Select(i => i.Id).Distinct().Count());
         var unlocker = new AchievementUnlocker();
         foreach (string key in new[] { "scoreHighway", "scoreRainy", "scoreCityNight" })
             foreach (int t in SocialServices.Thresholds)

@@ -70,6 +70,40 @@ public class CoreFrameTests
         Assert.False(doomed); // destroyed after the end-of-frame routines
     }
 
+    private sealed class IdleDrawer : EngineSystem
+    {
+        public List<string> log;
+        public override bool RunsWhenIdle => true;
+        public override void BeginFrame() => log.Add("idle begin");
+        public override void Render() => log.Add("idle render");
+    }
+
+    [Fact]
+    public void An_idle_frame_draws_again_without_time_passing_or_behaviours_running()
+    {
+        using var world = new TestWorld();
+        var log = new List<string>();
+        Engine.AddSystem(new StepCounter { log = log });
+        Engine.AddSystem(new IdleDrawer { log = log });
+        var p = world.Add<FramePhases>();
+        p.log = log;
+        p.doomed = new GameObject("doomed");
+        world.Frame(0.02f);
+        var before = Time.Capture();
+        log.Clear();
+
+        Engine.Idle();
+        Engine.Idle();
+
+        Assert.Equal(new[] { "idle begin", "idle render", "idle begin", "idle render" }, log);
+        Assert.Equal(before, Time.Capture());
+        // A frame skipped nothing: the next one is frame 2 with its usual phases.
+        log.Clear();
+        world.Frame(0.02f);
+        Assert.Equal(2, Time.frameCount);
+        Assert.Contains("Update", log);
+    }
+
     private sealed class Ordered : EngineSystem
     {
         private readonly int _order;

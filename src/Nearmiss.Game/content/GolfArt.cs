@@ -11,16 +11,16 @@ internal static class GolfArt
         var t = new Texture2D(size, size) { name = "Golf Disc", filterMode = FilterMode.Bilinear };
         float half = (size - 1) * 0.5f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x - half) * (x - half) + (y - half) * (y - half)) / half;
-            float a = Mathf.Clamp01((1f - d) * half * 0.7f);
-            // A soft highlight towards the top left so the ball reads as round.
-            float lx = (x - half * 0.6f) / half, ly = (y - half * 1.4f) / half;
-            float shine = Mathf.Clamp01(1f - MathF.Sqrt(lx * lx + ly * ly) * 1.6f) * 0.35f;
-            float shade = 0.78f + 0.22f * Mathf.Clamp01(y / (float)size) + shine;
-            t.SetPixel(x, y, new Color(MathF.Min(1f, shade), MathF.Min(1f, shade), MathF.Min(1f, shade), a));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - half) * (x - half) + (y - half) * (y - half)) / half;
+                float a = Mathf.Clamp01((1f - d) * half * 0.7f);
+                // A soft highlight towards the top left so the ball reads as round.
+                float lx = (x - half * 0.6f) / half, ly = (y - half * 1.4f) / half;
+                float shine = Mathf.Clamp01(1f - MathF.Sqrt(lx * lx + ly * ly) * 1.6f) * 0.35f;
+                float shade = 0.78f + 0.22f * Mathf.Clamp01(y / (float)size) + shine;
+                t.SetPixel(x, y, new Color(MathF.Min(1f, shade), MathF.Min(1f, shade), MathF.Min(1f, shade), a));
+            }
         t.Apply();
         return t;
     }
@@ -38,13 +38,13 @@ internal static class GolfArt
     {
         var t = new Texture2D(size, size) { name = "Golf Triangle" };
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float u = left ? 1f - x / (float)(size - 1) : x / (float)(size - 1);
-            float v = MathF.Abs(y / (float)(size - 1) - 0.5f) * 2f;
-            float edge = (1f - u) - v;
-            t.SetPixel(x, y, new Color(1f, 1f, 1f, Mathf.Clamp01(edge * size * 0.5f)));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float u = left ? 1f - x / (float)(size - 1) : x / (float)(size - 1);
+                float v = MathF.Abs(y / (float)(size - 1) - 0.5f) * 2f;
+                float edge = (1f - u) - v;
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, Mathf.Clamp01(edge * size * 0.5f)));
+            }
         t.Apply();
         return t;
     }
@@ -55,17 +55,17 @@ internal static class GolfArt
         const int w = 64, h = 128;
         var t = new Texture2D(w, h) { name = "Golf Flag" };
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            Color c = new(0, 0, 0, 0);
-            if (x < 4) c = new Color(0.95f, 0.95f, 0.92f, 1f);
-            else if (y > h - 44 && y < h - 4)
+            for (int x = 0; x < w; x++)
             {
-                float v = MathF.Abs((y - (h - 24)) / 20f);
-                if ((x - 4) / (float)(w - 4) < 1f - v) c = cloth;
+                Color c = new(0, 0, 0, 0);
+                if (x < 4) c = new Color(0.95f, 0.95f, 0.92f, 1f);
+                else if (y > h - 44 && y < h - 4)
+                {
+                    float v = MathF.Abs((y - (h - 24)) / 20f);
+                    if ((x - 4) / (float)(w - 4) < 1f - v) c = cloth;
+                }
+                t.SetPixel(x, y, c);
             }
-            t.SetPixel(x, y, c);
-        }
         t.Apply();
         return t;
     }

@@ -48,15 +48,15 @@ internal static class GroundSurfaces
 
     private static Mobr_GroundMaterials.GroundMaterialFrictions Entry(string name, float forward, float sideways, float slip,
         float damp, GameObject particles, AudioClip sound) => new()
-    {
-        groundMaterial = new PhysicMaterial(name),
-        forwardStiffness = forward,
-        sidewaysStiffness = sideways,
-        slip = slip,
-        damp = damp,
-        groundParticles = particles,
-        groundSound = sound,
-    };
+        {
+            groundMaterial = new PhysicMaterial(name),
+            forwardStiffness = forward,
+            sidewaysStiffness = sideways,
+            slip = slip,
+            damp = damp,
+            groundParticles = particles,
+            groundSound = sound,
+        };
 
     /// <summary>A particle template thrown up behind a slipping tyre; world space so it trails.</summary>
     private static GameObject Dust(string name, Color color, float size, float lifetime, float gravity)

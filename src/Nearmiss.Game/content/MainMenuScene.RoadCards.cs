@@ -60,19 +60,25 @@ public static partial class MainMenuScene
         {
             int index = roads[i].index;
             var card = UIFactory.Panel(root, roads[i].title + " Card");
-            UIFactory.Place(card, new Vector2(0.5f, 0.5f), new Vector2(-390f + i * 390f, 0f), new Vector2(360f, 380f));
+            UIFactory.Place(card, new Vector2(0.5f, 0.5f), RoadCardSlot(i), RoadCardSize);
             var picture = UIFactory.Rect(card, "Picture").gameObject.AddComponent<RawImage>();
             picture.texture = RoadCard(roads[i].look);
-            UIFactory.Place(picture, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(320f, 180f), new Vector2(0.5f, 1f));
+            UIFactory.Place(picture, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(256f, 144f), new Vector2(0.5f, 1f));
             picture.raycastTarget = false;
             var title = UIFactory.Label(card, "Title", roads[i].title, 32, TextAnchor.MiddleCenter, bold: true);
-            UIFactory.Place(title, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(320f, 50f));
+            UIFactory.Place(title, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(270f, 50f));
             var go = UIFactory.Button(card, "Drive Button", "DRIVE", () => menu.SelectScene(index), UIFactory.AccentColor, 28);
             UIFactory.Place(go, new Vector2(0.5f, 0f), new Vector2(0f, 55f), new Vector2(220f, 70f));
         }
+        DailyCard(root, menu, RoadCardSlot(roads.Length));
         Back(root, () => menu.EnableMenu(menu.modsSelectionMenu));
         return root.gameObject;
     }
+
+    /// <summary>Four cards across: the three roads and the day's road.</summary>
+    private static readonly Vector2 RoadCardSize = new(290f, 380f);
+
+    private static Vector2 RoadCardSlot(int i) => new(-465f + i * 310f, 0f);
 
     // ---- road pictures ------------------------------------------------------------------------
 
@@ -127,11 +133,11 @@ public static partial class MainMenuScene
                 int bw = rng.Next(14, 30), bh = rng.Next(20, 70);
                 var wall = new Color(0.05f, 0.05f, 0.09f);
                 for (int y = horizon; y < horizon + bh && y < h; y++)
-                for (int i = x; i < x + bw && i < w; i++)
-                {
-                    bool window = (i - x) % 5 == 2 && (y - horizon) % 6 == 3 && rng.NextDouble() < 0.6;
-                    t.SetPixel(i, y, window ? new Color(1f, 0.82f, 0.4f) : wall);
-                }
+                    for (int i = x; i < x + bw && i < w; i++)
+                    {
+                        bool window = (i - x) % 5 == 2 && (y - horizon) % 6 == 3 && rng.NextDouble() < 0.6;
+                        t.SetPixel(i, y, window ? new Color(1f, 0.82f, 0.4f) : wall);
+                    }
                 x += bw + rng.Next(1, 4);
             }
         }

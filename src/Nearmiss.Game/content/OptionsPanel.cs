@@ -124,6 +124,7 @@ public static class OptionsPanel
 
         Row(panel, "WINDOW", y);
         Choice<FullScreenOption>(panel, "FULL SCREEN", 0, y, null);
+        Choice<GhostOption>(panel, "GHOST", 2, y, null);
         var controls = ControlsPanel.Build(panel.transform.parent.GetComponent<RectTransform>(), panel.gameObject);
         var open = UIFactory.Button(panel, "CONTROLS Button", "CONTROLS", () =>
         {
@@ -176,6 +177,7 @@ public static class OptionsPanel
             case Zarn_GraphicsLevel g: g.button = button; button.onClick.AddListener(g.OnClick); break;
             case Zarn_ImageEffectsToggle t: t.sprite = button; button.onClick.AddListener(t.OnClick); break;
             case FullScreenOption f: f.sprite = button; button.onClick.AddListener(f.OnClick); break;
+            case GhostOption ghost: ghost.label = button.GetComponentInChildren<Text>(); button.onClick.AddListener(ghost.OnClick); break;
         }
     }
 }

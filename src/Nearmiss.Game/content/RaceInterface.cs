@@ -29,6 +29,7 @@ internal static class RaceInterface
         gameplayCanvas = BuildGameplay();
         OptionsPanel.BuildRacePanels(gameplayCanvas);
         gameoverCanvas = BuildResults();
+        ReplayBar.Build(gameplayCanvas.transform.Find("Pause Button")?.gameObject);
         if (LaunchOptions.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
         // The stored steering decides which controls the run starts with.
         var settings = Mobr_Settings.Instance;
@@ -254,11 +255,14 @@ internal static class RaceInterface
         previous = TotalRow(card, top - gap * 5 - 14f, previous, out results.totalMoney);
 
         var restart = UIFactory.Button(card, "Restart Button", "RESTART", () => Zarn_GamePlayHandler.Instance?.RestartGame());
-        UIFactory.Place(restart, new Vector2(0.5f, 0f), new Vector2(-140f, 40f), new Vector2(250f, 70f), new Vector2(0.5f, 0f));
+        UIFactory.Place(restart, new Vector2(0.5f, 0f), new Vector2(-240f, 40f), new Vector2(220f, 70f), new Vector2(0.5f, 0f));
         previous = Slides(restart, Zarn_ButtonSlideAnimation.SlideFrom.Buttom, previous);
+        var watch = UIFactory.Button(card, "Watch Replay Button", "WATCH REPLAY", ReplayControls.WatchThisRun, new Color(0.16f, 0.52f, 0.78f, 1f), 22);
+        UIFactory.Place(watch, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(220f, 70f), new Vector2(0.5f, 0f));
+        previous = Slides(watch, Zarn_ButtonSlideAnimation.SlideFrom.Buttom, previous);
         var menu = UIFactory.Button(card, "Main Menu Button", "MAIN MENU", () => Zarn_GamePlayHandler.Instance?.MainMenu(),
             new Color(0.3f, 0.36f, 0.5f, 1f));
-        UIFactory.Place(menu, new Vector2(0.5f, 0f), new Vector2(140f, 40f), new Vector2(250f, 70f), new Vector2(0.5f, 0f));
+        UIFactory.Place(menu, new Vector2(0.5f, 0f), new Vector2(240f, 40f), new Vector2(220f, 70f), new Vector2(0.5f, 0f));
         Slides(menu, Zarn_ButtonSlideAnimation.SlideFrom.Buttom, previous);
 
         dim.gameObject.SetActive(false);

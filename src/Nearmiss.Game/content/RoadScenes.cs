@@ -22,6 +22,7 @@ internal static class RoadScenes
 
     public static void Build(Scene scene, RoadTheme theme)
     {
+        new GameObject("Run Start").AddComponent<RunStart>();
         SocialServices.Spawn();
         DesktopOptions.Spawn();
         Lighting(theme);
@@ -39,6 +40,7 @@ internal static class RoadScenes
         spawn.transform.position = SpawnPoint;
 
         RaceInterface.Build(out var gameplayCanvas, out var gameoverCanvas);
+        GhostHud.Build(gameplayCanvas);
 
         new GameObject("Mobr Scene Manager").AddComponent<Mobr_SceneManager>();
 

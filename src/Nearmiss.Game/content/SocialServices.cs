@@ -77,6 +77,7 @@ public static class SocialServices
         GameService.RegisterLeaderboard(ScoreReporter.RainyTotalBoard, leaderboard_overall_total_score_in_rainy, "Rainy road: total score");
         GameService.RegisterLeaderboard(ScoreReporter.CityNightTotalBoard, leaderboard_overall_total_score_in_city_night, "City at night: total score");
         GameService.RegisterLeaderboard(ScoreReporter.GolfBoard, leaderboard_golf_best_score, "Golf: best score");
+        DailyRoad.RegisterTodaysBoard();
 
         foreach (var pack in TestScript.CoinPacks) Store.RegisterProduct(pack.productId, pack.title, pack.price);
         StoreRating.StorePageUrl = AppInfo.Instance.APP_STORE_PAGE;

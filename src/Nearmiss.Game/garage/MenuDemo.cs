@@ -30,6 +30,8 @@ public class MenuDemo : Behaviour
     public int modes = 4;
 
     [NonSerialized] public float idleSeconds;
+    /// <summary>Asked for on the command line: the first menu frame starts the demo, whatever the pointer reads then.</summary>
+    [NonSerialized] private bool _startAtOnce;
     [NonSerialized] private IPrefsStore _playerStore;
     [NonSerialized] private Canvas _label;
     [NonSerialized] private Random _random;
@@ -68,7 +70,7 @@ public class MenuDemo : Behaviour
         UIFactory.Place(text, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(140f, 34f));
         text.color = UIFactory.AccentColor;
         _label.gameObject.SetActive(false);
-        if (LaunchOptions.Demo) idleSeconds = IdleSeconds;
+        _startAtOnce = LaunchOptions.Demo;
     }
 
     protected override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
@@ -84,6 +86,13 @@ public class MenuDemo : Behaviour
             return;
         }
         if (SceneManager.GetActiveScene()?.buildIndex != 0 || SceneManager.IsLoadingInBackground) return;
+        if (_startAtOnce)
+        {
+            // A window's first frame reports the pointer's jump from nowhere to where it rests.
+            _startAtOnce = false;
+            Play();
+            return;
+        }
         idleSeconds = Touched() ? 0f : idleSeconds + Time.unscaledDeltaTime;
         if (idleSeconds >= IdleSeconds) Play();
     }

@@ -187,6 +187,8 @@ public class Zarn_GamePlayHandler : Behaviour
 
     public void Paused()
     {
+        // A replay keeps the pauses it recorded; its own controls hold the picture instead.
+        if (RunTape.IsReplaying) return;
         bool wasPaused = paused;
         paused = !paused;
         if (wasPaused) OnResumed?.Invoke();
@@ -207,7 +209,12 @@ public class Zarn_GamePlayHandler : Behaviour
         AudioListener.pause = false;
     }
 
-    public void RestartGame() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+    public void RestartGame()
+    {
+        // The day's road restarts as the day's road.
+        if (RunTape.Instance.Recording?.daily is { } day) DailyRoad.Arm(day);
+        SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+    }
 
     public void MainMenu() => SceneManager.LoadScene(0);
 
@@ -221,6 +228,7 @@ public class Zarn_GamePlayHandler : Behaviour
         yield return new WaitForSecondsRealtime(delayTime);
         OnPaused?.Invoke();
         Prefs.SetInt(StoredKeys.BestScore(mode), RunScore());
+        if (RunTape.Instance.Recording?.daily is { } day) DailyRoad.Book(day, RunScore());
         SubmitAchievemntandpLEaerboard();
         GameState = GameState.AddScore;
         GameState = GameState.GameOver;

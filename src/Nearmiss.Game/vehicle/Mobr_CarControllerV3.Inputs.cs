@@ -85,10 +85,23 @@ public partial class Mobr_CarControllerV3
     public float _steerInput { get => steerInput; set => steerInput = value; }
     public float _verticalAngle { get => verticalAngle; set => verticalAngle = value; }
 
-    /// <summary>Keyboard driving (with the game controller's buttons when that scheme is chosen); with on-screen controls only the permanent throttle applies.</summary>
-    private void Inputs()
+    /// <summary>Records or replays the player car's inputs; null in a plain run.</summary>
+    public static ICarInputTape InputTape;
+
+    /// <summary>Takes the driver's inputs for this frame: from the keyboard, or from a recording in its place.</summary>
+    private void TakeInputs()
+    {
+        var tape = InputTape;
+        var actions = tape != null && tape.Replaying ? CarActions.None : Inputs();
+        if (tape != null) actions = tape.AtDriverInputs(this, actions);
+        if (actions != CarActions.None) Act(actions);
+    }
+
+    /// <summary>Keyboard driving (with the game controller's buttons when that scheme is chosen; with on-screen controls only the permanent throttle applies); returns the keys' actions.</summary>
+    private CarActions Inputs()
     {
         var s = MobrSettings;
+        var actions = CarActions.None;
         if (s.controllerType == Mobr_Settings.ControllerType.Keyboard)
         {
             float vertical = Input.GetAxis(s.verticalInput);
@@ -98,22 +111,38 @@ public partial class Mobr_CarControllerV3
             steerInput = Input.GetAxis(s.horizontalInput);
             boostInput = Held(s, s.boostKB, s.boostPad) ? 2.5f : 1f;
 
-            if (Pressed(s, s.lowBeamHeadlightsKB, s.lowBeamHeadlightsPad)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
-            if (Pressed(s, s.highBeamHeadlightsKB, s.highBeamHeadlightsPad)) highBeamHeadLightsOn = true;
-            if (Released(s, s.highBeamHeadlightsKB, s.highBeamHeadlightsPad)) highBeamHeadLightsOn = false;
-            if (Input.GetKeyDown(s.startEngineKB)) KillOrStartEngine();
-            if (Pressed(s, s.rightIndicatorKB, s.rightIndicatorPad)) ToggleIndicators(IndicatorsOn.Right);
-            if (Pressed(s, s.leftIndicatorKB, s.leftIndicatorPad)) ToggleIndicators(IndicatorsOn.Left);
-            if (Pressed(s, s.hazardIndicatorKB, s.hazardIndicatorPad)) ToggleIndicators(IndicatorsOn.All);
-            if (Input.GetKeyDown(s.NGear)) NGear = true;
-            if (Input.GetKeyUp(s.NGear)) NGear = false;
+            if (Pressed(s, s.lowBeamHeadlightsKB, s.lowBeamHeadlightsPad)) actions |= CarActions.LowBeamToggle;
+            if (Pressed(s, s.highBeamHeadlightsKB, s.highBeamHeadlightsPad)) actions |= CarActions.HighBeamOn;
+            if (Released(s, s.highBeamHeadlightsKB, s.highBeamHeadlightsPad)) actions |= CarActions.HighBeamOff;
+            if (Input.GetKeyDown(s.startEngineKB)) actions |= CarActions.EngineToggle;
+            if (Pressed(s, s.rightIndicatorKB, s.rightIndicatorPad)) actions |= CarActions.RightIndicator;
+            if (Pressed(s, s.leftIndicatorKB, s.leftIndicatorPad)) actions |= CarActions.LeftIndicator;
+            if (Pressed(s, s.hazardIndicatorKB, s.hazardIndicatorPad)) actions |= CarActions.Hazard;
+            if (Input.GetKeyDown(s.NGear)) actions |= CarActions.NeutralOn;
+            if (Input.GetKeyUp(s.NGear)) actions |= CarActions.NeutralOff;
             if (!automaticGear)
             {
-                if (Input.GetKeyDown(s.shiftGearUp)) GearShiftUp();
-                if (Input.GetKeyDown(s.shiftGearDown)) GearShiftDown();
+                if (Input.GetKeyDown(s.shiftGearUp)) actions |= CarActions.ShiftUp;
+                if (Input.GetKeyDown(s.shiftGearDown)) actions |= CarActions.ShiftDown;
             }
         }
         if (permanentGas) gasInput = 1f;
+        return actions;
+    }
+
+    private void Act(CarActions a)
+    {
+        if ((a & CarActions.LowBeamToggle) != 0) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
+        if ((a & CarActions.HighBeamOn) != 0) highBeamHeadLightsOn = true;
+        if ((a & CarActions.HighBeamOff) != 0) highBeamHeadLightsOn = false;
+        if ((a & CarActions.EngineToggle) != 0) KillOrStartEngine();
+        if ((a & CarActions.RightIndicator) != 0) ToggleIndicators(IndicatorsOn.Right);
+        if ((a & CarActions.LeftIndicator) != 0) ToggleIndicators(IndicatorsOn.Left);
+        if ((a & CarActions.Hazard) != 0) ToggleIndicators(IndicatorsOn.All);
+        if ((a & CarActions.NeutralOn) != 0) NGear = true;
+        if ((a & CarActions.NeutralOff) != 0) NGear = false;
+        if ((a & CarActions.ShiftUp) != 0) GearShiftUp();
+        if ((a & CarActions.ShiftDown) != 0) GearShiftDown();
     }
 
     /// <summary>A key, or its controller button while the controller scheme is chosen.</summary>

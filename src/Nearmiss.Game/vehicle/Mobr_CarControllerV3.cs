@@ -31,6 +31,7 @@ public partial class Mobr_CarControllerV3 : Behaviour
         OnMobrPlayerSpawned = null;
         OnMobrPlayerDestroyed = null;
         OnMobrPlayerCollision = null;
+        InputTape = null;
     };
 
     public const string GearZeroError = "You are trying to set your vehicle gear to 0 or below! Why you trying to do this???";
@@ -178,7 +179,7 @@ public partial class Mobr_CarControllerV3 : Behaviour
 
     protected override void Update()
     {
-        if (canControl && !externalController) Inputs();
+        if (canControl && !externalController) TakeInputs();
         Sounds();
         ResetCar();
         if (useDamage) Damage();

@@ -106,7 +106,7 @@ public class Mobr_MobileButtons : Behaviour
         if (steeringWheel) steeringWheelInput = steeringWheel.input;
 
         var car = Mobr_SceneManager.Instance.activePlayerVehicle;
-        if (!car || !car.canControl || car.externalController) return;
+        if (!car || !car.canControl || car.externalController || Mobr_CarControllerV3.InputTape is { Replaying: true }) return;
 
         // Boost opens the throttle fully, with or without the gas pedal.
         car.gasInput = Math.Clamp(gasInput + NOSInput - 1f, 0f, 1f);

@@ -20,9 +20,9 @@ public sealed class AudioMixer : EngineSystem
     private const float TeleportSpeed = 400f;
 
     /// <summary>Where the mix goes (the audio device, or a capture in tests); null renders nothing.</summary>
-    public static IAudioSink Output { get; set; }
+    public static IAudioSink? Output { get; set; }
 
-    internal static AudioMixer Current { get; private set; }
+    internal static AudioMixer? Current { get; private set; }
 
     private readonly List<AudioSource> _sources = new(256);
     private readonly List<AudioListener> _listeners = new(4);
@@ -33,7 +33,7 @@ public sealed class AudioMixer : EngineSystem
     private int[] _priorityItems = new int[64];
     private double _carry;
     private long _frame;
-    private AudioListener _trackedListener;
+    private AudioListener? _trackedListener;
     private Vector3 _listenerLast, _listenerVelocity;
     private int _skip, _render;
     private int _voiceChannels; // 1 while a source plays only mono clips, else 2
@@ -155,7 +155,7 @@ public sealed class AudioMixer : EngineSystem
 
     private static bool Frozen(AudioSource s) => s.paused || (AudioListener.pause && !s.ignoreListenerPause);
 
-    private void TrackListener(AudioListener listener, Vector3 pos, float seconds)
+    private void TrackListener(AudioListener? listener, Vector3 pos, float seconds)
     {
         if (listener != _trackedListener)
         {
@@ -229,7 +229,7 @@ public sealed class AudioMixer : EngineSystem
         bool render = !s.virtualVoice && _render > 0;
         _voiceChannels = 1;
         if (s.mainPlaying && s.clip != null && s.clip.channels == 2) _voiceChannels = 2;
-        for (int k = 0; k < s.shotCount; k++) if (s.shots[k].clip != null && s.shots[k].clip.channels == 2) _voiceChannels = 2;
+        for (int k = 0; k < s.shotCount; k++) if (s.shots[k].clip is { channels: 2 }) _voiceChannels = 2;
         if (render) Array.Clear(_voice, 0, _render * _voiceChannels);
 
         if (s.mainPlaying)

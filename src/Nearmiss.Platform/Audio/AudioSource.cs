@@ -8,7 +8,7 @@ namespace Nearmiss.Platform.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    [SerializeField] private AudioClip _clip;
+    [SerializeField] private AudioClip? _clip;
     [SerializeField] private float _volume = 1f;
     [SerializeField] private float _pitch = 1f;
     [SerializeField] private bool _loop;
@@ -30,7 +30,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal bool paused;
     [NonSerialized] internal double position;
     [NonSerialized] internal double delayFrames;
-    [NonSerialized] internal OneShot[] shots;
+    [NonSerialized] internal OneShot[] shots = Array.Empty<OneShot>();
     [NonSerialized] internal int shotCount;
     [NonSerialized] internal bool destroyWhenFinished;
 
@@ -44,7 +44,7 @@ public sealed class AudioSource : Behaviour
 
     internal struct OneShot
     {
-        public AudioClip clip;
+        public AudioClip? clip;
         public double position;
         public float volumeScale;
     }
@@ -54,7 +54,7 @@ public sealed class AudioSource : Behaviour
     // ---- settings ---------------------------------------------------------------------------
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it stops the current play.</summary>
-    public AudioClip clip
+    public AudioClip? clip
     {
         get => _clip;
         set
@@ -140,11 +140,11 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever the source is playing, scaled by <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null) { Log.Warning($"PlayOneShot on '{name}' was given no clip"); return; }
         if (!CanPlay()) return;
-        shots ??= new OneShot[4];
+        if (shots.Length == 0) shots = new OneShot[4];
         if (shotCount == shots.Length)
         {
             if (shots.Length < MaxOneShots) Array.Resize(ref shots, shots.Length * 2);
@@ -171,7 +171,7 @@ public sealed class AudioSource : Behaviour
     public void UnPause() => paused = false;
 
     /// <summary>Plays a clip once at a point in the world on a temporary object that is removed when it ends.</summary>
-    public static AudioSource PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip == null) { Log.Warning("PlayClipAtPoint was given no clip"); return null; }
         var go = new GameObject("One shot audio");

@@ -82,7 +82,7 @@ public static class Synth
     /// Two-operator FM: a sine carrier whose phase a sine modulator at <paramref name="ratio"/> times
     /// the carrier bends by <paramref name="index"/> (scaled over time by <paramref name="indexAt"/>).
     /// </summary>
-    public static float[] FM(float seconds, float carrier, float ratio, float index, Func<float, float> indexAt = null, float amplitude = 1f)
+    public static float[] FM(float seconds, float carrier, float ratio, float index, Func<float, float>? indexAt = null, float amplitude = 1f)
     {
         var s = new float[Frames(seconds)];
         double pc = 0, pm = 0, dc = carrier / Rate, dm = carrier * ratio / Rate;

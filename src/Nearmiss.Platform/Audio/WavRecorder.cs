@@ -12,11 +12,11 @@ public sealed class WavRecorder : IAudioSink, IDisposable
     private const int HeaderBytes = 44;
 
     private readonly FileStream _file;
-    private readonly IAudioSink _next;
+    private readonly IAudioSink? _next;
     private byte[] _buffer = new byte[AudioMixer.MaxBlockFrames * 4];
     private long _dataBytes;
 
-    private WavRecorder(FileStream file, IAudioSink next)
+    private WavRecorder(FileStream file, IAudioSink? next)
     {
         _file = file;
         _next = next;
@@ -24,12 +24,12 @@ public sealed class WavRecorder : IAudioSink, IDisposable
     }
 
     /// <summary>Starts recording into <paramref name="path"/> in place of the mixer's current output; null (logged) when the file cannot be made.</summary>
-    public static WavRecorder Start(string path)
+    public static WavRecorder? Start(string path)
     {
         FileStream file;
         try
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Nearmiss.Platform.Backends;
 
 /// <summary>
@@ -22,6 +24,7 @@ public static class Clipboard
 
     private static IClipboard _device = new Memory();
 
+    [AllowNull]
     public static IClipboard Device
     {
         get => _device;

@@ -53,10 +53,10 @@ public abstract class Behaviour : Component
 
     // ---- waiting routines -------------------------------------------------------------------
 
-    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Coroutines.Start(this, routine);
+    public Coroutine? StartCoroutine(IEnumerator? routine) => Engine.Coroutines.Start(this, routine);
 
     /// <summary>Starts a parameterless routine method by name.</summary>
-    public Coroutine StartCoroutine(string methodName)
+    public Coroutine? StartCoroutine(string methodName)
     {
         var m = Messages.FindMethod(GetType(), methodName);
         if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
@@ -64,10 +64,10 @@ public abstract class Behaviour : Component
             Log.Error($"Coroutine '{methodName}' couldn't be started on {GetType().Name}");
             return null;
         }
-        return Engine.Coroutines.Start(this, (IEnumerator)m.Invoke(this, m.GetParameters().Length == 0 ? null : new object[] { null }), methodName);
+        return Engine.Coroutines.Start(this, (IEnumerator?)m.Invoke(this, m.GetParameters().Length == 0 ? null : new object?[] { null }), methodName);
     }
 
-    public void StopCoroutine(Coroutine routine) => Engine.Coroutines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => Engine.Coroutines.Stop(routine);
     public void StopCoroutine(IEnumerator routine) => Engine.Coroutines.Stop(this, routine);
     /// <summary>Stops the routines this behaviour started by that method name.</summary>
     public void StopCoroutine(string methodName) => Engine.Coroutines.Stop(this, methodName);

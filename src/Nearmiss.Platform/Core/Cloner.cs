@@ -14,7 +14,7 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static T Instantiate<T>(T original, Transform parent, Vector3? position, Quaternion? rotation, bool worldStays)
+    public static T? Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldStays)
         where T : EngineObject
     {
         if (!EngineObject.Alive(original))
@@ -22,7 +22,7 @@ internal static class Cloner
             Log.Error($"The object to copy is {(original is null ? "null" : "destroyed")}; nothing was copied");
             return null;
         }
-        GameObject sourceRoot = original switch
+        GameObject? sourceRoot = original switch
         {
             GameObject g => g,
             Component c => c.gameObject,
@@ -72,7 +72,7 @@ internal static class Cloner
         return original is GameObject ? (T)(object)cloneRoot : (T)map[original];
     }
 
-    private static GameObject CloneTree(GameObject src, Transform parent, Dictionary<object, object> map)
+    private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map)
     {
         var dst = new GameObject(src.name) { tag = src.tag };
         dst.layer = src.layer;
@@ -88,7 +88,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType());
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
             map[c] = copy;
             dst.AttachComponent(copy);
         }
@@ -136,7 +136,7 @@ internal static class Cloner
         foreach (var f in CopyableFields(src.GetType())) f.SetValue(dst, CopyValue(f.GetValue(src), map));
     }
 
-    private static object CopyValue(object value, Dictionary<object, object> map)
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {

@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Nearmiss.Platform.Core;
 
 /// <summary>Something attached to a scene object.</summary>
 public abstract class Component : EngineObject
 {
-    [NonSerialized] internal GameObject gameObjectRef;
+    [NonSerialized] internal GameObject gameObjectRef = null!; // attached by the engine right after construction
     [NonSerialized] internal bool awakeCalled;
     [NonSerialized] internal bool enabledCalled;
 
@@ -17,16 +19,16 @@ public abstract class Component : EngineObject
     /// <summary>Whether the engine should treat this component as switched on (behaviours add a flag).</summary>
     internal virtual bool EnabledFlag => true;
 
-    public T GetComponent<T>() where T : class => gameObjectRef.GetComponent<T>();
-    public Component GetComponent(Type t) => gameObjectRef.GetComponent(t);
-    public bool TryGetComponent<T>(out T c) where T : class => gameObjectRef.TryGetComponent(out c);
+    public T? GetComponent<T>() where T : class => gameObjectRef.GetComponent<T>();
+    public Component? GetComponent(Type t) => gameObjectRef.GetComponent(t);
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? c) where T : class => gameObjectRef.TryGetComponent(out c);
     public T[] GetComponents<T>() where T : class => gameObjectRef.GetComponents<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentsInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentInParent<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentInParent<T>(includeInactive);
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentsInParent<T>(includeInactive);
-    public void SendMessage(string method, object value = null) => gameObjectRef.SendMessage(method, value);
-    public void BroadcastMessage(string method, object value = null) => gameObjectRef.BroadcastMessage(method, value);
+    public void SendMessage(string method, object? value = null) => gameObjectRef.SendMessage(method, value);
+    public void BroadcastMessage(string method, object? value = null) => gameObjectRef.BroadcastMessage(method, value);
 
     /// <summary>Runs once, when the object is first active (at creation, copy or first activation).</summary>
     protected internal virtual void Awake() { }

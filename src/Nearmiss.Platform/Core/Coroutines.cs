@@ -45,16 +45,17 @@ public sealed class WaitWhile
 /// <summary>Handle of a running routine; yield it to wait for that routine to finish.</summary>
 public sealed class Coroutine
 {
-    internal Behaviour owner;
+    // Both given when the routine starts.
+    internal Behaviour owner = null!;
     internal readonly Stack<IEnumerator> stack = new(2);
-    internal IEnumerator root;
+    internal IEnumerator root = null!;
     internal WaitKind wait;
     internal double until;
     internal int frame;
-    internal Func<bool> condition;
-    internal Coroutine awaited;
-    internal AsyncOperation operation;
-    internal string methodName;
+    internal Func<bool>? condition;
+    internal Coroutine? awaited;
+    internal AsyncOperation? operation;
+    internal string? methodName;
     internal bool finished;
 
     public bool IsFinished => finished;
@@ -72,7 +73,7 @@ internal sealed class CoroutineScheduler
 
     public int Count => _running.Count + _added.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine, string methodName = null)
+    public Coroutine? Start(Behaviour? owner, IEnumerator? routine, string? methodName = null)
     {
         if (routine == null) return null;
         if (owner == null || owner.destroyed || !owner.gameObject.activeInHierarchy)
@@ -91,7 +92,7 @@ internal sealed class CoroutineScheduler
         return co;
     }
 
-    public void Stop(Coroutine co)
+    public void Stop(Coroutine? co)
     {
         if (co == null) return;
         co.finished = true;
@@ -103,7 +104,7 @@ internal sealed class CoroutineScheduler
         foreach (var co in _added) if (co.owner == owner && co.root == routine) co.finished = true;
     }
 
-    public void Stop(Behaviour owner, string methodName)
+    public void Stop(Behaviour owner, string? methodName)
     {
         foreach (var co in _running) if (co.owner == owner && co.methodName == methodName) co.finished = true;
         foreach (var co in _added) if (co.owner == owner && co.methodName == methodName) co.finished = true;
@@ -162,10 +163,11 @@ internal sealed class CoroutineScheduler
             case WaitKind.NextFrame: return true;
             case WaitKind.GameTime: return _gameTime >= co.until - 1e-6;
             case WaitKind.RealTime: return _realTime >= co.until - 1e-6;
-            case WaitKind.Until: return co.condition();
-            case WaitKind.While: return !co.condition();
+            // Each wait kind is set together with what it waits on.
+            case WaitKind.Until: return co.condition!();
+            case WaitKind.While: return !co.condition!();
             case WaitKind.Routine: return co.awaited == null || co.awaited.finished;
-            case WaitKind.Operation: return co.operation.isDone;
+            case WaitKind.Operation: return co.operation!.isDone;
         }
         return false;
     }

@@ -8,9 +8,10 @@ namespace Nearmiss.Platform.Core;
 /// </summary>
 public static class Engine
 {
-    private static readonly List<Behaviour> UpdateList = new(1024);
-    private static readonly List<Behaviour> FixedList = new(1024);
-    private static readonly List<Behaviour> LateList = new(256);
+    // Removed behaviours leave null holes until the lists are compacted at the end of the frame.
+    private static readonly List<Behaviour?> UpdateList = new(1024);
+    private static readonly List<Behaviour?> FixedList = new(1024);
+    private static readonly List<Behaviour?> LateList = new(256);
     private static readonly List<Behaviour> PendingStart = new(256);
     private static readonly List<Behaviour> StartBatch = new(256);
     private static readonly List<EngineObject> PendingDestroy = new(64);
@@ -58,13 +59,13 @@ public static class Engine
     }
 
     /// <summary>Other parts of the platform clear their statics here when the world resets.</summary>
-    public static event Action ResetHooks;
+    public static event Action? ResetHooks;
 
     public static void Quit() => QuitRequested = true;
 
     // ---- systems ----------------------------------------------------------------------------
 
-    public static T GetSystem<T>() where T : EngineSystem => SystemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public static T? GetSystem<T>() where T : EngineSystem => SystemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public static T GetOrAddSystem<T>() where T : EngineSystem, new()
     {
@@ -91,8 +92,11 @@ public static class Engine
 
     // ---- the frame --------------------------------------------------------------------------
 
-    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
-    public static void Frame(float realDelta)
+    /// <summary>
+    /// Runs one frame that took <paramref name="realDelta"/> seconds of real time; without
+    /// <paramref name="draw"/> nothing is drawn (a fast replay draws only its last frame of several).
+    /// </summary>
+    public static void Frame(float realDelta, bool draw = true)
     {
         if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;
         Time.frameCount++;
@@ -149,12 +153,30 @@ public static class Engine
             try { b.LateUpdate(); } catch (Exception e) { LogComponentException(e, b, "LateUpdate"); }
         }
         for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.LateFrame());
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.Render());
+        if (draw) for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.Render());
         Coroutines.Run(WaitKind.EndOfFrame);
         ProcessDestroys();
         CompactLists();
         SceneManager.ProcessPending();
         for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.EndFrame());
+    }
+
+    /// <summary>
+    /// A frame in which no time passes and no behaviour runs: input is read, the interface answers
+    /// the pointer and the picture is drawn again (a paused or slowed replay). A scene load asked
+    /// for by the interface goes ahead.
+    /// </summary>
+    public static void Idle()
+    {
+        Time.unscaledDeltaTime = 0f;
+        Time.deltaTime = 0f;
+        Input.Input.BeginFrame();
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.BeginFrame());
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.LateFrame());
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.Render());
+        ProcessDestroys();
+        SceneManager.ProcessPending();
+        for (int i = 0; i < Systems.Count; i++) if (Systems[i].RunsWhenIdle) Guard(Systems[i], static s => s.EndFrame());
     }
 
     /// <summary>Tells every behaviour the application is closing, then shuts the systems down.</summary>
@@ -204,7 +226,7 @@ public static class Engine
     private sealed class ActivationScope : IDisposable
     {
         public readonly List<GameObject> created = new();
-        public Scene hold;
+        public Scene? hold;
         public void Dispose() => EndScope(this);
     }
 
@@ -216,7 +238,7 @@ public static class Engine
 
     internal static IDisposable DeferActivation(Scene hold) => BeginScope(hold);
 
-    private static IDisposable BeginScope(Scene hold)
+    private static IDisposable BeginScope(Scene? hold)
     {
         var s = new ActivationScope { hold = hold };
         Scopes.Add(s);
@@ -410,7 +432,7 @@ public static class Engine
         Compact(LateList, static (b, i) => b.lateSlot = i);
     }
 
-    private static void Compact(List<Behaviour> list, Action<Behaviour, int> setSlot)
+    private static void Compact(List<Behaviour?> list, Action<Behaviour, int> setSlot)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
@@ -570,7 +592,7 @@ public static class Engine
                 if (c is Behaviour b && b.awakeCalled && !b.destroyed) yield return b;
     }
 
-    internal static GameObject FindByName(string name)
+    internal static GameObject? FindByName(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         int slash = name.IndexOf('/');
@@ -594,7 +616,7 @@ public static class Engine
         return null;
     }
 
-    internal static GameObject FindByTag(string tag)
+    internal static GameObject? FindByTag(string tag)
     {
         for (int w = 0; w < 2; w++)
         {
@@ -617,7 +639,7 @@ public static class Engine
         return result.ToArray();
     }
 
-    internal static T FindObjectOfType<T>(bool includeInactive) where T : class
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         for (int w = 0; w < 2; w++)
         {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Nearmiss.Platform.Core;
 
 /// <summary>Marks a private field that is copied when an object is copied.</summary>
@@ -23,10 +25,10 @@ public abstract class EngineObject
     /// <summary>True once the object was destroyed (at the end of the frame Destroy was called in).</summary>
     public bool IsDestroyed => destroyed;
 
-    public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     /// <summary>True for a live object; false for null and destroyed ones.</summary>
-    public static bool Alive(EngineObject o) => o is not null && !o.destroyed;
+    public static bool Alive([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     /// <summary>Destroys at the end of this frame (or after a delay in game seconds).</summary>
     public static void Destroy(EngineObject obj, float delay = 0f) => Engine.Destroy(obj, delay);
@@ -35,18 +37,18 @@ public abstract class EngineObject
 
     public static void DontDestroyOnLoad(EngineObject obj) => SceneManager.MarkPersistent(obj);
 
-    public static T Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, null, null, false);
+    public static T? Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, null, null, false);
 
-    public static T Instantiate<T>(T original, Transform parent, bool worldPositionStays = false) where T : EngineObject
+    public static T? Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject
         => Cloner.Instantiate(original, parent, null, null, worldPositionStays);
 
-    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : EngineObject
+    public static T? Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : EngineObject
         => Cloner.Instantiate(original, null, position, rotation, true);
 
-    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform parent) where T : EngineObject
+    public static T? Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject
         => Cloner.Instantiate(original, parent, position, rotation, true);
 
-    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.FindObjectOfType<T>(includeInactive);
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.FindObjectOfType<T>(includeInactive);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Engine.FindObjectsOfType<T>(includeInactive);
 

@@ -7,6 +7,8 @@ namespace Nearmiss.Platform.Core;
 public abstract class EngineSystem
 {
     public virtual int Order => 0;
+    /// <summary>Takes part in an idle frame (<see cref="Engine.Idle"/>): reading the interface and drawing.</summary>
+    public virtual bool RunsWhenIdle => false;
 
     /// <summary>Start of a frame, after input was read.</summary>
     public virtual void BeginFrame() { }

@@ -1,10 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Nearmiss.Platform.Core;
 
 /// <summary>A scene object: name, tag, layer, active flag, one transform and its components.</summary>
 public sealed class GameObject : EngineObject
 {
     [NonSerialized] internal readonly List<Component> components = new(4);
-    [NonSerialized] internal Scene scene;
+    [NonSerialized] internal Scene scene = null!; // joins a scene as it is made
     [NonSerialized] private bool _activeSelf = true;
     [NonSerialized] internal bool activeInHierarchyCache;
     [NonSerialized] internal bool deferredActivation;
@@ -63,7 +65,7 @@ public sealed class GameObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException($"Cannot add {type.Name} as a component");
-        var c = (Component)Activator.CreateInstance(type);
+        var c = (Component)Activator.CreateInstance(type)!;
         AttachComponent(c);
         return c;
     }
@@ -75,7 +77,7 @@ public sealed class GameObject : EngineObject
         Engine.OnComponentAdded(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         var list = components;
         for (int i = 0; i < list.Count; i++)
@@ -83,13 +85,13 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in components) if (type.IsInstanceOfType(c) && !c.destroyed) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     public T[] GetComponents<T>() where T : class
     {
@@ -104,10 +106,10 @@ public sealed class GameObject : EngineObject
         foreach (var c in components) if (c is T t && !c.destroyed) results.Add(t);
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
         => FindInChildren<T>(transform, includeInactive);
 
-    private static T FindInChildren<T>(Transform t, bool includeInactive) where T : class
+    private static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class
     {
         if (!includeInactive && !t.gameObject.activeInHierarchy) return null;
         var own = t.gameObject.GetComponent<T>();
@@ -140,9 +142,9 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < t.childCount; i++) CollectInChildren(t.GetChild(i), includeInactive, results);
     }
 
-    public T GetComponentInParent<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
             var c = t.gameObject.GetComponent<T>();
@@ -154,7 +156,7 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
             foreach (var c in t.gameObject.components) if (c is T x && !c.destroyed) list.Add(x);
@@ -165,23 +167,23 @@ public sealed class GameObject : EngineObject
     // ---- messages ---------------------------------------------------------------------------
 
     /// <summary>Calls the named method on every behaviour of this object; nobody handling it is fine.</summary>
-    public void SendMessage(string methodName, object value = null) => Messages.Send(this, methodName, value, false);
+    public void SendMessage(string methodName, object? value = null) => Messages.Send(this, methodName, value, false);
 
     /// <summary>Calls the named method on this object and every active descendant.</summary>
-    public void BroadcastMessage(string methodName, object value = null) => Messages.Send(this, methodName, value, true);
+    public void BroadcastMessage(string methodName, object? value = null) => Messages.Send(this, methodName, value, true);
 
     /// <summary>Calls the named method on this object and each of its ancestors.</summary>
-    public void SendMessageUpwards(string methodName, object value = null)
+    public void SendMessageUpwards(string methodName, object? value = null)
     {
-        for (var t = transform; t != null; t = t.parent) Messages.Send(t.gameObject, methodName, value, false);
+        for (Transform? t = transform; t != null; t = t.parent) Messages.Send(t.gameObject, methodName, value, false);
     }
 
     // ---- lookups ----------------------------------------------------------------------------
 
     /// <summary>First active object with this name (a path "a/b" walks children).</summary>
-    public static GameObject Find(string name) => Engine.FindByName(name);
+    public static GameObject? Find(string name) => Engine.FindByName(name);
 
-    public static GameObject FindWithTag(string tag) => Engine.FindByTag(tag);
-    public static GameObject FindGameObjectWithTag(string tag) => Engine.FindByTag(tag);
+    public static GameObject? FindWithTag(string tag) => Engine.FindByTag(tag);
+    public static GameObject? FindGameObjectWithTag(string tag) => Engine.FindByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.FindAllByTag(tag);
 }

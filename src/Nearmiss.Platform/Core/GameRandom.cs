@@ -23,6 +23,9 @@ public static class GameRandom
         Cosmetic.Reseed(seed);
     }
 
+    /// <summary>Where the simulation's stream stands (a replay starts its run from the same place).</summary>
+    public static ulong State { get => Main.State; set => Main.State = value; }
+
     /// <summary>Uniform in [0, 1].</summary>
     public static float value => Main.value;
 

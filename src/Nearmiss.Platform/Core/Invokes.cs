@@ -8,7 +8,7 @@ internal sealed class InvokeScheduler
         public Behaviour owner;
         public string method;
         // Bound once when the call is scheduled, so a repeating call costs no reflection.
-        public Action call;
+        public Action? call;
         public double due;
         public float rate; // < 0: once
         public bool cancelled;
@@ -26,20 +26,20 @@ internal sealed class InvokeScheduler
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        Action call = m.GetParameters().Length == 0 && m.ReturnType == typeof(void)
+        Action? call = m.GetParameters().Length == 0 && m.ReturnType == typeof(void)
             ? (Action)Delegate.CreateDelegate(typeof(Action), owner, m)
             : null;
         var e = new Entry { owner = owner, method = method, call = call, due = Time.timeD + Math.Max(0f, delay), rate = rate };
         if (_iterating) _added.Add(e); else _entries.Add(e);
     }
 
-    public void Cancel(Behaviour owner, string method)
+    public void Cancel(Behaviour owner, string? method)
     {
         Cancel(_entries, owner, method);
         Cancel(_added, owner, method);
     }
 
-    private static void Cancel(List<Entry> list, Behaviour owner, string method)
+    private static void Cancel(List<Entry> list, Behaviour owner, string? method)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -48,7 +48,7 @@ internal sealed class InvokeScheduler
         }
     }
 
-    public bool IsInvoking(Behaviour owner, string method)
+    public bool IsInvoking(Behaviour owner, string? method)
     {
         foreach (var e in _entries) if (!e.cancelled && e.owner == owner && (method == null || e.method == method)) return true;
         foreach (var e in _added) if (!e.cancelled && e.owner == owner && (method == null || e.method == method)) return true;

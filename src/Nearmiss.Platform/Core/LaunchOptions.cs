@@ -28,7 +28,7 @@ public static class LaunchOptions
 /// </summary>
 public static class RunSummary
 {
-    public static event Action<IDictionary<string, object>> Contribute;
+    public static event Action<IDictionary<string, object>>? Contribute;
 
     static RunSummary() => Engine.ResetHooks += () => Contribute = null;
 

@@ -5,7 +5,7 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// <summary>The engine log. Lines go to standard error and to every listener (tests capture them).</summary>
 public static class Log
 {
-    public static event Action<LogLevel, string> MessageLogged;
+    public static event Action<LogLevel, string>? MessageLogged;
 
     /// <summary>Lower levels are not printed (listeners still see them); debug lines show with --verbose.</summary>
     public static LogLevel PrintLevel = LogLevel.Info;
@@ -14,12 +14,12 @@ public static class Log
     public static int ExceptionCount { get; internal set; }
 
     /// <summary>Diagnostics that repeat in every run; printed only when asked for.</summary>
-    public static void Debug(object message) => Write(LogLevel.Debug, message?.ToString() ?? "Null");
-    public static void Info(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
-    public static void Warning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
-    public static void Error(object message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
+    public static void Debug(object? message) => Write(LogLevel.Debug, message?.ToString() ?? "Null");
+    public static void Info(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
+    public static void Warning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    public static void Error(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
 
-    public static void Exception(Exception e, string context = null)
+    public static void Exception(Exception e, string? context = null)
     {
         lock (Gate) ExceptionCount++;
         Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}");

@@ -6,11 +6,11 @@ namespace Nearmiss.Platform.Core;
 /// <summary>Calls methods by name; lookups are done once per type and name, then cached.</summary>
 internal static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
     private static readonly object[] NoArgs = Array.Empty<object>();
-    [ThreadStatic] private static object[] _oneArg;
+    [ThreadStatic] private static object?[]? _oneArg;
 
-    public static MethodInfo FindMethod(Type type, string name)
+    public static MethodInfo? FindMethod(Type type, string name)
     {
         return Cache.GetOrAdd((type, name), static key =>
         {
@@ -23,7 +23,7 @@ internal static class Messages
         });
     }
 
-    public static bool Call(Behaviour target, string method, object value)
+    public static bool Call(Behaviour target, string method, object? value)
     {
         var m = FindMethod(target.GetType(), method);
         if (m == null) return false;
@@ -33,7 +33,7 @@ internal static class Messages
             if (ps.Length == 0) m.Invoke(target, NoArgs);
             else
             {
-                _oneArg ??= new object[1];
+                _oneArg ??= new object?[1];
                 _oneArg[0] = value;
                 m.Invoke(target, _oneArg);
                 _oneArg[0] = null;
@@ -52,7 +52,7 @@ internal static class Messages
         return true;
     }
 
-    public static void Send(GameObject go, string method, object value, bool toChildren)
+    public static void Send(GameObject go, string method, object? value, bool toChildren)
     {
         if (!go || (toChildren && !go.activeInHierarchy)) return;
         var comps = go.components;

@@ -11,7 +11,7 @@ public static class PersistentSingleton
     /// exists. Returns whether the candidate is the instance. <paramref name="immediate"/> removes the
     /// duplicate at once, for components whose callbacks must never run twice in one frame.
     /// </summary>
-    public static bool Claim<T>(ref T instance, T candidate, bool immediate = false) where T : Component
+    public static bool Claim<T>(ref T? instance, T candidate, bool immediate = false) where T : Component
     {
         if (EngineObject.Alive(instance) && !ReferenceEquals(instance, candidate))
         {
@@ -25,7 +25,7 @@ public static class PersistentSingleton
     }
 
     /// <summary>Forgets the instance when it is the one going away.</summary>
-    public static void Release<T>(ref T instance, T leaving) where T : Component
+    public static void Release<T>(ref T? instance, T leaving) where T : Component
     {
         if (ReferenceEquals(instance, leaving)) instance = null;
     }

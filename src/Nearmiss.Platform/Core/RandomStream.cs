@@ -25,6 +25,9 @@ public sealed class RandomStream
         _state = Scramble((ulong)(uint)seed + _salt);
     }
 
+    /// <summary>Where the sequence stands; set it back to repeat the draws from there.</summary>
+    public ulong State { get => _state; set => _state = value; }
+
     private static ulong Scramble(ulong z)
     {
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;

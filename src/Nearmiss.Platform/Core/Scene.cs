@@ -47,9 +47,10 @@ public sealed class SceneDefinition
 /// <summary>Progress of a background scene load.</summary>
 public sealed class AsyncOperation
 {
-    internal IEnumerator<float> steps;
-    internal SceneDefinition definition;
-    internal Scene scene;
+    internal IEnumerator<float>? steps;
+    // Both given when the load is requested.
+    internal SceneDefinition definition = null!;
+    internal Scene scene = null!;
     internal int buildIndex;
     internal bool built;
 
@@ -58,7 +59,7 @@ public sealed class AsyncOperation
     public bool isDone { get; internal set; }
     /// <summary>When false the load stops at 0.9 until it is set again.</summary>
     public bool allowSceneActivation { get; set; } = true;
-    public event Action<AsyncOperation> completed;
+    public event Action<AsyncOperation>? completed;
 
     internal void RaiseCompleted()
     {

@@ -7,13 +7,14 @@ public static class SceneManager
     private static readonly Queue<AsyncOperation> Waiting = new();
 
     /// <summary>Raised after a scene has been built and activated.</summary>
-    public static event Action<Scene> sceneLoaded;
+    public static event Action<Scene>? sceneLoaded;
 
-    internal static Scene activeScene;
-    internal static Scene persistentScene;
-    internal static Scene buildingScene;
+    // Both set by Reset, which the engine runs before anything else.
+    internal static Scene activeScene = null!;
+    internal static Scene persistentScene = null!;
+    internal static Scene? buildingScene;
     private static int _pendingIndex = -1;
-    private static AsyncOperation _async;
+    private static AsyncOperation? _async;
 
     /// <summary>
     /// Extra build time a background load may take per frame, in milliseconds. At 0 (the default)
@@ -35,7 +36,7 @@ public static class SceneManager
         return false;
     }
 
-    public static string NameOf(int buildIndex) => Catalogue.TryGetValue(buildIndex, out var d) ? d.Name : null;
+    public static string? NameOf(int buildIndex) => Catalogue.TryGetValue(buildIndex, out var d) ? d.Name : null;
 
     public static IEnumerable<(int index, string name)> Entries
     {
@@ -65,7 +66,7 @@ public static class SceneManager
     /// as the build steps run and to 1 when the scene replaces the old one. A second request waits
     /// for the first.
     /// </summary>
-    public static AsyncOperation LoadSceneAsync(int buildIndex)
+    public static AsyncOperation? LoadSceneAsync(int buildIndex)
     {
         if (!Catalogue.TryGetValue(buildIndex, out var def)) { Log.Error($"Scene with build index {buildIndex} is not in the catalogue"); return null; }
         var op = new AsyncOperation { buildIndex = buildIndex, scene = new Scene(def.Name, buildIndex), definition = def };
@@ -74,7 +75,7 @@ public static class SceneManager
         return op;
     }
 
-    public static AsyncOperation LoadSceneAsync(string name)
+    public static AsyncOperation? LoadSceneAsync(string name)
     {
         if (TryGetBuildIndex(name, out int i)) return LoadSceneAsync(i);
         Log.Error($"Scene '{name}' couldn't be loaded because it is not in the catalogue");
@@ -82,7 +83,7 @@ public static class SceneManager
     }
 
     /// <summary>Loads immediately (used at boot and by tests; game code uses <see cref="LoadScene(int)"/>).</summary>
-    public static Scene LoadSceneNow(int buildIndex)
+    public static Scene? LoadSceneNow(int buildIndex)
     {
         if (!Catalogue.TryGetValue(buildIndex, out var def)) { Log.Error($"Scene with build index {buildIndex} is not in the catalogue"); return null; }
         var scene = new Scene(def.Name, buildIndex);
@@ -140,7 +141,7 @@ public static class SceneManager
 
     private static void StepBackground()
     {
-        var op = _async;
+        var op = _async!; // only called while a load runs
         if (!op.built)
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -38,7 +38,7 @@ public static class Application
     {
         get
         {
-            string cfg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            string? cfg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             if (string.IsNullOrEmpty(cfg))
                 cfg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
             return Path.Combine(cfg, "nearmiss");

@@ -35,6 +35,16 @@ public static class Time
 
     internal static double fixedAccumulator;
 
+    /// <summary>Every clock as it stands now.</summary>
+    public static TimeState Capture() => new(timeD, unscaledTimeD, fixedTimeD, levelLoadTimeD, fixedAccumulator, frameCount, _timeScale);
+
+    /// <summary>Puts every clock back to a captured moment, so a replayed run sees the very times its original saw.</summary>
+    public static void Restore(in TimeState s)
+    {
+        timeD = s.Time; unscaledTimeD = s.Unscaled; fixedTimeD = s.Fixed; levelLoadTimeD = s.LevelLoad;
+        fixedAccumulator = s.Accumulator; frameCount = s.FrameCount; timeScale = s.TimeScale;
+    }
+
     internal static void Reset()
     {
         deltaTime = 0; unscaledDeltaTime = 0; fixedDeltaTime = 0.02f; maximumDeltaTime = 1f / 3f;
@@ -42,3 +52,6 @@ public static class Time
         targetFrameRate = 60; _timeScale = 1f; fixedAccumulator = 0;
     }
 }
+
+/// <summary>The clocks at one moment (see <see cref="Time.Capture"/>).</summary>
+public readonly record struct TimeState(double Time, double Unscaled, double Fixed, double LevelLoad, double Accumulator, int FrameCount, float TimeScale);

@@ -5,7 +5,7 @@ namespace Nearmiss.Platform.Core;
 /// <summary>Placement of a scene object: local position, rotation and scale under an optional parent.</summary>
 public sealed class Transform : Component
 {
-    [NonSerialized] internal Transform parentRef;
+    [NonSerialized] internal Transform? parentRef;
     [NonSerialized] internal readonly List<Transform> children = new();
     [NonSerialized] private Vector3 _localPosition;
     [NonSerialized] private Quaternion _localRotation = Quaternion.Identity;
@@ -19,7 +19,7 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches spot movement.</summary>
     [NonSerialized] internal int version;
 
-    public Transform parent
+    public Transform? parent
     {
         get => parentRef;
         set => SetParent(value, true);
@@ -131,9 +131,9 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target) => LookAt(target.position);
 
-    public void SetParent(Transform newParent) => SetParent(newParent, true);
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
-    public void SetParent(Transform newParent, bool worldPositionStays)
+    public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == parentRef) return;
         for (var p = newParent; p != null; p = p.parentRef)
@@ -183,12 +183,12 @@ public sealed class Transform : Component
     public int GetSiblingIndex() => parentRef?.children.IndexOf(this) ?? 0;
 
     /// <summary>Child by name, or a slash-separated path of names; null when absent.</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t.children) if (c.gameObject.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;

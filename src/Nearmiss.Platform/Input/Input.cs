@@ -12,7 +12,7 @@ public static class Input
 {
     private static InputFrame _current = new();
     private static InputFrame _previous = new();
-    private static IInputSource _source;
+    private static IInputSource? _source;
     private static Vector2 _pointerDelta;
     private static readonly HashSet<string> Reported = new();
 
@@ -46,13 +46,13 @@ public static class Input
 
     static Input() => Engine.ResetHooks += Reset;
 
-    public static IInputSource Source { get => _source; set => _source = value; }
+    public static IInputSource? Source { get => _source; set => _source = value; }
 
     /// <summary>When set, the pointer's horizontal offset from the screen centre stands in for tilt.</summary>
     public static bool PointerTilt { get; set; }
 
     /// <summary>The smoothing settings of a keyboard axis ("Horizontal", "Vertical"), or null.</summary>
-    public static InputAxis GetAxisSettings(string name)
+    public static InputAxis? GetAxisSettings(string name)
     {
         for (int i = 0; i < Axes.Length; i++) if (Axes[i].name == name) return Axes[i];
         return null;

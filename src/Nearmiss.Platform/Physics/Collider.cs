@@ -13,7 +13,7 @@ namespace Nearmiss.Platform.Physics;
 public abstract class Collider : Component
 {
     [SerializeField] private bool _enabled = true;
-    [SerializeField] private PhysicMaterial _material;
+    [SerializeField] private PhysicMaterial? _material;
 
     [SerializeField] private bool _isTrigger;
 
@@ -31,10 +31,10 @@ public abstract class Collider : Component
     }
 
     // Physics state, owned by the world.
-    [NonSerialized] internal Rigidbody owner;
+    [NonSerialized] internal Rigidbody? owner;
     /// <summary>The switched-off rigidbody whose parked body these shapes wait for; they are reused when it returns.</summary>
-    [NonSerialized] internal Rigidbody parkedOn;
-    [NonSerialized] internal JBody staticBody;
+    [NonSerialized] internal Rigidbody? parkedOn;
+    [NonSerialized] internal JBody? staticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal readonly List<JVector> offsets = new(1);
     [NonSerialized] internal bool queued;
@@ -54,21 +54,21 @@ public abstract class Collider : Component
     }
 
     /// <summary>The surface material, shared: ground lookups compare it by reference.</summary>
-    public PhysicMaterial sharedMaterial
+    public PhysicMaterial? sharedMaterial
     {
         get => _material;
         set => _material = value;
     }
 
     /// <summary>Same as <see cref="sharedMaterial"/>; materials are never copied behind the caller's back.</summary>
-    public PhysicMaterial material
+    public PhysicMaterial? material
     {
         get => _material;
         set => _material = value;
     }
 
     /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
-    public Rigidbody attachedRigidbody
+    public Rigidbody? attachedRigidbody
     {
         get
         {
@@ -84,7 +84,7 @@ public abstract class Collider : Component
     internal bool Live => _enabled && enabledCalled && !destroyed;
 
     /// <summary>The physics body its shapes sit on.</summary>
-    internal JBody Body => owner != null ? owner.body : staticBody;
+    internal JBody? Body => owner != null ? owner.body : staticBody;
 
     protected internal override void OnEnable() => PhysicsWorld.Get().MarkDirty(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.MarkDirty(this);

@@ -24,10 +24,11 @@ public sealed class Collision
     // One array per possible contact count (a shape pair has at most four points), so contacts.Length is exact.
     private readonly ContactPoint[][] _byCount = { NoContacts, new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
 
-    public Collider collider;
-    public GameObject gameObject => collider?.gameObject;
-    public Transform transform => collider?.transform;
-    public Rigidbody rigidbody => collider != null ? collider.owner : null;
+    // Set before each callback; the object is pooled and reused for the next contact.
+    public Collider collider = null!;
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Rigidbody? rigidbody => collider.owner;
     /// <summary>Velocity of the other body relative to this one, measured before the solver resolved the impact.</summary>
     public Vector3 relativeVelocity;
     public ContactPoint[] contacts = NoContacts;

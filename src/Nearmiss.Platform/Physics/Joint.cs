@@ -10,7 +10,7 @@ namespace Nearmiss.Platform.Physics;
 /// </summary>
 public sealed class Joint : Component
 {
-    public Rigidbody connectedBody;
+    public Rigidbody? connectedBody;
     /// <summary>Mount point in this object's local space.</summary>
     public Vector3 anchor;
     /// <summary>Take the connected body's mount point from where the anchor lies when the joint is made.</summary>
@@ -22,8 +22,8 @@ public sealed class Joint : Component
     /// <summary>How hard the spring pulls back per step (0..1).</summary>
     public float angularBias = 0.3f;
 
-    [NonSerialized] internal BallSocket socket;
-    [NonSerialized] internal FixedAngle hold;
+    [NonSerialized] internal BallSocket? socket;
+    [NonSerialized] internal FixedAngle? hold;
 
     /// <summary>The connected body's mount point in its own local space, as the joint uses it.</summary>
     public Vector3 MountOnConnectedBody =>

@@ -11,13 +11,13 @@ namespace Nearmiss.Platform.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    [SerializeField] private Mesh _sharedMesh;
+    [SerializeField] private Mesh? _sharedMesh;
     [SerializeField] private bool _convex;
 
     [NonSerialized] private int _builtMeshVersion = -1;
     [NonSerialized] private bool _warnedHull;
 
-    public Mesh sharedMesh
+    public Mesh? sharedMesh
     {
         get => _sharedMesh;
         set { if (ReferenceEquals(_sharedMesh, value)) return; _sharedMesh = value; MarkShapeDirty(); }

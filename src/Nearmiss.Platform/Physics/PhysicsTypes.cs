@@ -57,8 +57,8 @@ public struct RaycastHit
     public Vector3 normal;
     public float distance;
     public Collider collider;
-    public Rigidbody rigidbody => collider != null ? collider.attachedRigidbody : null;
-    public Transform transform => collider != null ? collider.transform : null;
+    public Rigidbody? rigidbody => collider != null ? collider.attachedRigidbody : null;
+    public Transform? transform => collider != null ? collider.transform : null;
 }
 
 /// <summary>How two colliders' friction or bounciness values combine. Higher members win.</summary>

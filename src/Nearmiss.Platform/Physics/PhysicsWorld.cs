@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -68,7 +69,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _qMask;
     private bool _qTriggers;
-    private JBody _qIgnoreBody;
+    private JBody? _qIgnoreBody;
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
 
     public PhysicsWorld()
@@ -116,7 +117,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             ma?.bounceCombine ?? PhysicMaterialCombine.Average, mb?.bounceCombine ?? PhysicMaterialCombine.Average);
     }
 
-    internal static PhysicsWorld Current => Engine.GetSystem<PhysicsWorld>();
+    internal static PhysicsWorld? Current => Engine.GetSystem<PhysicsWorld>();
     internal static PhysicsWorld Get() => Engine.GetOrAddSystem<PhysicsWorld>();
 
     public override void Shutdown()
@@ -227,7 +228,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         if (j.socket != null)
         {
             _world.Remove(j.socket);
-            _world.Remove(j.hold);
+            if (j.hold != null) _world.Remove(j.hold);
             j.socket = null;
             j.hold = null;
         }
@@ -288,7 +289,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _dirtyBodies.Clear();
     }
 
-    private static Rigidbody FindOwner(Collider c)
+    private static Rigidbody? FindOwner(Collider c)
     {
         for (var t = c.transform; t != null; t = t.parent)
         {
@@ -325,7 +326,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             c.shapeDirty = true;
             QueueBody(old);
         }
-        if (c.staticBody != null && (!wantStatic || rebuild)) RemoveStatic(c);
+        if (c.staticBody != null && (!wantStatic || rebuild)) RemoveStatic(c, c.staticBody);
         if (newOwner != null && c.owner != newOwner)
         {
             c.owner = newOwner;
@@ -419,12 +420,12 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         _statics.Add(c);
     }
 
-    private void RemoveStatic(Collider c)
+    private void RemoveStatic(Collider c, JBody staticBody)
     {
         for (int i = 0; i < c.shapes.Count; i++) _byShape.Remove(c.shapes[i].ShapeId);
         c.shapes.Clear();
         c.offsets.Clear();
-        if (c.staticBody.IsValid) _world.Remove(c.staticBody);
+        if (staticBody.IsValid) _world.Remove(staticBody);
         c.staticBody = null;
         c.shapeDirty = true;
         _statics.Remove(c);
@@ -433,7 +434,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Re-creates a body's shapes (new colliders, new sizes, a moved centre of mass), keeping its object at <paramref name="origin"/>.</summary>
     internal void RebuildBody(Rigidbody rb, Vector3 origin)
     {
-        var jb = rb.body;
+        var jb = rb.LiveBody;
         var shapes = jb.Shapes;
         for (int i = shapes.Count - 1; i >= 0; i--)
         {
@@ -508,8 +509,9 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
                 MarkDirty(c);
                 continue;
             }
-            c.staticBody.Position = t.position.J();
-            c.staticBody.Orientation = t.rotation.J();
+            var sb = c.staticBody!; // every collider in the statics list has its body
+            sb.Position = t.position.J();
+            sb.Orientation = t.rotation.J();
             c.syncedVersion = t.version;
         }
     }
@@ -715,7 +717,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
             pts[i] = new ContactPoint { point = p, normal = n * normalSign, thisCollider = self, otherCollider = other };
         }
         Deliver(self, other, kind, col);
-        col.collider = null;
+        col.collider = null!; // pooled until the next contact
         _collisionPool.Push(col);
     }
 
@@ -754,7 +756,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     /// Raises one contact callback on the collider's object and, for a child shape, on its body's object too;
     /// with a collision it is a collision callback, without one a trigger callback.
     /// </summary>
-    private static void Deliver(Collider self, Collider other, Callback kind, Collision col)
+    private static void Deliver(Collider self, Collider other, Callback kind, Collision? col)
     {
         var go = self.gameObject;
         DeliverTo(go, other, kind, col);
@@ -762,7 +764,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         if (rb != null && rb.gameObject != go) DeliverTo(rb.gameObject, other, kind, col);
     }
 
-    private static void DeliverTo(GameObject go, Collider other, Callback kind, Collision col)
+    private static void DeliverTo(GameObject go, Collider other, Callback kind, Collision? col)
     {
         if (go == null || !go.activeInHierarchy) return;
         var comps = go.components;
@@ -796,7 +798,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
 
     // ---- queries ----------------------------------------------------------------------------
 
-    private bool Accepts(IDynamicTreeProxy proxy, out Collider c)
+    private bool Accepts(IDynamicTreeProxy proxy, [NotNullWhen(true)] out Collider? c)
     {
         c = null;
         if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out c)) return false;
@@ -811,7 +813,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     // A ray starting inside a shape reports no normal; such shapes are not hit, as seen from inside.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 1e-12f;
 
-    private void SetQuery(int mask, QueryTriggerInteraction triggers, JBody ignore)
+    private void SetQuery(int mask, QueryTriggerInteraction triggers, JBody? ignore)
     {
         _qMask = mask;
         _qTriggers = triggers == QueryTriggerInteraction.Collide
@@ -822,7 +824,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
     private static float Reach(float maxDistance) => float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f ? 1e7f : maxDistance;
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask,
-        QueryTriggerInteraction triggers, JBody ignoreBody = null)
+        QueryTriggerInteraction triggers, JBody? ignoreBody = null)
     {
         hit = default;
         FlushStructure();
@@ -833,7 +835,7 @@ internal sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPha
         bool found = _world.DynamicTree.RayCast(origin.J(), d.J(), Reach(maxDistance), _rayPre, _rayPost,
             out var proxy, out var normal, out float lambda);
         _qIgnoreBody = null;
-        if (!found || !_byShape.TryGetValue(((RigidBodyShape)proxy).ShapeId, out var c)) return false;
+        if (!found || !_byShape.TryGetValue(((RigidBodyShape)proxy!).ShapeId, out var c)) return false;
         hit.point = origin + d * lambda;
         hit.normal = normal.N();
         hit.distance = lambda;

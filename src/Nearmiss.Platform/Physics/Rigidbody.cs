@@ -26,9 +26,11 @@ public sealed class Rigidbody : Component
     /// <summary>Smooths the drawn pose between steps; game logic in the fixed step always sees the true pose.</summary>
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.None;
 
-    [NonSerialized] internal JBody body;
+    [NonSerialized] internal JBody? body;
+    // The world steps and configures only the bodies it holds.
+    internal JBody LiveBody => body ?? throw new InvalidOperationException($"Rigidbody on '{name}' has no physics body");
     /// <summary>The body kept, without its shapes, while the rigidbody is switched off, to be taken up again when it is switched on.</summary>
-    [NonSerialized] internal JBody parkedBody;
+    [NonSerialized] internal JBody? parkedBody;
     [NonSerialized] internal bool unparked;
     [NonSerialized] internal readonly List<Collider> colliders = new(2);
     [NonSerialized] internal readonly List<WheelCollider> wheels = new(0);
@@ -312,12 +314,14 @@ public sealed class Rigidbody : Component
 
     internal void ApplyMotionType()
     {
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var jb = LiveBody;
+        jb.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!_isKinematic) ApplyMassProperties();
     }
 
     internal void ApplyAllowedMotion()
     {
+        var jb = LiveBody;
         var allowed = MotionAxes.All;
         if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
         if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
@@ -325,13 +329,14 @@ public sealed class Rigidbody : Component
         if ((_constraints & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
         if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
         if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
-        body.AllowedMotion = allowed;
+        jb.AllowedMotion = allowed;
     }
 
     /// <summary>Mass as set; inertia from the solid colliders (about the centre of mass), scaled to the mass.</summary>
     internal void ApplyMassProperties()
     {
-        if (body.MotionType != MotionType.Dynamic) return;
+        var jb = LiveBody;
+        if (jb.MotionType != MotionType.Dynamic) return;
         JSymmetricMatrix total = default;
         float totalMass = 0f;
         for (int i = 0; i < colliders.Count; i++)
@@ -354,7 +359,7 @@ public sealed class Rigidbody : Component
             float i = 0.1f * _mass;
             scaled = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
         }
-        body.SetMassInertia(scaled, _mass, false);
+        jb.SetMassInertia(scaled, _mass, false);
     }
 
     private static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b)
@@ -365,27 +370,31 @@ public sealed class Rigidbody : Component
 
     private Vector3 InertiaTimes(Vector3 t)
     {
+        var jb = LiveBody;
         // Acceleration-mode torque: the torque that gives this angular acceleration.
-        var inv = JitterMath.Full(body.Data.InverseInertiaWorld);
+        var inv = JitterMath.Full(jb.Data.InverseInertiaWorld);
         if (!JMatrix.Inverse(inv, out var inertia)) return Vector3.Zero;
         return JitterMath.Mul(inertia, t);
     }
 
     private void ChangeVelocity(Vector3 dv)
     {
-        var v = body.Velocity.N() + dv;
-        body.Velocity = Frozen(v, true).J();
+        var jb = LiveBody;
+        var v = jb.Velocity.N() + dv;
+        jb.Velocity = Frozen(v, true).J();
     }
 
     private void ChangeAngularVelocity(Vector3 dw)
     {
-        var w = body.AngularVelocity.N() + dw;
-        body.AngularVelocity = Frozen(w, false).J();
+        var jb = LiveBody;
+        var w = jb.AngularVelocity.N() + dw;
+        jb.AngularVelocity = Frozen(w, false).J();
     }
 
     private void Wake()
     {
-        if (!body.IsActive) body.SetActivationState(true);
+        var jb = LiveBody;
+        if (!jb.IsActive) jb.SetActivationState(true);
     }
 
     /// <summary>Zeroes the components along frozen world axes.</summary>
@@ -406,6 +415,7 @@ public sealed class Rigidbody : Component
     /// <summary>Transform to body, pending moves, forces and drag: everything before the solver.</summary>
     internal void PreStep(float dt)
     {
+        var jb = LiveBody;
         RestoreStepPose();
         if (transform.version != syncedVersion) TeleportToTransform();
         if (_isKinematic)
@@ -416,18 +426,18 @@ public sealed class Rigidbody : Component
         {
             if (_hasMovePosition || _hasMoveRotation)
             {
-                if (_hasMoveRotation) body.Orientation = _moveRotation.J();
+                if (_hasMoveRotation) jb.Orientation = _moveRotation.J();
                 var origin = _hasMovePosition ? _movePosition : position;
-                body.Position = (origin + Vector3.Transform(centerOfMass, body.Orientation.N())).J();
+                jb.Position = (origin + Vector3.Transform(centerOfMass, jb.Orientation.N())).J();
                 _hasMovePosition = _hasMoveRotation = false;
             }
             // A force on a sleeping body wakes it for the next step; it still acts in this one.
-            if (body.IsActive || force != Vector3.Zero || torque != Vector3.Zero)
+            if (jb.IsActive || force != Vector3.Zero || torque != Vector3.Zero)
             {
-                var v = body.Velocity.N();
-                var w = body.AngularVelocity.N();
+                var v = jb.Velocity.N();
+                var w = jb.AngularVelocity.N();
                 if (force != Vector3.Zero) v += force * (dt / _mass);
-                if (torque != Vector3.Zero) w += JitterMath.Mul(body.Data.InverseInertiaWorld, torque) * dt;
+                if (torque != Vector3.Zero) w += JitterMath.Mul(jb.Data.InverseInertiaWorld, torque) * dt;
                 v /= 1f + _drag * dt;
                 w /= 1f + _angularDrag * dt;
                 float wl = w.Length();
@@ -435,27 +445,28 @@ public sealed class Rigidbody : Component
                 // Writing a velocity counts as a disturbance for sleeping, so only write real changes.
                 v = Frozen(v, true);
                 w = Frozen(w, false);
-                if (Vector3.DistanceSquared(v, body.Velocity.N()) > 1e-12f) body.Velocity = v.J();
-                if (Vector3.DistanceSquared(w, body.AngularVelocity.N()) > 1e-12f) body.AngularVelocity = w.J();
+                if (Vector3.DistanceSquared(v, jb.Velocity.N()) > 1e-12f) jb.Velocity = v.J();
+                if (Vector3.DistanceSquared(w, jb.AngularVelocity.N()) > 1e-12f) jb.AngularVelocity = w.J();
             }
         }
         force = torque = Vector3.Zero;
-        _frozenPos = body.Position.N();
-        preStepVelocity = body.Velocity.N();
+        _frozenPos = jb.Position.N();
+        preStepVelocity = jb.Velocity.N();
     }
 
     private void KinematicMove(float dt)
     {
+        var jb = LiveBody;
         if (!_hasMovePosition && !_hasMoveRotation)
         {
-            if (_kinematicMoved) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; _kinematicMoved = false; }
+            if (_kinematicMoved) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; _kinematicMoved = false; }
             return;
         }
-        var q = body.Orientation.N();
+        var q = jb.Orientation.N();
         var targetRot = _hasMoveRotation ? _moveRotation : q;
         var targetOrigin = _hasMovePosition ? _movePosition : position;
         var targetCom = targetOrigin + Vector3.Transform(centerOfMass, targetRot);
-        body.Velocity = ((targetCom - body.Position.N()) / dt).J();
+        jb.Velocity = ((targetCom - jb.Position.N()) / dt).J();
         var dq = targetRot * Quaternion.Inverse(q);
         if (dq.W < 0f) dq = -dq;
         float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
@@ -465,8 +476,8 @@ public sealed class Rigidbody : Component
             float angle = 2f * MathF.Atan2(sinHalf, dq.W);
             w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
         }
-        body.AngularVelocity = w.J();
-        body.SetActivationState(true);
+        jb.AngularVelocity = w.J();
+        jb.SetActivationState(true);
         _hasMovePosition = _hasMoveRotation = false;
         _kinematicMoved = true;
     }
@@ -474,28 +485,29 @@ public sealed class Rigidbody : Component
     /// <summary>Body to transform, after the solver.</summary>
     internal void PostStep()
     {
-        if (sleepAfterStep && !body.IsActive)
+        var jb = LiveBody;
+        if (sleepAfterStep && !jb.IsActive)
         {
             // Put to rest by its wheels: drop the spring push the last step left on the velocity.
             sleepAfterStep = false;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
         }
-        if (!body.IsActive && !_kinematicMoved) return;
+        if (!jb.IsActive && !_kinematicMoved) return;
         if (_constraints != RigidbodyConstraints.None && !_isKinematic)
         {
             // The solver may drift a frozen coordinate a little; hold it exactly.
-            var p = body.Position.N();
+            var p = jb.Position.N();
             var held = new Vector3(
                 (_constraints & RigidbodyConstraints.FreezePositionX) != 0 ? _frozenPos.X : p.X,
                 (_constraints & RigidbodyConstraints.FreezePositionY) != 0 ? _frozenPos.Y : p.Y,
                 (_constraints & RigidbodyConstraints.FreezePositionZ) != 0 ? _frozenPos.Z : p.Z);
-            if (held != p) body.Position = held.J();
-            body.Velocity = Frozen(body.Velocity.N(), true).J();
-            body.AngularVelocity = Frozen(body.AngularVelocity.N(), false).J();
+            if (held != p) jb.Position = held.J();
+            jb.Velocity = Frozen(jb.Velocity.N(), true).J();
+            jb.AngularVelocity = Frozen(jb.AngularVelocity.N(), false).J();
         }
-        var rot = body.Orientation.N();
-        var origin = body.Position.N() - Vector3.Transform(centerOfMass, rot);
+        var rot = jb.Orientation.N();
+        var origin = jb.Position.N() - Vector3.Transform(centerOfMass, rot);
         prevPos = currPos; prevRot = currRot;
         currPos = origin; currRot = rot;
         transform.SetPositionAndRotation(origin, rot);
@@ -504,9 +516,10 @@ public sealed class Rigidbody : Component
 
     internal void TeleportToTransform()
     {
+        var jb = LiveBody;
         var rot = transform.rotation;
-        body.Orientation = rot.J();
-        body.Position = (transform.position + Vector3.Transform(centerOfMass, rot)).J();
+        jb.Orientation = rot.J();
+        jb.Position = (transform.position + Vector3.Transform(centerOfMass, rot)).J();
         syncedVersion = transform.version;
         ResetInterpolation();
     }

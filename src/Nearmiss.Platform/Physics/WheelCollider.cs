@@ -26,10 +26,12 @@ public sealed class WheelCollider : Collider
     [SerializeField] private float _forceAppPointDistance;
     [SerializeField] private Vector3 _center;
     [SerializeField] private JointSpring _suspensionSpring = new() { spring = 35000f, damper = 4500f, targetPosition = 0.8f };
-    [SerializeField] private WheelFrictionCurve _forwardFriction = new()
-        { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
-    [SerializeField] private WheelFrictionCurve _sidewaysFriction = new()
-        { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
+    [SerializeField]
+    private WheelFrictionCurve _forwardFriction = new()
+    { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
+    [SerializeField]
+    private WheelFrictionCurve _sidewaysFriction = new()
+    { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
 
     [NonSerialized] private float _motorTorque, _brakeTorque, _steerAngle;
     [NonSerialized] private float _omega, _spinDegrees;
@@ -40,7 +42,7 @@ public sealed class WheelCollider : Collider
 
     // Per-step solver scratch.
     [NonSerialized] private Vector3 _arm, _groundVel, _fw, _side;
-    [NonSerialized] private Rigidbody _groundBody;
+    [NonSerialized] private Rigidbody? _groundBody;
     [NonSerialized] private float _kF, _kS, _capF, _capS, _accF, _accS, _accB;
     [NonSerialized] private Vector3 _reaction, _reactionPoint;
 
@@ -167,7 +169,7 @@ public sealed class WheelCollider : Collider
     /// <summary>One step of all wheels of a body: suspension, then spin and grip solved together.</summary>
     internal static void SolveVehicle(Rigidbody rb, float dt, PhysicsWorld world)
     {
-        var jb = rb.body;
+        var jb = rb.LiveBody;
         var wheels = rb.wheels;
         bool simulate = jb.IsActive && !rb.isKinematic;
         bool groundMoved = false;
@@ -225,7 +227,7 @@ public sealed class WheelCollider : Collider
         bool wasGrounded = _grounded;
         float lastDistance = _hitDistance;
         RaycastHit ray = default;
-        _grounded = Live && world.WheelRay(_origin, -_up, length, gameObject.layer, rb.body, out ray);
+        _grounded = Live && world.WheelRay(_origin, -_up, length, gameObject.layer, rb.LiveBody, out ray);
         if (!_grounded)
         {
             _hit = default;
@@ -241,7 +243,8 @@ public sealed class WheelCollider : Collider
         f = Vector3.Normalize(f);
         _fw = f;
         _side = Vector3.Cross(n, f);
-        _groundBody = ray.collider.owner != rb && ray.collider.owner?.body != null && !ray.collider.owner.isKinematic ? ray.collider.owner : null;
+        var groundOwner = ray.collider!.owner; // the ray hit, so it names a collider
+        _groundBody = groundOwner != rb && groundOwner?.body != null && !groundOwner.isKinematic ? groundOwner : null;
         _hit.point = ray.point;
         _hit.normal = n;
         _hit.forwardDir = _fw;

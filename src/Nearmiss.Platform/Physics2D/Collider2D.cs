@@ -13,18 +13,18 @@ public abstract class Collider2D : Component
 
     [SerializeField] private bool _enabled = true;
     [SerializeField] private Vector2 _offset;
-    [SerializeField] private PhysicsMaterial2D _sharedMaterial;
+    [SerializeField] private PhysicsMaterial2D? _sharedMaterial;
 
-    [NonSerialized] internal World2D world;
-    [NonSerialized] internal Rigidbody2D attached;
+    [NonSerialized] internal World2D? world;
+    [NonSerialized] internal Rigidbody2D? attached;
     /// <summary>Static body of a collider without a rigidbody; null while it rides on one.</summary>
-    [NonSerialized] internal Body ownBody;
+    [NonSerialized] internal Body? ownBody;
     [NonSerialized] internal readonly List<Fixture> fixtures = new(2);
     [NonSerialized] internal int checkedVersion = int.MinValue;
     [NonSerialized] internal Matrix3x2 builtPose;
     [NonSerialized] internal bool appliedTrigger;
     [NonSerialized] internal int appliedLayer = -1;
-    [NonSerialized] internal PhysicsMaterial2D appliedMaterial;
+    [NonSerialized] internal PhysicsMaterial2D? appliedMaterial;
     [NonSerialized] internal int appliedMaterialVersion = -1;
 
     public bool enabled
@@ -48,14 +48,14 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Friction and bounciness; a collider without one uses friction 0.4 and no bounce.</summary>
-    public PhysicsMaterial2D sharedMaterial
+    public PhysicsMaterial2D? sharedMaterial
     {
         get => _sharedMaterial;
         set { _sharedMaterial = value; if (world != null) ApplyMaterial(); }
     }
 
     /// <summary>The rigidbody this collider moves with, or null for static ground.</summary>
-    public Rigidbody2D attachedRigidbody => attached;
+    public Rigidbody2D? attachedRigidbody => attached;
 
     /// <summary>Whether the point (world x/y) lies inside this collider's solid shapes.</summary>
     public bool OverlapPoint(Vector2 point)
@@ -85,9 +85,8 @@ public abstract class Collider2D : Component
     {
         appliedMaterial = _sharedMaterial;
         appliedMaterialVersion = _sharedMaterial is null ? -1 : _sharedMaterial.version;
-        bool alive = EngineObject.Alive(_sharedMaterial);
-        float f = alive ? _sharedMaterial.friction : PhysicsMaterial2D.DefaultFriction;
-        float r = alive ? _sharedMaterial.bounciness : PhysicsMaterial2D.DefaultBounciness;
+        float f = PhysicsMaterial2D.DefaultFriction, r = PhysicsMaterial2D.DefaultBounciness;
+        if (EngineObject.Alive(_sharedMaterial)) { f = _sharedMaterial.friction; r = _sharedMaterial.bounciness; }
         for (int i = 0; i < fixtures.Count; i++)
         {
             var fx = fixtures[i];
@@ -122,14 +121,15 @@ public struct ContactPoint2D
 /// <summary>What a 2D collision callback receives about the other party.</summary>
 public sealed class Collision2D
 {
+    // Both set while the contact lasts; the object is pooled with its contact pair.
     /// <summary>The other collider.</summary>
-    public Collider2D collider;
+    public Collider2D collider = null!;
     /// <summary>The receiving collider.</summary>
-    public Collider2D otherCollider;
-    public GameObject gameObject => collider?.gameObject;
-    public Transform transform => collider?.transform;
-    public Rigidbody2D rigidbody => collider?.attachedRigidbody;
-    public Rigidbody2D otherRigidbody => otherCollider?.attachedRigidbody;
+    public Collider2D otherCollider = null!;
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Rigidbody2D? rigidbody => collider.attachedRigidbody;
+    public Rigidbody2D? otherRigidbody => otherCollider.attachedRigidbody;
     /// <summary>The other body's velocity minus this one's, measured before the impact was resolved.</summary>
     public Vector2 relativeVelocity;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -15,9 +16,10 @@ public struct RaycastHit2D
     public float distance;
     /// <summary>Where along the cast the hit lies, 0 at its start and 1 at its end.</summary>
     public float fraction;
-    public Collider2D collider;
-    public Rigidbody2D rigidbody => collider?.attachedRigidbody;
-    public Transform transform => collider?.transform;
+    /// <summary>Null when the cast hit nothing.</summary>
+    public Collider2D? collider;
+    public Rigidbody2D? rigidbody => collider?.attachedRigidbody;
+    public Transform? transform => collider?.transform;
 
     public static implicit operator bool(RaycastHit2D hit) => hit.collider is not null;
 }
@@ -75,7 +77,7 @@ public static class Physics2D
     // ---- queries ----------------------------------------------------------------------------
 
     /// <summary>A collider on the masked layers that overlaps the circle, or null.</summary>
-    public static Collider2D OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
     {
         Query.Reset(layerMask, null);
         Query.Circle(point, radius);
@@ -92,7 +94,7 @@ public static class Physics2D
     }
 
     /// <summary>A collider on the masked layers whose solid shape contains the point, or null.</summary>
-    public static Collider2D OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
     {
         Query.Reset(layerMask, null);
         Query.Point(point);
@@ -121,8 +123,8 @@ public static class Physics2D
     private static class Query
     {
         private static int _mask;
-        private static Collider2D[] _results;
-        public static Collider2D first;
+        private static Collider2D[]? _results;
+        public static Collider2D? first;
         public static int count;
 
         private static readonly CircleShape Probe = new(0.1f, 0f);
@@ -136,7 +138,7 @@ public static class Physics2D
         private static readonly RayCastReportFixtureDelegate CastCallback = OnCast;
         private static readonly QueryReportFixtureDelegate InsideCallback = OnInside;
 
-        public static void Reset(int mask, Collider2D[] results)
+        public static void Reset(int mask, Collider2D[]? results)
         {
             _mask = mask;
             _results = results;
@@ -144,7 +146,7 @@ public static class Physics2D
             count = 0;
         }
 
-        private static bool Accept(Fixture f, out Collider2D c)
+        private static bool Accept(Fixture f, [NotNullWhen(true)] out Collider2D? c)
         {
             c = f.Tag as Collider2D;
             if (c is null || c.destroyed) return false;
@@ -225,28 +227,28 @@ public static class Physics2D
                 case CircleShape cs:
                     return (p - cs.Position).LengthSquared() <= (radius + cs.Radius) * (radius + cs.Radius);
                 case PolygonShape ps:
-                {
-                    var v = ps.Vertices;
-                    var n = ps.Normals;
-                    bool inside = true;
-                    float best = float.MaxValue;
-                    for (int i = 0; i < v.Count; i++)
                     {
-                        if (Dot(n[i], p - v[i]) > 0f) inside = false;
-                        best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[(i + 1) % v.Count]));
+                        var v = ps.Vertices;
+                        var n = ps.Normals;
+                        bool inside = true;
+                        float best = float.MaxValue;
+                        for (int i = 0; i < v.Count; i++)
+                        {
+                            if (Dot(n[i], p - v[i]) > 0f) inside = false;
+                            best = MathF.Min(best, SegmentDistanceSquared(p, v[i], v[(i + 1) % v.Count]));
+                        }
+                        float reach = radius + ps.Radius;
+                        return inside || best <= reach * reach;
                     }
-                    float reach = radius + ps.Radius;
-                    return inside || best <= reach * reach;
-                }
                 case EdgeShape es:
                     return SegmentDistanceSquared(p, es.Vertex1, es.Vertex2) <= radius * radius;
                 case ChainShape ch:
-                {
-                    var v = ch.Vertices;
-                    for (int i = 0; i + 1 < v.Count; i++)
-                        if (SegmentDistanceSquared(p, v[i], v[i + 1]) <= radius * radius) return true;
-                    return false;
-                }
+                    {
+                        var v = ch.Vertices;
+                        for (int i = 0; i + 1 < v.Count; i++)
+                            if (SegmentDistanceSquared(p, v[i], v[i + 1]) <= radius * radius) return true;
+                        return false;
+                    }
                 default:
                     return false;
             }

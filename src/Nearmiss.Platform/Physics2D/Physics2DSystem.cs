@@ -16,7 +16,7 @@ internal sealed class Physics2DSystem : EngineSystem
 
     internal static Physics2DSystem Current => Engine.GetOrAddSystem<Physics2DSystem>();
 
-    internal static Physics2DSystem Existing => Engine.GetSystem<Physics2DSystem>();
+    internal static Physics2DSystem? Existing => Engine.GetSystem<Physics2DSystem>();
 
     internal IReadOnlyList<World2D> Worlds => _worlds;
 

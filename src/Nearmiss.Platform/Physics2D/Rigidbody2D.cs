@@ -45,8 +45,10 @@ public sealed class Rigidbody2D : Component
     [SerializeField] private bool _continuous;
     [SerializeField] private RigidbodyInterpolation2D _interpolation;
 
-    [NonSerialized] internal World2D world;
-    [NonSerialized] internal Body body;
+    [NonSerialized] internal World2D? world;
+    [NonSerialized] internal Body? body;
+    // The world steps and configures only the bodies it holds.
+    internal Body LiveBody => body ?? throw new InvalidOperationException($"Rigidbody2D on '{name}' has no physics body");
     [NonSerialized] internal readonly List<Collider2D> attachedColliders = new(2);
     [NonSerialized] internal int syncedVersion = int.MinValue;
     [NonSerialized] internal AVector2 writtenPosition;
@@ -177,7 +179,7 @@ public sealed class Rigidbody2D : Component
         {
             var p = transform.position;
             transform.position = new Vector3(value.X, value.Y, p.Z);
-            if (body != null) world.Teleport(this);
+            if (body != null && world != null) world.Teleport(this);
         }
     }
 
@@ -188,7 +190,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             transform.rotation = Convert2D.RotationOf(value * Mathematics.Mathf.Deg2Rad);
-            if (body != null) world.Teleport(this);
+            if (body != null && world != null) world.Teleport(this);
         }
     }
 
@@ -269,15 +271,16 @@ public sealed class Rigidbody2D : Component
 
     internal void ApplySettings()
     {
+        var b = LiveBody;
         // Damping is applied by the world with the engine's formula.
-        body.LinearDamping = 0f;
-        body.AngularDamping = 0f;
-        body.FixedRotation = freezeRotation;
-        body.IsBullet = _continuous;
-        body.Enabled = _simulated;
+        b.LinearDamping = 0f;
+        b.AngularDamping = 0f;
+        b.FixedRotation = freezeRotation;
+        b.IsBullet = _continuous;
+        b.Enabled = _simulated;
         ApplyGravityMode();
-        if (_velocity != Vector2.Zero) body.LinearVelocity = Convert2D.ToAether(_velocity);
-        if (_angularVelocity != 0f) body.AngularVelocity = _angularVelocity * Mathematics.Mathf.Deg2Rad;
+        if (_velocity != Vector2.Zero) b.LinearVelocity = Convert2D.ToAether(_velocity);
+        if (_angularVelocity != 0f) b.AngularVelocity = _angularVelocity * Mathematics.Mathf.Deg2Rad;
     }
 
     /// <summary>Gravity scale 1 uses the world's gravity; any other scale is added by hand each step.</summary>

@@ -19,8 +19,8 @@ internal sealed class ShapeBuilder
     private const float MinPieceArea = 1e-7f;
     private const float WeldDistance = 0.0025f;
 
-    private Body _body;
-    private Collider2D _owner;
+    private Body _body = null!; // both set by Begin before any shape is added
+    private Collider2D _owner = null!;
     private Matrix3x2 _toBody;
 
     public void Begin(Collider2D owner, Body body, in Matrix3x2 toBody)
@@ -73,7 +73,7 @@ internal sealed class ShapeBuilder
             AddConvex(v);
             return;
         }
-        List<Vertices> pieces = null;
+        List<Vertices>? pieces = null;
         try { pieces = Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit, false, 0.001f, true); }
         catch (Exception) { pieces = null; }
         if (pieces == null || pieces.Count == 0 || !Covers(pieces, area))

@@ -19,15 +19,17 @@ internal sealed class World2D
 
     private readonly ShapeBuilder _builder = new();
     private readonly Dictionary<long, ContactPair> _pairs = new(128);
-    private readonly List<ContactPair> _active = new(128);
+    // Exited pairs leave null holes until the list is compacted after dispatch.
+    private readonly List<ContactPair?> _active = new(128);
     private readonly Stack<ContactPair> _pool = new();
     private int _stamp;
 
     private sealed class ContactPair
     {
         public long key;
-        public Collider2D a, b;
-        public GameObject aBodyObject, bBodyObject;
+        // Set when the pair is taken from the pool, cleared when it goes back.
+        public Collider2D a = null!, b = null!;
+        public GameObject? aBodyObject, bBodyObject;
         public readonly Collision2D forA = new(), forB = new();
         public int stamp;
         public bool isNew, trigger;
@@ -63,13 +65,14 @@ internal sealed class World2D
     {
         var t = rb.transform;
         var p = t.position;
+        var body = world.CreateBody(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation), Rigidbody2D.ToAether(rb.bodyType));
         rb.world = this;
-        rb.body = world.CreateBody(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation), Rigidbody2D.ToAether(rb.bodyType));
-        rb.body.Tag = rb;
-        rb.body.SleepingAllowed = true;
+        rb.body = body;
+        body.Tag = rb;
+        body.SleepingAllowed = true;
         rb.ApplySettings();
-        rb.writtenPosition = rb.body.Position;
-        rb.writtenAngle = rb.body.Rotation;
+        rb.writtenPosition = body.Position;
+        rb.writtenAngle = body.Rotation;
         rb.syncedVersion = t.version;
         bodies.Add(rb);
         // Colliders already standing in this hierarchy now ride on the new body.
@@ -120,9 +123,9 @@ internal sealed class World2D
         if (!disposed) Build(c);
     }
 
-    private static Rigidbody2D FindRigidbody(Collider2D c)
+    private static Rigidbody2D? FindRigidbody(Collider2D c)
     {
-        for (var t = c.transform; t != null; t = t.parent)
+        for (Core.Transform? t = c.transform; t != null; t = t.parent)
         {
             var rb = t.gameObject.GetComponent<Rigidbody2D>();
             if (rb != null && rb.body != null && rb.world == c.world) return rb;
@@ -137,7 +140,7 @@ internal sealed class World2D
         Body body;
         if (rb != null)
         {
-            body = rb.body;
+            body = rb.LiveBody;
             c.attached = rb;
             rb.attachedColliders.Add(c);
         }
@@ -182,16 +185,17 @@ internal sealed class World2D
 
     public void Teleport(Rigidbody2D rb)
     {
+        var body = rb.LiveBody;
         var t = rb.transform;
         var p = t.position;
-        rb.body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation));
-        rb.body.Awake = true;
+        body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleOf(t.rotation));
+        body.Awake = true;
         // Nothing to draw between a teleport and where the body was.
-        rb.preStepPosition = rb.body.Position;
-        rb.preStepAngle = rb.body.Rotation;
+        rb.preStepPosition = body.Position;
+        rb.preStepAngle = body.Rotation;
         rb.showingBetween = false;
-        rb.writtenPosition = rb.body.Position;
-        rb.writtenAngle = rb.body.Rotation;
+        rb.writtenPosition = body.Position;
+        rb.writtenAngle = body.Rotation;
         rb.syncedVersion = t.version;
     }
 
@@ -227,7 +231,7 @@ internal sealed class World2D
         var ct = c.transform;
         if (ct.version == c.checkedVersion) return;
         c.checkedVersion = ct.version;
-        Body body = c.ownBody ?? c.attached?.body;
+        Body? body = c.ownBody ?? c.attached?.body;
         if (body == null) return;
         if (c.ownBody != null)
         {
@@ -311,7 +315,7 @@ internal sealed class World2D
 
     private static void BeforeStep(Rigidbody2D rb, AVector2 g, float dt)
     {
-        var body = rb.body;
+        var body = rb.LiveBody;
         rb.preStepVelocity = Convert2D.ToNumerics(body.LinearVelocity);
         rb.preStepPosition = body.Position;
         rb.preStepAngle = body.Rotation;
@@ -347,7 +351,7 @@ internal sealed class World2D
     /// <summary>Writes the body's pose to its transform; true when the body had to be recovered.</summary>
     private static bool AfterStep(Rigidbody2D rb)
     {
-        var body = rb.body;
+        var body = rb.LiveBody;
         bool recovered = !Finite(body);
         if (recovered) Recover(rb);
         if (rb.hasMove || rb.hasTurn)
@@ -403,7 +407,7 @@ internal sealed class World2D
     /// </summary>
     private static void Recover(Rigidbody2D rb)
     {
-        var body = rb.body;
+        var body = rb.LiveBody;
         if (!rb.recoveredOnce) Log.Warning($"Rigidbody2D on '{rb.name}' lost its state in a degenerate contact; put back at rest");
         rb.recoveredOnce = true;
         var p = rb.preStepPosition;
@@ -478,7 +482,7 @@ internal sealed class World2D
         int count = _active.Count;
         for (int i = 0; i < count; i++)
         {
-            var pair = _active[i];
+            var pair = _active[i]!; // holes appear only behind i
             if (pair.stamp == _stamp)
             {
                 if (pair.isNew) { pair.isNew = false; Dispatch(pair, Phase.Enter); }
@@ -499,9 +503,9 @@ internal sealed class World2D
         for (int i = 0; i < _exited.Count; i++)
         {
             var p = _exited[i];
-            p.a = p.b = null;
+            p.a = p.b = null!;
             p.aBodyObject = p.bBodyObject = null;
-            p.forA.collider = p.forA.otherCollider = p.forB.collider = p.forB.otherCollider = null;
+            p.forA.collider = p.forA.otherCollider = p.forB.collider = p.forB.otherCollider = null!;
             _pool.Push(p);
         }
         _exited.Clear();
@@ -522,7 +526,7 @@ internal sealed class World2D
         DispatchSide(pair.b, pair.bBodyObject, pair.a, pair.forB, pair.trigger, phase);
     }
 
-    private static void DispatchSide(Collider2D self, GameObject bodyObject, Collider2D other, Collision2D info, bool trigger, Phase phase)
+    private static void DispatchSide(Collider2D self, GameObject? bodyObject, Collider2D other, Collision2D info, bool trigger, Phase phase)
     {
         if (!EngineObject.Alive(self)) return;
         var go = self.gameObject;

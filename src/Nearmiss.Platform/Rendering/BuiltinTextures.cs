@@ -6,7 +6,7 @@ namespace Nearmiss.Platform.Rendering;
 /// <summary>Pictures made once in code for effects that bring none of their own.</summary>
 public static class BuiltinTextures
 {
-    private static Texture2D _soft, _glow, _blob;
+    private static Texture2D? _soft, _glow, _blob;
 
     static BuiltinTextures() => Engine.ResetHooks += () => { _soft = null; _glow = null; _blob = null; };
 

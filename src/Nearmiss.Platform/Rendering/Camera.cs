@@ -23,7 +23,7 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     public float depth;
     public int cullingMask = -1;
-    public RenderTexture targetTexture;
+    public RenderTexture? targetTexture;
     /// <summary>Viewport in normalised target coordinates.</summary>
     public Rect rect = new(0, 0, 1, 1);
     [SerializeField] private float _aspect = -1f;
@@ -38,7 +38,7 @@ public sealed class Camera : Behaviour
     public void ResetAspect() => _aspect = -1f;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera main
+    public static Camera? main
     {
         get
         {
@@ -50,7 +50,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The camera drawing right now (set during each camera's draw).</summary>
-    public static Camera current { get; internal set; }
+    public static Camera? current { get; internal set; }
 
     public static int allCamerasCount => RenderWorld.Cameras.Count;
     public static Camera[] allCameras => RenderWorld.Cameras.ToArray();

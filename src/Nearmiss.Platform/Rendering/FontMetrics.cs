@@ -13,14 +13,14 @@ public sealed class FontMetrics
     private readonly float[] _advance = new float[0x10000];
 
     /// <summary>Path of the font file, or null for the built-in fallback.</summary>
-    public string Path { get; }
+    public string? Path { get; }
     /// <summary>Top of a line to the baseline, in ems.</summary>
     public float Ascent { get; private set; } = 0.8f;
     public float Descent { get; private set; } = 0.2f;
     /// <summary>Line spacing in ems.</summary>
     public float LineHeight { get; private set; } = 1.15f;
 
-    private FontMetrics(string path)
+    private FontMetrics(string? path)
     {
         Array.Fill(_advance, FallbackAdvance);
         if (path == null) return;
@@ -39,13 +39,13 @@ public sealed class FontMetrics
 
     public float Advance(char c) => _advance[c];
 
-    private static FontMetrics _regular, _bold;
+    private static FontMetrics? _regular, _bold;
     public static FontMetrics Regular => _regular ??= new FontMetrics(FindFont("DejaVuSans.ttf"));
     public static FontMetrics Bold => _bold ??= new FontMetrics(FindFont("DejaVuSans-Bold.ttf") ?? FindFont("DejaVuSans.ttf"));
 
     private static readonly string[] FontDirs = { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/local/share/fonts", "C:\\Windows\\Fonts" };
 
-    private static string FindFont(string file)
+    private static string? FindFont(string file)
     {
         foreach (var dir in FontDirs)
         {

@@ -6,11 +6,11 @@ namespace Nearmiss.Platform.Rendering;
 public static class Graphics
 {
     private static readonly List<object> PendingRelease = new();
-    private static IRenderBackend _backend;
+    private static IRenderBackend? _backend;
     private static readonly HeadlessPainter Measurer = new();
 
     /// <summary>Set by the window host; null headless (nothing is drawn, cameras still convert).</summary>
-    public static IRenderBackend Backend
+    public static IRenderBackend? Backend
     {
         get => _backend;
         set => _backend = value;
@@ -22,12 +22,12 @@ public static class Graphics
     /// </summary>
     public static IPainter2D Painter => _activePainter ?? Measurer;
 
-    internal static IPainter2D _activePainter;
+    internal static IPainter2D? _activePainter;
 
     /// <summary>Frees a destroyed asset's GPU copy at the next frame (GPU calls stay on the draw path).</summary>
     internal static void ReleaseLater(EngineObject asset)
     {
-        object gpu = asset switch
+        object? gpu = asset switch
         {
             Mesh m => m.gpu,
             Texture t => t.gpu,

@@ -16,7 +16,7 @@ public struct CameraFrame
     public Vector3 position;
     /// <summary>Viewport in target pixels, origin bottom-left.</summary>
     public Rect viewport;
-    public RenderTexture target;
+    public RenderTexture? target;
     public CameraClearFlags clearFlags;
     public Color background;
     public Color skyTop, skyHorizon, ambient, fogColor;
@@ -79,7 +79,7 @@ public interface IRenderBackend
     /// <summary>One sub-mesh lit by the lights whose bits are set in <paramref name="lightMask"/>.</summary>
     void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask);
     /// <summary>World-space triangles (three vertices each), textured and tinted, not lit.</summary>
-    void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count);
+    void DrawTriangles(Texture? texture, BlendMode blend, BatchVertex[] vertices, int count);
     /// <summary>Adds a projector's light onto one sub-mesh already drawn.</summary>
     void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector);
     void EndCamera();

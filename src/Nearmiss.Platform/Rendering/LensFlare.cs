@@ -7,7 +7,7 @@ namespace Nearmiss.Platform.Rendering;
 public sealed class Flare : EngineObject
 {
     /// <summary>Glow picture; a soft round spot when null.</summary>
-    public Texture2D texture;
+    public Texture2D? texture;
     /// <summary>Ghost positions along the line from the light through the centre (0 = at the light).</summary>
     public float[] ghostPositions = { 0.45f, 0.8f, 1.25f, 1.6f };
     public float[] ghostSizes = { 0.18f, 0.1f, 0.26f, 0.08f };
@@ -26,7 +26,7 @@ public sealed class LensFlare : Behaviour
     public float brightness = 1f;
     public Color color = Color.white;
     public float fadeSpeed = 3f;
-    public Flare flare;
+    public Flare? flare;
     /// <summary>Seen only from in front of its object (a head lamp), not from behind it.</summary>
     public bool directional;
     /// <summary>Depth in front of the camera at which the flare has faded out; 0 shows it whole at any distance.</summary>
@@ -38,7 +38,7 @@ public sealed class LensFlare : Behaviour
     protected internal override void OnEnable() => RenderWorld.Add(this);
     protected internal override void OnDisable() => RenderWorld.Remove(this);
 
-    internal void StepFade(Camera cam, float dt)
+    internal void StepFade(Camera? cam, float dt)
     {
         float target = 0f;
         if (cam != null)

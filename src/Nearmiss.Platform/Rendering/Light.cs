@@ -31,7 +31,7 @@ public sealed class Light : Behaviour
     public LightShadows shadows = LightShadows.None;
     public float shadowStrength = 1f;
     /// <summary>A flare drawn by the light itself (lamps hand theirs to a <see cref="LensFlare"/>).</summary>
-    public Flare flare;
+    public Flare? flare;
 
     // The light budget's hand-over state: how much of the light is drawn at all and how much of that
     // per pixel, eased toward what this frame's choice wants so a light never pops on or off.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
@@ -67,33 +68,33 @@ public sealed class Material : EngineObject, ICopyableAsset
 {
     // The properties every draw reads live in fields; anything else goes to the dictionaries.
     private Color _color = Color.white, _color2 = Color.clear, _reflect = Color.black, _emission = Color.black;
-    private Texture _mainTex, _cube;
+    private Texture? _mainTex, _cube;
     private float _glossiness = 0.25f;
-    private Dictionary<string, Color> _colors;
-    private Dictionary<string, Texture> _textures;
-    private Dictionary<string, float> _floats;
+    private Dictionary<string, Color>? _colors;
+    private Dictionary<string, Texture?>? _textures;
+    private Dictionary<string, float>? _floats;
     private Shader _shader;
 
     public Material() : this(Shader.Standard) { }
 
-    public Material(Shader shader)
+    public Material(Shader? shader)
     {
         _shader = shader ?? Shader.Standard;
         name = "Material";
     }
 
     /// <summary>A copy of another material's shader and every property.</summary>
-    public Material(Material source) : this(source?._shader)
+    public Material(Material? source) : this(source?._shader)
     {
         if (source == null) { Log.Error("Material copy source is null; made a default material"); return; }
         CopyFrom(source);
         name = source.name;
     }
 
-    public Shader shader { get => _shader; set => _shader = value ?? Shader.Standard; }
+    [AllowNull] public Shader shader { get => _shader; set => _shader = value ?? Shader.Standard; }
 
     public Color color { get => _color; set => _color = value; }
-    public Texture mainTexture { get => _mainTex; set => _mainTex = value; }
+    public Texture? mainTexture { get => _mainTex; set => _mainTex = value; }
     public Vector2 mainTextureScale = Vector2.One;
     public Vector2 mainTextureOffset;
 
@@ -101,7 +102,7 @@ public sealed class Material : EngineObject, ICopyableAsset
     internal Color reflectColor => _reflect;
     internal Color emission => _emission;
     internal float glossiness => _glossiness;
-    internal Texture cube => _cube;
+    internal Texture? cube => _cube;
 
     public bool HasProperty(string property)
     {
@@ -130,17 +131,17 @@ public sealed class Material : EngineObject, ICopyableAsset
         _ => _colors != null && _colors.TryGetValue(property, out var c) ? c : Missing(property, Color.black),
     };
 
-    public void SetTexture(string property, Texture value)
+    public void SetTexture(string property, Texture? value)
     {
         switch (property)
         {
             case "_MainTex": _mainTex = value; break;
             case "_Cube": _cube = value; break;
-            default: (_textures ??= new Dictionary<string, Texture>())[property] = value; break;
+            default: (_textures ??= new Dictionary<string, Texture?>())[property] = value; break;
         }
     }
 
-    public Texture GetTexture(string property) => property switch
+    public Texture? GetTexture(string property) => property switch
     {
         "_MainTex" => _mainTex,
         "_Cube" => _cube,
@@ -176,7 +177,7 @@ public sealed class Material : EngineObject, ICopyableAsset
         _mainTex = m._mainTex; _cube = m._cube; _glossiness = m._glossiness;
         mainTextureScale = m.mainTextureScale; mainTextureOffset = m.mainTextureOffset;
         _colors = m._colors == null ? null : new Dictionary<string, Color>(m._colors);
-        _textures = m._textures == null ? null : new Dictionary<string, Texture>(m._textures);
+        _textures = m._textures == null ? null : new Dictionary<string, Texture?>(m._textures);
         _floats = m._floats == null ? null : new Dictionary<string, float>(m._floats);
     }
 

@@ -22,7 +22,7 @@ public sealed class Mesh : EngineObject, ICopyableAsset, IReleasable
     /// <summary>Set by <see cref="MarkDynamic"/>: the data changes often (skid marks, terrain).</summary>
     public bool isDynamic { get; private set; }
     /// <summary>The backend's GPU copy of this mesh.</summary>
-    internal object gpu;
+    internal object? gpu;
 
     public Mesh() { name = "Mesh"; }
 
@@ -83,7 +83,7 @@ public sealed class Mesh : EngineObject, ICopyableAsset, IReleasable
         return (int[])_subMeshes[subMesh].Clone();
     }
 
-    public void SetTriangles(int[] tris, int subMesh)
+    public void SetTriangles(int[]? tris, int subMesh)
     {
         if (subMesh < 0) { Log.Error($"Sub-mesh index {subMesh} is negative"); return; }
         if (subMesh >= _subMeshes.Length) subMeshCount = subMesh + 1;
@@ -91,7 +91,7 @@ public sealed class Mesh : EngineObject, ICopyableAsset, IReleasable
         Changed();
     }
 
-    public void SetTriangles(List<int> tris, int subMesh) => SetTriangles(tris?.ToArray(), subMesh);
+    public void SetTriangles(List<int>? tris, int subMesh) => SetTriangles(tris?.ToArray(), subMesh);
 
     // The list overloads reuse the mesh's arrays when the count is unchanged, so meshes rebuilt
     // every frame (skid marks) do not allocate.
@@ -123,7 +123,7 @@ public sealed class Mesh : EngineObject, ICopyableAsset, IReleasable
         return target;
     }
 
-    private int[] CheckedTriangles(int[] tris)
+    private int[] CheckedTriangles(int[]? tris)
     {
         if (tris == null) return Array.Empty<int>();
         if (tris.Length % 3 != 0)

@@ -237,24 +237,24 @@ public sealed class ParticleSystem : Component
         switch (_shapeType)
         {
             case ParticleSystemShapeType.Sphere:
-            {
-                var d = RandomDirection();
-                return (d * _shapeRadius * MathF.Cbrt(Rand()), d);
-            }
+                {
+                    var d = RandomDirection();
+                    return (d * _shapeRadius * MathF.Cbrt(Rand()), d);
+                }
             case ParticleSystemShapeType.Box:
-            {
-                var pos = new Vector3((Rand() - 0.5f) * _shapeScale.X, (Rand() - 0.5f) * _shapeScale.Y, (Rand() - 0.5f) * _shapeScale.Z);
-                return (pos, Vector3.UnitZ);
-            }
+                {
+                    var pos = new Vector3((Rand() - 0.5f) * _shapeScale.X, (Rand() - 0.5f) * _shapeScale.Y, (Rand() - 0.5f) * _shapeScale.Z);
+                    return (pos, Vector3.UnitZ);
+                }
             default:
-            {
-                // A disc of the cone's radius at the base; directions open by the cone angle toward the rim.
-                float a = Rand() * MathF.Tau, r = MathF.Sqrt(Rand());
-                var radial = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
-                float spread = MathF.Tan(Math.Clamp(_shapeAngle, 0f, 89f) * Mathf.Deg2Rad);
-                var dir = Vector3.Normalize(new Vector3(radial.X * spread, radial.Y * spread, 1f));
-                return (radial * _shapeRadius, dir);
-            }
+                {
+                    // A disc of the cone's radius at the base; directions open by the cone angle toward the rim.
+                    float a = Rand() * MathF.Tau, r = MathF.Sqrt(Rand());
+                    var radial = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+                    float spread = MathF.Tan(Math.Clamp(_shapeAngle, 0f, 89f) * Mathf.Deg2Rad);
+                    var dir = Vector3.Normalize(new Vector3(radial.X * spread, radial.Y * spread, 1f));
+                    return (radial * _shapeRadius, dir);
+                }
         }
     }
 
@@ -408,9 +408,9 @@ public sealed class ParticleSystemRenderer : Renderer
     /// <summary>Stretched particles: extra length per unit of speed.</summary>
     public float velocityScale;
 
-    [NonSerialized] private ParticleSystem _system;
+    [NonSerialized] private ParticleSystem? _system;
 
-    internal ParticleSystem System
+    internal ParticleSystem? System
     {
         get
         {

@@ -17,7 +17,7 @@ public sealed class Projector : Behaviour
     public float aspectRatio = 1f;
     public bool orthographic;
     public float orthographicSize = 10f;
-    public Material material;
+    public Material? material;
     public int ignoreLayers;
 
     protected internal override void OnEnable() => RenderWorld.Add(this);

@@ -27,12 +27,12 @@ public static class QualitySettings
 
     private static int _level = DefaultLevel;
     // The store the level was last read from: a new store (the profile chosen at boot) is read again.
-    private static IPrefsStore _readFrom;
+    private static IPrefsStore? _readFrom;
 
     public static string[] names => LevelNames;
 
     /// <summary>Raised after the level changed.</summary>
-    public static event Action<int> LevelChanged;
+    public static event Action<int>? LevelChanged;
 
     static QualitySettings() => Engine.ResetHooks += () => { _level = DefaultLevel; _readFrom = null; };
 

@@ -24,14 +24,14 @@ public static class RenderSettings
         public Color skyTopColor = new(0.24f, 0.45f, 0.78f);
         public Color skyHorizonColor = new(0.7f, 0.8f, 0.9f);
         public float wetness;
-        public Light sun;
-        public Material skybox;
-        public Cubemap customReflection;
+        public Light? sun;
+        public Material? skybox;
+        public Cubemap? customReflection;
     }
 
     private static readonly Dictionary<Scene, Values> PerScene = new();
-    private static Scene _lastScene;
-    private static Values _last;
+    private static Scene? _lastScene;
+    private static Values? _last;
 
     static RenderSettings() => Engine.ResetHooks += () => { PerScene.Clear(); _lastScene = null; _last = null; };
 
@@ -42,7 +42,7 @@ public static class RenderSettings
 
     private static Values For(Scene scene)
     {
-        if (ReferenceEquals(scene, _lastScene)) return _last;
+        if (_last != null && ReferenceEquals(scene, _lastScene)) return _last;
         if (!PerScene.TryGetValue(scene, out var v)) PerScene[scene] = v = new Values();
         _lastScene = scene;
         _last = v;
@@ -70,9 +70,9 @@ public static class RenderSettings
     /// <summary>0 dry .. 1 soaked: darker, glossier surfaces that mirror the sky (rain).</summary>
     public static float wetness { get => Current.wetness; set => Current.wetness = Mathf.Clamp01(value); }
     /// <summary>The directional light used as the sun; the brightest directional light when null.</summary>
-    public static Light sun { get => Current.sun; set => Current.sun = value; }
+    public static Light? sun { get => Current.sun; set => Current.sun = value; }
     /// <summary>A sky material: its "_Color" paints the top of the sky and "_Color2" the horizon.</summary>
-    public static Material skybox { get => Current.skybox; set => Current.skybox = value; }
+    public static Material? skybox { get => Current.skybox; set => Current.skybox = value; }
     /// <summary>What reflective materials of this scene mirror (sky by day, lamps at night); none when null.</summary>
-    public static Cubemap customReflection { get => Current.customReflection; set => Current.customReflection = value; }
+    public static Cubemap? customReflection { get => Current.customReflection; set => Current.customReflection = value; }
 }

@@ -12,18 +12,20 @@ namespace Nearmiss.Platform.Rendering;
 public sealed class RenderSystem : EngineSystem
 {
     public override int Order => 1000;
+    public override bool RunsWhenIdle => true;
 
     /// <summary>Raised once per drawn frame after every camera, with <see cref="Graphics.Painter"/> ready to paint.</summary>
-    public static event Action OverlayDraw;
+    public static event Action? OverlayDraw;
 
     static RenderSystem() => Engine.ResetHooks += () => OverlayDraw = null;
 
     private struct DrawItem
     {
         public Renderer renderer;
-        public Mesh mesh;
+        // Null for sprites, which draw from their own texture.
+        public Mesh? mesh;
         public int subMesh;
-        public Material material;
+        public Material? material;
         public float distance;
         /// <summary>For opaque draws: the distance of the nearest draw sharing this one's material.</summary>
         public float groupDistance;
@@ -62,7 +64,7 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    private sealed class ByDepth : IComparer<Camera>
+    private sealed class ByDepth
     {
         public int Compare(Camera a, Camera b)
         {
@@ -90,7 +92,7 @@ public sealed class RenderSystem : EngineSystem
     private int _ranked, _budgetFrame;
     private readonly Vector4[] _planes = new Vector4[6];
     private Matrix4x4 _viewProj;
-    private Light _sun;
+    private Light? _sun;
 
     /// <summary>Figures of the last drawn frame, for benchmarks and diagnostics.</summary>
     public int DrawCalls { get; private set; }
@@ -175,11 +177,11 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    private static Light FindSun()
+    private static Light? FindSun()
     {
         var s = RenderSettings.Active.sun;
         if (s && s.isActiveAndEnabled) return s;
-        Light best = null;
+        Light? best = null;
         var lights = RenderWorld.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
@@ -252,8 +254,9 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
-            backend.DrawMesh(it.mesh, it.subMesh, it.material, it.model, it.lightMask);
-            it.renderer = null;
+            // Opaque items are meshes, which always carry their mesh and material.
+            backend.DrawMesh(it.mesh!, it.subMesh, it.material!, it.model, it.lightMask);
+            it.renderer = null!; // dropped once drawn; the slot is filled again before it is read
             it.mesh = null;
             it.material = null;
             DrawCalls++;
@@ -513,7 +516,7 @@ public sealed class RenderSystem : EngineSystem
         return true;
     }
 
-    private static void AddItem(ref DrawItem[] items, ref int count, Renderer r, Mesh mesh, int sub, Material mat, float distance, int order)
+    private static void AddItem(ref DrawItem[] items, ref int count, Renderer r, Mesh? mesh, int sub, Material? mat, float distance, int order)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[count++] = new DrawItem { renderer = r, mesh = mesh, subMesh = sub, material = mat, distance = distance, order = order, id = r.GetInstanceID() };
@@ -631,7 +634,7 @@ public sealed class RenderSystem : EngineSystem
     {
         InsertionSort(_transparent, _transparentCount, SortBackToFront);
         int n = 0;
-        Texture current = null;
+        Texture? current = null;
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var it = ref _transparent[i];
@@ -639,11 +642,12 @@ public sealed class RenderSystem : EngineSystem
             {
                 if (n > 0) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; n = 0; }
                 var model = it.renderer.transform.localToWorldMatrix;
-                backend.DrawMesh(it.mesh, it.subMesh, it.material, model, LightMaskFor(it.renderer.gameObject.layer, it.renderer.bounds));
+                // Mesh items always carry their mesh and material; only sprites leave them empty.
+                backend.DrawMesh(it.mesh!, it.subMesh, it.material!, model, LightMaskFor(it.renderer.gameObject.layer, it.renderer.bounds));
                 DrawCalls++;
                 continue;
             }
-            var sp = sr.sprite;
+            var sp = sr.sprite!; // only renderers with a sprite were collected
             // Neighbouring sprites of one texture go out as one batch.
             if (n > 0 && sp.texture != current) { backend.DrawTriangles(current, BlendMode.Alpha, _batch, n); DrawCalls++; n = 0; }
             current = sp.texture;
@@ -813,7 +817,7 @@ public sealed class RenderSystem : EngineSystem
 /// <summary>Materials used when a renderer brings none.</summary>
 internal static class DefaultMaterials
 {
-    private static Material _lit, _particles, _terrain;
+    private static Material? _lit, _particles, _terrain;
 
     static DefaultMaterials() => Engine.ResetHooks += () => { _lit = null; _particles = null; _terrain = null; };
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
@@ -10,7 +11,8 @@ namespace Nearmiss.Platform.Rendering;
 public abstract class Renderer : Component
 {
     [SerializeField] private bool _enabled = true;
-    [SerializeField] private Material[] _materials = Array.Empty<Material>();
+    // A slot may be empty; it draws with the default material.
+    [SerializeField] private Material?[] _materials = Array.Empty<Material>();
     [NonSerialized] private bool[] _owned = Array.Empty<bool>();
     [NonSerialized] internal int registrySlot = -1;
 
@@ -27,7 +29,7 @@ public abstract class Renderer : Component
     /// <summary>True while the renderer's object is active and the renderer is on.</summary>
     public bool isVisible => _enabled && gameObject != null && gameObject.activeInHierarchy;
 
-    public Material sharedMaterial
+    public Material? sharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
         set
@@ -37,12 +39,13 @@ public abstract class Renderer : Component
         }
     }
 
-    public Material[] sharedMaterials
+    [AllowNull]
+    public Material?[] sharedMaterials
     {
-        get => (Material[])_materials.Clone();
+        get => (Material?[])_materials.Clone();
         set
         {
-            _materials = value == null ? Array.Empty<Material>() : (Material[])value.Clone();
+            _materials = value == null ? Array.Empty<Material>() : (Material?[])value.Clone();
             _owned = new bool[_materials.Length];
         }
     }
@@ -78,7 +81,7 @@ public abstract class Renderer : Component
     private Material Own(int i)
     {
         if (_owned.Length != _materials.Length) Array.Resize(ref _owned, _materials.Length);
-        if (_owned[i]) return _materials[i];
+        if (_owned[i]) return _materials[i]!; // an owned slot always holds its copy
         var src = _materials[i];
         var copy = src == null ? new Material() : new Material(src) { name = src.name + " (Instance)" };
         _materials[i] = copy;
@@ -86,7 +89,7 @@ public abstract class Renderer : Component
         return copy;
     }
 
-    internal Material[] MaterialsRaw => _materials;
+    internal Material?[] MaterialsRaw => _materials;
 
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds bounds { get; }
@@ -98,10 +101,10 @@ public abstract class Renderer : Component
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    [SerializeField] private Mesh _sharedMesh;
+    [SerializeField] private Mesh? _sharedMesh;
     [NonSerialized] private bool _owned;
 
-    public Mesh sharedMesh
+    public Mesh? sharedMesh
     {
         get => _sharedMesh;
         set { _sharedMesh = value; _owned = false; }
@@ -113,7 +116,7 @@ public sealed class MeshFilter : Component
         get
         {
             if (_owned && _sharedMesh) return _sharedMesh;
-            _sharedMesh = _sharedMesh ? Instantiate(_sharedMesh) : new Mesh();
+            _sharedMesh = _sharedMesh ? Instantiate(_sharedMesh)! : new Mesh();
             _owned = true;
             return _sharedMesh;
         }
@@ -124,9 +127,9 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with one material per sub-mesh.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    [NonSerialized] private MeshFilter _filter;
+    [NonSerialized] private MeshFilter? _filter;
 
-    internal MeshFilter Filter
+    internal MeshFilter? Filter
     {
         get
         {
@@ -149,7 +152,7 @@ public sealed class MeshRenderer : Renderer
 /// <summary>Draws a sprite in the world's x/y plane, tinted, flipped and ordered by <see cref="Renderer.sortingOrder"/>.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public Color color = Color.white;
     public bool flipX, flipY;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 
@@ -46,7 +47,8 @@ public sealed class Sprite : EngineObject
         }
     }
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    [return: NotNullIfNotNull(nameof(texture))]
+    public static Sprite? Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         if (texture == null) { Log.Error("Sprite.Create needs a texture"); return null; }
         if (!(pixelsPerUnit > 0f)) { Log.Warning($"Sprite pixels per unit {pixelsPerUnit} is not positive; using 100"); pixelsPerUnit = 100f; }
@@ -60,6 +62,7 @@ public sealed class Sprite : EngineObject
     }
 
     /// <summary>The whole texture, pivot at the centre.</summary>
-    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f)
+    [return: NotNullIfNotNull(nameof(texture))]
+    public static Sprite? Create(Texture2D? texture, float pixelsPerUnit = 100f)
         => texture == null ? Create(null, default, default) : Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
 }

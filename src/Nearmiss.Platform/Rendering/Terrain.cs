@@ -93,15 +93,15 @@ public sealed class TerrainData : EngineObject
 /// <summary>A height-field ground painted by its texture-weight map.</summary>
 public sealed class Terrain : Behaviour
 {
-    public TerrainData terrainData;
-    public Material materialTemplate;
+    public TerrainData? terrainData;
+    public Material? materialTemplate;
 
-    [NonSerialized] internal Mesh mesh;
+    [NonSerialized] internal Mesh? mesh;
     [NonSerialized] private int _builtVersion = -1;
-    [NonSerialized] private TerrainData _builtData;
+    [NonSerialized] private TerrainData? _builtData;
 
     /// <summary>The first active terrain of the loaded scenes, or null.</summary>
-    public static Terrain activeTerrain => RenderWorld.Terrains.Count > 0 ? RenderWorld.Terrains[0] : null;
+    public static Terrain? activeTerrain => RenderWorld.Terrains.Count > 0 ? RenderWorld.Terrains[0] : null;
     public static Terrain[] activeTerrains => RenderWorld.Terrains.ToArray();
 
     public Vector3 GetPosition() => transform.position;
@@ -146,7 +146,7 @@ public sealed class Terrain : Behaviour
     }
 
     /// <summary>The drawn mesh, rebuilt when the data changed.</summary>
-    internal Mesh DrawMesh()
+    internal Mesh? DrawMesh()
     {
         var d = terrainData;
         if (d == null) return null;

@@ -15,7 +15,7 @@ public abstract class Texture : EngineObject, IReleasable
     public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
 
     /// <summary>The backend's GPU copy.</summary>
-    internal object gpu;
+    internal object? gpu;
 
     public void Release() => Graphics.ReleaseLater(this);
 }
@@ -106,7 +106,7 @@ public sealed class Texture2D : Texture
 
     /// <summary>A plain white 1x1 texture shared by untextured draws.</summary>
     public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1) { name = "White" };
-    private static Texture2D _white;
+    private static Texture2D? _white;
 }
 
 /// <summary>An 8-bit RGBA colour as stored in textures.</summary>

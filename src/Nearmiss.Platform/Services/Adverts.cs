@@ -25,7 +25,7 @@ public static class Adverts
     private static float _lastInterstitialAt = float.NegativeInfinity;
 
     /// <summary>Raised on a later frame each time a rewarded advert was watched to its end.</summary>
-    public static event Action RewardedCompleted;
+    public static event Action? RewardedCompleted;
 
     public static float RewardedSeconds { get; set; } = 5f;
     public static float InterstitialSeconds { get; set; } = 2.5f;
@@ -39,7 +39,7 @@ public static class Adverts
     }
 
     /// <summary>The advert on screen, or null.</summary>
-    public static AdvertPanel Current => ServicePanels.Find<AdvertPanel>();
+    public static AdvertPanel? Current => ServicePanels.Find<AdvertPanel>();
 
     public static void ShowInterstitial()
     {

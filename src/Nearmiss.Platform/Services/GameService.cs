@@ -30,7 +30,10 @@ public static class GameService
     static GameService() => Engine.ResetHooks += Reset;
 
     /// <summary>Raised once, on a later frame, when the sign-in succeeds.</summary>
-    public static event Action UserAuthenticated;
+    public static event Action? UserAuthenticated;
+
+    /// <summary>While set nothing is unlocked or reported: a replayed run earns nothing.</summary>
+    public static bool Suspended { get; set; }
 
     /// <summary>Real seconds between <see cref="Initialize"/> and the sign-in.</summary>
     public static float SignInSeconds { get; set; } = 0.5f;
@@ -41,7 +44,7 @@ public static class GameService
     public static string PlayerName { get; private set; } = DefaultPlayerName();
 
     /// <summary>The service's file, beside the preferences file; null when preferences live in memory.</summary>
-    public static string FilePath { get; private set; }
+    public static string? FilePath { get; private set; }
 
     public static IReadOnlyList<GameServiceItem> Achievements => AchievementList;
     public static IReadOnlyList<GameServiceItem> Leaderboards => LeaderboardList;
@@ -52,6 +55,7 @@ public static class GameService
         AchievementsByName.Clear(); LeaderboardsByName.Clear();
         Unlocked.Clear(); Best.Clear();
         _state = SignIn.SignedOut;
+        Suspended = false;
         _dirty = false;
         _writeFailing = false;
         UserAuthenticated = null;
@@ -68,14 +72,14 @@ public static class GameService
 
     // ---- configuration ----------------------------------------------------------------------
 
-    public static void RegisterAchievement(string name, string id, string title = null)
+    public static void RegisterAchievement(string name, string id, string? title = null)
         => Register(AchievementList, AchievementsByName, "achievement", name, id, title);
 
-    public static void RegisterLeaderboard(string name, string id, string title = null)
+    public static void RegisterLeaderboard(string name, string id, string? title = null)
         => Register(LeaderboardList, LeaderboardsByName, "leaderboard", name, id, title);
 
     private static void Register(List<GameServiceItem> list, Dictionary<string, GameServiceItem> byName, string what,
-        string name, string id, string title)
+        string name, string id, string? title)
     {
         if (name == null || string.IsNullOrWhiteSpace(id))
         {
@@ -125,6 +129,7 @@ public static class GameService
     /// <summary>Unlocks the named achievement for good; unlocking it again changes nothing.</summary>
     public static void UnlockAchievement(string name)
     {
+        if (Suspended) return;
         var item = Resolve(AchievementsByName, name, "achievement");
         if (item == null || !Ready($"achievement '{name}' not unlocked")) return;
         if (Unlocked.ContainsKey(item.Id)) return;
@@ -137,6 +142,7 @@ public static class GameService
     /// <summary>Submits a score; the leaderboard keeps the player's best (highest) value.</summary>
     public static void ReportScore(long score, string leaderboardName)
     {
+        if (Suspended) return;
         var item = Resolve(LeaderboardsByName, leaderboardName, "leaderboard");
         if (item == null || !Ready($"score {score} for '{leaderboardName}' not submitted")) return;
         if (Best.TryGetValue(item.Id, out var best) && best.Value >= score) return;
@@ -150,11 +156,11 @@ public static class GameService
     /// with the name and the entry, or no entry (null) when there is none, the name is unknown or
     /// the player is signed out.
     /// </summary>
-    public static void LoadPlayerScore(string leaderboardName, Action<string, LeaderboardEntry> onLoaded)
+    public static void LoadPlayerScore(string leaderboardName, Action<string, LeaderboardEntry?> onLoaded)
     {
         if (onLoaded == null) { Log.Warning($"Game service: load of '{leaderboardName}' has no callback; ignored"); return; }
         var item = Resolve(LeaderboardsByName, leaderboardName, "leaderboard");
-        LeaderboardEntry entry = null;
+        LeaderboardEntry? entry = null;
         if (item != null && Ready($"entry of '{leaderboardName}' not loaded")) Best.TryGetValue(item.Id, out entry);
         ServiceQueue.Post(() => onLoaded(leaderboardName, entry));
     }
@@ -163,10 +169,10 @@ public static class GameService
         => Unlocked.TryGetValue(achievement.Id, out whenUtc);
 
     /// <summary>The player's best of a leaderboard, or null.</summary>
-    public static LeaderboardEntry BestOf(GameServiceItem leaderboard)
+    public static LeaderboardEntry? BestOf(GameServiceItem leaderboard)
         => Best.TryGetValue(leaderboard.Id, out var e) ? e : null;
 
-    private static GameServiceItem Resolve(Dictionary<string, GameServiceItem> byName, string name, string what)
+    private static GameServiceItem? Resolve(Dictionary<string, GameServiceItem> byName, string? name, string what)
     {
         if (name != null && byName.TryGetValue(name, out var item)) return item;
         Log.Warning($"Game service: no {what} named '{name}' is configured");
@@ -207,8 +213,8 @@ public static class GameService
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) { Log.Warning($"Game service file {FilePath} holds no object; starting clean"); return; }
         if (root.TryGetProperty("player", out var player) && player.ValueKind == JsonValueKind.String
-            && !string.IsNullOrWhiteSpace(player.GetString()))
-            PlayerName = player.GetString();
+            && player.GetString() is { } storedName && !string.IsNullOrWhiteSpace(storedName))
+            PlayerName = storedName;
         if (root.TryGetProperty("achievements", out var ach) && ach.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in ach.EnumerateObject())

@@ -19,7 +19,7 @@ public sealed class LeaderboardEntry
 /// <summary>An achievement or leaderboard the game configured: the name it calls it by, the service's identifier, a display title.</summary>
 public sealed class GameServiceItem
 {
-    internal GameServiceItem(string name, string id, string title)
+    internal GameServiceItem(string name, string id, string? title)
     {
         Name = name;
         Id = id;

@@ -14,7 +14,7 @@ public static class Notices
     public const float Seconds = 2.5f;
 
     /// <summary>The message on screen now, or null.</summary>
-    public static string Current { get; private set; }
+    public static string? Current { get; private set; }
 
     public static void Show(string text)
     {

@@ -48,10 +48,10 @@ public static class ServicePanels
     static ServicePanels() => Engine.ResetHooks += Stack.Clear;
 
     public static int Count => Stack.Count;
-    public static ServicePanel Top => Stack.Count > 0 ? Stack[^1] : null;
+    public static ServicePanel? Top => Stack.Count > 0 ? Stack[^1] : null;
     public static ServicePanel Get(int index) => Stack[index];
 
-    public static T Find<T>() where T : ServicePanel
+    public static T? Find<T>() where T : ServicePanel
     {
         for (int i = Stack.Count - 1; i >= 0; i--) if (Stack[i] is T t) return t;
         return null;
@@ -64,7 +64,7 @@ public static class ServicePanels
     internal static void Tick(bool escapePressed)
     {
         if (Stack.Count == 0) return;
-        if (escapePressed) Top.Escape();
+        if (escapePressed) Stack[^1].Escape();
         TickBatch.Clear();
         TickBatch.AddRange(Stack);
         for (int i = 0; i < TickBatch.Count; i++)

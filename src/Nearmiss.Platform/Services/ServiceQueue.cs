@@ -35,7 +35,7 @@ public sealed class ServiceQueue : EngineSystem
     }
 
     /// <summary>Raises an event handler by handler, so one failing listener does not silence the rest.</summary>
-    public static void Raise(Action handlers, string what)
+    public static void Raise(Action? handlers, string what)
     {
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())

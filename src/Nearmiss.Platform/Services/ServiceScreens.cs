@@ -24,21 +24,23 @@ public sealed class ServiceScreens : Behaviour
     private static readonly Color Locked = Color.Hex("4A566B");
     private static readonly Color Good = Color.Hex("3FBF6F");
 
-    private static ServiceScreens _instance;
+    private static ServiceScreens? _instance;
 
     private sealed class Built
     {
-        public ServicePanel panel;
-        public GameObject root;
-        public Text countdown;
-        public Image progress;
+        public required ServicePanel panel;
+        public GameObject root = null!; // the dim box, made right after
+        // Adverts only.
+        public Text? countdown;
+        public Image? progress;
         public int shownSeconds = -1;
     }
 
     [NonSerialized] private readonly List<Built> _built = new(4);
-    [NonSerialized] private Canvas _canvas;
-    [NonSerialized] private GameObject _notice;
-    [NonSerialized] private Text _noticeText;
+    // Made in Awake.
+    [NonSerialized] private Canvas _canvas = null!;
+    [NonSerialized] private GameObject _notice = null!;
+    [NonSerialized] private Text _noticeText = null!;
 
     static ServiceScreens() => Engine.ResetHooks += () => _instance = null;
 
@@ -52,7 +54,7 @@ public sealed class ServiceScreens : Behaviour
     }
 
     /// <summary>The widgets of an open panel, or null (for tests and the screenshot tool).</summary>
-    public static GameObject RootOf(ServicePanel panel)
+    public static GameObject? RootOf(ServicePanel panel)
     {
         if (!EngineObject.Alive(_instance)) return null;
         foreach (var b in _instance._built) if (b.panel == panel) return b.root;
@@ -97,7 +99,7 @@ public sealed class ServiceScreens : Behaviour
 
     private static void Refresh(Built b)
     {
-        if (b.panel is not AdvertPanel ad) return;
+        if (b.panel is not AdvertPanel ad || b.progress == null || b.countdown == null) return;
         b.progress.fillAmount = ad.Duration > 0f ? 1f - ad.Remaining / ad.Duration : 1f;
         int seconds = (int)MathF.Ceiling(ad.Remaining);
         if (seconds == b.shownSeconds) return;
@@ -247,7 +249,7 @@ public sealed class ServiceScreens : Behaviour
     // ---- widget helpers ---------------------------------------------------------------------
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static Rendering.Sprite _rounded, _dot;
+    private static Rendering.Sprite? _rounded, _dot;
     private static Rendering.Sprite Rounded => _rounded ??= UISprites.RoundedRect(10);
     private static Rendering.Sprite Dot => _dot ??= UISprites.Circle(32);
 
@@ -264,7 +266,7 @@ public sealed class ServiceScreens : Behaviour
         return rt;
     }
 
-    private static Image Box(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Color color, Rendering.Sprite sprite)
+    private static Image Box(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Color color, Rendering.Sprite? sprite)
     {
         var image = Place(parent, name, anchorMin, anchorMax, pos, size).gameObject.AddComponent<Image>();
         image.color = color;

@@ -18,11 +18,11 @@ public static class Store
         Products[productId] = new StoreProduct(productId, string.IsNullOrWhiteSpace(title) ? productId : title, price ?? "");
     }
 
-    public static StoreProduct Find(string productId)
+    public static StoreProduct? Find(string? productId)
         => productId != null && Products.TryGetValue(productId, out var p) ? p : null;
 
     /// <summary>The purchase dialog on screen, or null.</summary>
-    public static PurchasePanel Current => ServicePanels.Find<PurchasePanel>();
+    public static PurchasePanel? Current => ServicePanels.Find<PurchasePanel>();
 
     /// <summary>Asks the player to buy the product; <paramref name="onResult"/> gets (product id, bought) on a later frame.</summary>
     public static void Purchase(string productId, Action<string, bool> onResult)

@@ -8,7 +8,7 @@ public static class StoreRating
     static StoreRating() => Engine.ResetHooks += () => StorePageUrl = null;
 
     /// <summary>The game's store page; configured by the game.</summary>
-    public static string StorePageUrl { get; set; }
+    public static string? StorePageUrl { get; set; }
 
     public static void Prompt()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 
 namespace Nearmiss.Platform.Services;
@@ -8,12 +9,12 @@ namespace Nearmiss.Platform.Services;
 /// </summary>
 public static class WebAddress
 {
-    public static bool IsValid(string url)
+    public static bool IsValid([NotNullWhen(true)] string? url)
         => !string.IsNullOrWhiteSpace(url)
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
-    public static void Open(string url)
+    public static void Open(string? url)
     {
         if (!IsValid(url)) { Log.Warning($"Web address '{url}' is not an http(s) address; not opened"); return; }
         Log.Info($"Open web address: {url}");

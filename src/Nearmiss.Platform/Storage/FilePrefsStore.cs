@@ -38,20 +38,20 @@ public sealed class FilePrefsStore : IPrefsStore
         int refused = Read(root, "ints", ReadInt) + Read(root, "floats", ReadFloat) + Read(root, "strings", ReadString);
         if (refused == 0) return;
         // The next save leaves the refused content out; keep the file as it was for inspection.
-        string aside = JsonFileStore.KeepCopyAside(Path, "preferences");
+        string? aside = JsonFileStore.KeepCopyAside(Path, "preferences");
         if (aside != null) Log.Warning($"The preferences file {Path} held unreadable content; a copy was kept at {aside}");
     }
 
-    private static object ReadInt(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : null;
+    private static object? ReadInt(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : null;
 
     // Beyond float range the reader gives infinity, which no save could write back.
-    private static object ReadFloat(JsonElement e)
+    private static object? ReadFloat(JsonElement e)
         => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null;
 
-    private static object ReadString(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+    private static object? ReadString(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
     /// <summary>Reads one section; the number of entries (or whole sections) refused.</summary>
-    private int Read(JsonElement root, string section, Func<JsonElement, object> convert)
+    private int Read(JsonElement root, string section, Func<JsonElement, object?> convert)
     {
         if (!root.TryGetProperty(section, out var sec)) return 0;
         if (sec.ValueKind != JsonValueKind.Object)

@@ -6,21 +6,22 @@ using Nearmiss.Platform.Core;
 namespace Nearmiss.Platform.Storage;
 
 /// <summary>
-/// Writes a small JSON document safely: to a temporary file beside the target, flushed to disk,
+/// Writes a small file (a JSON document, a recording) safely: to a temporary file beside the target, flushed to disk,
 /// then renamed over it and the directory flushed, so a crash or a power loss leaves either the old
 /// file or the new one.
 /// A file that cannot be read is moved aside with a warning and the caller starts clean.
 /// </summary>
 public static class JsonFileStore
 {
-    public static void WriteAtomically(string path, string text)
+    public static void WriteAtomically(string path, string text) => WriteAtomically(path, Encoding.UTF8.GetBytes(text));
+
+    public static void WriteAtomically(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
             fs.Write(bytes, 0, bytes.Length);
             fs.Flush(true);
         }
@@ -29,7 +30,7 @@ public static class JsonFileStore
     }
 
     /// <summary>The rename is only durable once the directory entry itself reaches the disk.</summary>
-    private static void FlushDirectory(string dir)
+    private static void FlushDirectory(string? dir)
     {
         if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(dir)) return;
         int fd = Posix.open(dir, Posix.O_RDONLY | Posix.O_DIRECTORY);
@@ -49,7 +50,7 @@ public static class JsonFileStore
     }
 
     /// <summary>Reads and parses the file; null when it is missing; moved aside when it is corrupt.</summary>
-    public static JsonDocument ReadOrQuarantine(string path, string what)
+    public static JsonDocument? ReadOrQuarantine(string path, string what)
     {
         if (!File.Exists(path)) return null;
         try
@@ -68,7 +69,7 @@ public static class JsonFileStore
     /// Keeps a copy of a file whose content was partly unusable, before the next save drops that part;
     /// the copy's path, or null when it could not be made (logged).
     /// </summary>
-    public static string KeepCopyAside(string path, string what)
+    public static string? KeepCopyAside(string path, string what)
     {
         string aside = AsidePath(path);
         try
@@ -83,7 +84,8 @@ public static class JsonFileStore
         }
     }
 
-    private static string AsidePath(string path) => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+    /// <summary>Where an unusable file is moved or copied to.</summary>
+    public static string AsidePath(string path) => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
 
     /// <summary>Moves an unusable file out of the way (kept for inspection) with a warning.</summary>
     public static void MoveAside(string path, string what, string reason)

@@ -25,24 +25,24 @@ public static class Prefs
         Engine.GetOrAddSystem<PrefsFlushSystem>();
     }
 
-    public static bool HasKey(string key) => key != null && _store.Values.ContainsKey(key);
+    public static bool HasKey(string? key) => key != null && _store.Values.ContainsKey(key);
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public static int GetInt(string? key, int defaultValue = 0)
         => key != null && _store.Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public static float GetFloat(string? key, float defaultValue = 0f)
         => key != null && _store.Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "")
+    public static string GetString(string? key, string defaultValue = "")
         => key != null && _store.Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public static void SetInt(string key, int value)
+    public static void SetInt(string? key, int value)
     {
         if (key != null && _store.Values.TryGetValue(key, out var old) && old is int i && i == value) return;
         Set(key, value);
     }
 
-    public static void SetFloat(string key, float value)
+    public static void SetFloat(string? key, float value)
     {
         if (!float.IsFinite(value))
         {
@@ -53,21 +53,21 @@ public static class Prefs
         Set(key, value);
     }
 
-    public static void SetString(string key, string value)
+    public static void SetString(string? key, string? value)
     {
         value ??= "";
         if (key != null && _store.Values.TryGetValue(key, out var old) && old is string s && s == value) return;
         Set(key, value);
     }
 
-    private static void Set(string key, object value)
+    private static void Set(string? key, object value)
     {
         if (key == null) { Log.Error("A preference key can't be null; the value was not stored"); return; }
         _store.Values[key] = value;
         _dirty = true;
     }
 
-    public static void DeleteKey(string key)
+    public static void DeleteKey(string? key)
     {
         if (key != null && _store.Values.Remove(key)) _dirty = true;
     }

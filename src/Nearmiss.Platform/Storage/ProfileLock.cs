@@ -10,7 +10,7 @@ namespace Nearmiss.Platform.Storage;
 /// </summary>
 public sealed class ProfileLock : IDisposable
 {
-    private FileStream _handle;
+    private FileStream? _handle;
 
     private ProfileLock(FileStream handle) => _handle = handle;
 
@@ -20,7 +20,7 @@ public sealed class ProfileLock : IDisposable
     /// The lock, or null: <paramref name="heldElsewhere"/> when another running game holds it; otherwise
     /// the lock file can't be made (a read-only place), which is logged and the game runs unlocked.
     /// </summary>
-    public static ProfileLock TryAcquire(string prefsPath, out bool heldElsewhere)
+    public static ProfileLock? TryAcquire(string prefsPath, out bool heldElsewhere)
     {
         heldElsewhere = false;
         string path = LockPathFor(prefsPath);

@@ -15,7 +15,7 @@ public static class Resources
     public static bool IsRegistered(string path) => Factories.ContainsKey(path);
 
     /// <summary>The asset at the path, or null (with an error line) when nothing is registered there.</summary>
-    public static T Load<T>(string path) where T : class
+    public static T? Load<T>(string? path) where T : class
     {
         if (path == null) { Log.Error("A resource path can't be null"); return null; }
         if (Loaded.TryGetValue(path, out var obj)) return obj as T;

@@ -5,7 +5,7 @@ namespace Nearmiss.Platform.UI;
 /// <summary>Base of interface components: gives them their rectangle (added when missing).</summary>
 public abstract class UIBehaviour : Behaviour
 {
-    [NonSerialized] private RectTransform _rect;
+    [NonSerialized] private RectTransform? _rect;
 
     public RectTransform rectTransform
     {

@@ -29,6 +29,7 @@ public sealed class CanvasSystem : EngineSystem
 
     /// <summary>Before the renderer, whose overlay draws the canvases.</summary>
     public override int Order => 900;
+    public override bool RunsWhenIdle => true;
 
     /// <summary>Graphics of the enabled canvases in drawing order (last is top-most), as of the latest layout.</summary>
     internal IReadOnlyList<Graphic> DrawOrder => _graphics;

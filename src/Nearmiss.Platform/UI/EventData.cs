@@ -46,12 +46,12 @@ public sealed class PointerEventData : BaseEventData
     public bool useDragThreshold = true;
 
     /// <summary>The object under the pointer that received the latest enter.</summary>
-    public GameObject pointerEnter;
+    public GameObject? pointerEnter;
     /// <summary>The object that took the press (a down or click handler).</summary>
-    public GameObject pointerPress;
+    public GameObject? pointerPress;
     /// <summary>The object that was hit when the press began, handler or not.</summary>
-    public GameObject rawPointerPress;
-    public GameObject pointerDrag;
+    public GameObject? rawPointerPress;
+    public GameObject? pointerDrag;
     public RaycastResult pointerCurrentRaycast;
     public RaycastResult pointerPressRaycast;
 

@@ -37,7 +37,7 @@ public sealed class EventSystem
     public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
 
     /// <summary>The object under the pointer this frame, or null.</summary>
-    public GameObject pointerOverGameObject => _pointers[0].pointerEnter;
+    public GameObject? pointerOverGameObject => _pointers[0].pointerEnter;
 
     /// <summary>Fills <paramref name="results"/> with every raycast target under the point, top-most first.</summary>
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results) => _canvases.RaycastAll(screenPosition, results);
@@ -82,12 +82,12 @@ public sealed class EventSystem
         _hasLastPosition = false;
     }
 
-    private void UpdateHover(PointerEventData p, GameObject target)
+    private void UpdateHover(PointerEventData p, GameObject? target)
     {
         var old = p.pointerEnter;
         if (old == target && (target == null || target)) return;
 
-        GameObject common = CommonRoot(old, target);
+        GameObject? common = CommonRoot(old, target);
         if (old)
         {
             for (var t = old.transform; t != null; t = t.parent)
@@ -115,10 +115,10 @@ public sealed class EventSystem
         }
     }
 
-    private static GameObject CommonRoot(GameObject a, GameObject b)
+    private static GameObject? CommonRoot(GameObject? a, GameObject? b)
     {
         if (!a || !b) return null;
-        for (var t = a.transform; t != null; t = t.parent)
+        for (Transform? t = a.transform; t != null; t = t.parent)
             if (b.transform.IsChildOf(t)) return t.gameObject;
         return null;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Nearmiss.Platform.Core;
 
 namespace Nearmiss.Platform.UI;
@@ -40,14 +41,14 @@ public static class ExecuteEvents
     }
 
     /// <summary>Raises the event on the first object from <paramref name="root"/> upward that handles it.</summary>
-    public static GameObject ExecuteHierarchy<T>(GameObject root, PointerEventData eventData, EventFunction<T> functor) where T : class
+    public static GameObject? ExecuteHierarchy<T>(GameObject? root, PointerEventData eventData, EventFunction<T> functor) where T : class
     {
         var target = GetEventHandler<T>(root);
         if (target != null) Execute(target, eventData, functor);
         return target;
     }
 
-    public static bool CanHandle<T>(GameObject go) where T : class
+    public static bool CanHandle<T>([NotNullWhen(true)] GameObject? go) where T : class
     {
         if (!go || !go.activeInHierarchy) return false;
         var comps = go.components;
@@ -57,10 +58,10 @@ public static class ExecuteEvents
     }
 
     /// <summary>The first object from <paramref name="root"/> upward with an enabled handler of this kind.</summary>
-    public static GameObject GetEventHandler<T>(GameObject root) where T : class
+    public static GameObject? GetEventHandler<T>(GameObject? root) where T : class
     {
         if (!root) return null;
-        for (var t = root.transform; t != null; t = t.parent)
+        for (Transform? t = root.transform; t != null; t = t.parent)
             if (CanHandle<T>(t.gameObject)) return t.gameObject;
         return null;
     }

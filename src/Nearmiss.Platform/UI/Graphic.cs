@@ -25,7 +25,7 @@ public abstract class Graphic : UIBehaviour
 
     public virtual Color color { get => _color; set => _color = value; }
 
-    public Canvas canvas => GetComponentInParent<Canvas>();
+    public Canvas? canvas => GetComponentInParent<Canvas>();
 
     /// <summary>The transition tint currently applied over <see cref="color"/>.</summary>
     public Color tintColor

@@ -27,7 +27,7 @@ public class Image : Graphic
     /// <summary>Fits the sprite inside the rectangle at its own aspect ratio.</summary>
     public bool preserveAspect;
     [SerializeField] private float _fillAmount = 1f;
-    public Sprite sprite;
+    public Sprite? sprite;
     /// <summary>Scales the sprite's slice border down (2 draws corners half as large).</summary>
     public float pixelsPerUnitMultiplier = 1f;
 
@@ -111,16 +111,16 @@ public class Image : Graphic
         Span<float> xs = stackalloc float[] { r.xMin, r.xMin + border.X * sx, r.xMax - border.Z * sx, r.xMax };
         Span<float> ys = stackalloc float[] { r.yMin, r.yMin + border.Y * sy, r.yMax - border.W * sy, r.yMax };
         // The border in texture coordinates comes from the sprite's own pixels.
-        var tex = new Vector2(sprite.texture.width, sprite.texture.height);
+        var tex = new Vector2(sprite!.texture.width, sprite.texture.height); // a border comes only from a sprite
         UISprites.TryGetBorder(sprite, out var pb);
         Span<float> us = stackalloc float[] { uv.X, uv.X + pb.X / tex.X, uv.Z - pb.Z / tex.X, uv.Z };
         Span<float> vs = stackalloc float[] { uv.Y, uv.Y + pb.Y / tex.Y, uv.W - pb.W / tex.Y, uv.W };
         for (int j = 0; j < 3; j++)
-        for (int i = 0; i < 3; i++)
-        {
-            if (i == 1 && j == 1 && !fillCenter) continue;
-            mesh.AddQuad(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]));
-        }
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !fillCenter) continue;
+                mesh.AddQuad(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), new Vector4(us[i], vs[j], us[i + 1], vs[j + 1]));
+            }
     }
 
     private void Filled(UIMesh mesh, Rect r, Vector4 uv)

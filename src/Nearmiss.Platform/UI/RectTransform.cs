@@ -71,10 +71,10 @@ public sealed class RectTransform : Component
     public Vector3 eulerAngles { get => transform.eulerAngles; set => transform.eulerAngles = value; }
     public Vector3 localEulerAngles { get => transform.localEulerAngles; set => transform.localEulerAngles = value; }
     public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
-    public Transform parent => transform.parent;
+    public Transform? parent => transform.parent;
 
     /// <summary>The parent's rectangle, or null when the parent has none.</summary>
-    public RectTransform parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
+    public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
 
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {

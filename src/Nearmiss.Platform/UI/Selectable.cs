@@ -39,7 +39,7 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
     [SerializeField] private bool _interactable = true;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
-    public Graphic targetGraphic;
+    public Graphic? targetGraphic;
 
     [NonSerialized] private bool _pointerInside, _pointerDown;
     [NonSerialized] private SelectionState _shownState;
@@ -52,7 +52,7 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
     }
 
     /// <summary>The target graphic when it is an image.</summary>
-    public Image image { get => targetGraphic as Image; set => targetGraphic = value; }
+    public Image? image { get => targetGraphic as Image; set => targetGraphic = value; }
 
     public SelectionState currentSelectionState
     {
@@ -126,7 +126,7 @@ public class Button : Selectable, IPointerClickHandler
     public UIEvent onClick = new();
 
     /// <summary>Raised as every button wakes, so a game can give all its buttons the same extras.</summary>
-    public static event Action<Button> Woken;
+    public static event Action<Button>? Woken;
 
     static Button() => Engine.ResetHooks += () => Woken = null;
 

@@ -12,8 +12,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-    [SerializeField] private RectTransform _fillRect;
-    [SerializeField] private RectTransform _handleRect;
+    [SerializeField] private RectTransform? _fillRect;
+    [SerializeField] private RectTransform? _handleRect;
     [SerializeField] private Direction _direction;
     [SerializeField] private float _minValue;
     [SerializeField] private float _maxValue = 1f;
@@ -23,8 +23,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     [NonSerialized] private Vector2 _grabOffset;
 
-    public RectTransform fillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
-    public RectTransform handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    public RectTransform? fillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    public RectTransform? handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
     public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
     public float minValue { get => _minValue; set { _minValue = value; Set(_value, true); UpdateVisuals(); } }
     public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); UpdateVisuals(); } }
@@ -100,7 +100,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
     /// <summary>The rectangle the pointer is measured in: the handle's track, else the fill's.</summary>
-    private RectTransform Track => (_handleRect ? _handleRect.parentRect : null) ?? (_fillRect ? _fillRect.parentRect : null);
+    private RectTransform? Track => (_handleRect ? _handleRect.parentRect : null) ?? (_fillRect ? _fillRect.parentRect : null);
 
     private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == InputButton.Left;
 
@@ -141,7 +141,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 /// </summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    [SerializeField] private RectTransform _handleRect;
+    [SerializeField] private RectTransform? _handleRect;
     [SerializeField] private Slider.Direction _direction;
     [SerializeField] private float _value;
     [SerializeField] private float _size = 0.2f;
@@ -150,7 +150,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     [NonSerialized] private Vector2 _grabOffset;
 
-    public RectTransform handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    public RectTransform? handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
     public Slider.Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
     public float size { get => _size; set { _size = float.IsFinite(value) ? Mathf.Clamp01(value) : 0.2f; UpdateVisuals(); } }
 

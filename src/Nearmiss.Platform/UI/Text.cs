@@ -69,7 +69,7 @@ public class Text : Graphic
     /// Shows <paramref name="prefix"/> followed by <paramref name="value"/> in a standard numeric
     /// format (invariant culture), without making a string: for labels that change every frame.
     /// </summary>
-    public void SetNumber(double value, string format, string prefix = null)
+    public void SetNumber(double value, string format, string? prefix = null)
     {
         Span<char> shown = stackalloc char[64];
         int n = 0;

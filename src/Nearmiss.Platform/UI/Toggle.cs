@@ -12,16 +12,16 @@ public class Toggle : Selectable, IPointerClickHandler
     public enum ToggleTransition { None, Fade }
 
     public ToggleTransition toggleTransition = ToggleTransition.Fade;
-    public Graphic graphic;
+    public Graphic? graphic;
     public UIEvent<bool> onValueChanged = new();
-    [SerializeField] private ToggleGroup _group;
+    [SerializeField] private ToggleGroup? _group;
     [SerializeField] private bool _isOn;
 
     public bool isOn { get => _isOn; set => Set(value, true); }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public ToggleGroup group
+    public ToggleGroup? group
     {
         get => _group;
         set
@@ -121,7 +121,7 @@ public class ToggleGroup : UIBehaviour
     }
 
     /// <summary>The first toggle that is on, or null.</summary>
-    public Toggle GetFirstActiveToggle()
+    public Toggle? GetFirstActiveToggle()
     {
         for (int i = 0; i < _toggles.Count; i++) if (_toggles[i].isOn) return _toggles[i];
         return null;

@@ -55,12 +55,12 @@ internal sealed class UIBatch
     /// <summary>Scratch shapes a graphic fills before <see cref="Draw"/>.</summary>
     public readonly UIMesh local = new();
 
-    private IPainter2D _painter;
+    private IPainter2D? _painter;
     private Vector2 _offset;
     private Color _shadow;
     private bool _shadowing;
 
-    public void Begin(IPainter2D painter)
+    public void Begin(IPainter2D? painter)
     {
         _painter = painter;
         _shadowing = false;
@@ -79,10 +79,11 @@ internal sealed class UIBatch
     private Color Shade(Color c) => _shadowing ? new Color(_shadow.r, _shadow.g, _shadow.b, _shadow.a * c.a) : c;
 
     /// <summary>Draws <see cref="local"/> placed by the object's local-to-world (screen) matrix.</summary>
-    public void Draw(in Matrix4x4 world, Texture texture, Color color)
+    public void Draw(in Matrix4x4 world, Texture? texture, Color color)
     {
         color = Shade(color);
-        if (_painter == null || color.a <= 0f) return;
+        var painter = _painter;
+        if (painter == null || color.a <= 0f) return;
         var m = local;
         var axisX = new Vector2(world.M11, world.M12);
         var axisY = new Vector2(world.M21, world.M22);
@@ -91,22 +92,22 @@ internal sealed class UIBatch
         float angle = MathF.Atan2(axisX.Y, axisX.X) * Mathf.Rad2Deg;
         // A mirrored axis shows the texture mirrored.
         bool flipY = axisX.X * axisY.Y - axisX.Y * axisY.X < 0f;
-        for (int i = 0; i < m.quadCount; i++) Quad(world, m.quads[i].rect, m.quads[i].uv, sx, sy, angle, flipY, texture, color);
-        for (int p = 0; p < m.polygonCount; p++) Polygon(world, m.polygons[p], sx, sy, angle, flipY, texture, color);
+        for (int i = 0; i < m.quadCount; i++) Quad(painter, world, m.quads[i].rect, m.quads[i].uv, sx, sy, angle, flipY, texture, color);
+        for (int p = 0; p < m.polygonCount; p++) Polygon(painter, world, m.polygons[p], sx, sy, angle, flipY, texture, color);
     }
 
-    private void Quad(in Matrix4x4 world, Rect r, Vector4 uv, float sx, float sy, float angle, bool flipY, Texture texture, Color color)
+    private void Quad(IPainter2D painter, in Matrix4x4 world, Rect r, Vector4 uv, float sx, float sy, float angle, bool flipY, Texture? texture, Color color)
     {
         var c = Vector2.Transform(r.center, world);
         if (_shadowing) c += _offset;
         float w = r.width * sx, h = r.height * sy;
         var dest = new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
         if (flipY) uv = new Vector4(uv.X, uv.W, uv.Z, uv.Y);
-        if (texture == null && MathF.Abs(angle) < 0.01f) _painter.FillRect(dest, color);
-        else _painter.DrawTexture(texture ?? Texture2D.whiteTexture, dest, uv, color, angle, Centre);
+        if (texture == null && MathF.Abs(angle) < 0.01f) painter.FillRect(dest, color);
+        else painter.DrawTexture(texture ?? Texture2D.whiteTexture, dest, uv, color, angle, Centre);
     }
 
-    private void Polygon(in Matrix4x4 world, in UIMesh.Polygon poly, float sx, float sy, float angle, bool flipY, Texture texture, Color color)
+    private void Polygon(IPainter2D painter, in Matrix4x4 world, in UIMesh.Polygon poly, float sx, float sy, float angle, bool flipY, Texture? texture, Color color)
     {
         if (poly.count < 3) return;
         var pts = local.points.AsSpan(poly.start, poly.count);
@@ -132,7 +133,7 @@ internal sealed class UIBatch
             {
                 var span = Rect.MinMax(xs[k], y, xs[k + 1], y1);
                 if (span.width <= 0f) continue;
-                Quad(world, span, UvOf(f, poly.uv, span), sx, sy, angle, flipY, texture, color);
+                Quad(painter, world, span, UvOf(f, poly.uv, span), sx, sy, angle, flipY, texture, color);
             }
         }
     }

@@ -63,7 +63,7 @@ public static class UIFactory
     }
 
     /// <summary>An image; without a <paramref name="type"/> a sprite with a slice border is drawn sliced.</summary>
-    public static Image Image(Component parent, string name, Color color, Sprite sprite = null, Image.Type? type = null)
+    public static Image Image(Component parent, string name, Color color, Sprite? sprite = null, Image.Type? type = null)
     {
         var image = Rect(parent, name).gameObject.AddComponent<Image>();
         image.color = color;
@@ -101,7 +101,7 @@ public static class UIFactory
     }
 
     /// <summary>A rounded, glossed button with a centred bold label and <paramref name="onClick"/> bound.</summary>
-    public static Button Button(Component parent, string name, string label, Action onClick = null, Color? color = null, int fontSize = 26)
+    public static Button Button(Component parent, string name, string label, Action? onClick = null, Color? color = null, int fontSize = 26)
     {
         var image = Image(parent, name, color ?? AccentColor, UISprites.RoundedRect(14));
         image.rectTransform.sizeDelta = new Vector2(260f, 72f);
@@ -117,7 +117,7 @@ public static class UIFactory
     }
 
     /// <summary>A check box with a label to its right; joins <paramref name="group"/> when given.</summary>
-    public static Toggle Toggle(Component parent, string name, string label, bool isOn = false, ToggleGroup group = null)
+    public static Toggle Toggle(Component parent, string name, string label, bool isOn = false, ToggleGroup? group = null)
     {
         var root = Rect(parent, name);
         root.sizeDelta = new Vector2(260f, 44f);

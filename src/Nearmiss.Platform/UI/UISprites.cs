@@ -69,15 +69,15 @@ public static class UISprites
         // Half extents of the inner box whose rounded offset is the shape's outline.
         float hx = cx - 1f - radius, hy = cy - 1f - radius;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float px = MathF.Abs(x + 0.5f - cx) - hx, py = MathF.Abs(y + 0.5f - cy) - hy;
-            float outside = MathF.Sqrt(MathF.Max(px, 0f) * MathF.Max(px, 0f) + MathF.Max(py, 0f) * MathF.Max(py, 0f))
-                            + MathF.Min(MathF.Max(px, py), 0f) - radius;
-            float a = Mathf.Clamp01(0.5f - outside);
-            if (thickness > 0) a *= Mathf.Clamp01(outside + thickness + 0.5f);
-            t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float px = MathF.Abs(x + 0.5f - cx) - hx, py = MathF.Abs(y + 0.5f - cy) - hy;
+                float outside = MathF.Sqrt(MathF.Max(px, 0f) * MathF.Max(px, 0f) + MathF.Max(py, 0f) * MathF.Max(py, 0f))
+                                + MathF.Min(MathF.Max(px, py), 0f) - radius;
+                float a = Mathf.Clamp01(0.5f - outside);
+                if (thickness > 0) a *= Mathf.Clamp01(outside + thickness + 0.5f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
         t.Apply();
         var sprite = Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
         if (sliced)
@@ -93,12 +93,12 @@ public static class UISprites
         const int h = 64, end = 16, w = end * 2 + 2;
         var t = new Texture2D(w, h) { name = "Gloss", wrapMode = TextureWrapMode.Clamp, filterMode = FilterMode.Bilinear };
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float k = y / (h - 1f);
-            float side = Mathf.Clamp01(Math.Min(x + 0.5f, w - x - 0.5f) / end);
-            t.SetPixel(x, y, new Color(1f, 1f, 1f, k * k * 0.9f * Mathf.SmoothStep(0f, 1f, side)));
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float k = y / (h - 1f);
+                float side = Mathf.Clamp01(Math.Min(x + 0.5f, w - x - 0.5f) / end);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, k * k * 0.9f * Mathf.SmoothStep(0f, 1f, side)));
+            }
         t.Apply();
         var sprite = Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
         SetBorder(sprite, new Vector4(end, 0f, end, 0f));
@@ -109,7 +109,7 @@ public static class UISprites
 /// <summary>A texture shown as it is (a camera's picture, a generated image) with its own texture rectangle.</summary>
 public class RawImage : Graphic
 {
-    public Texture texture;
+    public Texture? texture;
     /// <summary>Part of the texture shown, in 0..1 coordinates (x, y, width, height).</summary>
     public Rect uvRect = new(0f, 0f, 1f, 1f);
 

@@ -12,7 +12,7 @@ namespace Nearmiss.Platform.Backends.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
 {
-    private static RaylibAudioOutput _active;
+    private static RaylibAudioOutput? _active;
 
     private readonly AudioRingBuffer _ring = new();
     private AudioStream _stream;
@@ -28,7 +28,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
     /// Opens the default audio device and routes the mixer to it. Returns null (after a log line)
     /// when sound is muted or no device is available; the game then runs silent.
     /// </summary>
-    public static IDisposable TryStart()
+    public static IDisposable? TryStart()
     {
         if (Application.Muted)
         {

@@ -42,15 +42,15 @@ public sealed class RaylibHost : IAppHost
     }
 
     /// <summary>Opens the window, or returns null with the reason logged (tools that can do without one).</summary>
-    public static RaylibHost TryCreate(bool fullscreen, int width = 1280, int height = 720)
+    public static RaylibHost? TryCreate(bool fullscreen, int width = 1280, int height = 720)
     {
-        var host = TryCreate(fullscreen, out string problem, width, height);
+        var host = TryCreate(fullscreen, out string? problem, width, height);
         if (host == null) Log.Warning($"Could not open the window ({problem})");
         return host;
     }
 
     /// <summary>Opens the window, or returns null with <paramref name="problem"/> saying why (no display, no OpenGL).</summary>
-    public static RaylibHost TryCreate(bool fullscreen, out string problem, int width = 1280, int height = 720)
+    public static RaylibHost? TryCreate(bool fullscreen, out string? problem, int width = 1280, int height = 720)
     {
         problem = null;
         if (!DisplayAvailable())

@@ -1,6 +1,6 @@
 using Nearmiss.Platform.Input;
-using Rl = Raylib_cs.Raylib;
 using K = Raylib_cs.KeyboardKey;
+using Rl = Raylib_cs.Raylib;
 
 namespace Nearmiss.Platform.Backends.Raylib;
 
@@ -50,7 +50,7 @@ internal sealed class RaylibInput : IInputSource
         return map;
     }
 
-    private readonly X11ButtonPresses _buttonPresses = X11ButtonPresses.TryOpen();
+    private readonly X11ButtonPresses? _buttonPresses = X11ButtonPresses.TryOpen();
 
     public void Poll(InputFrame frame)
     {

@@ -1,8 +1,8 @@
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlFont = Raylib_cs.Font;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Nearmiss.Platform.Backends.Raylib;
 
@@ -18,8 +18,8 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
 
     private readonly RlFont?[] _regular = new RlFont?[Sizes.Length];
     private readonly RlFont?[] _bold = new RlFont?[Sizes.Length];
-    private int[] _codepoints;
-    private RaylibRenderer _renderer;
+    private int[]? _codepoints;
+    private RaylibRenderer _renderer = null!; // set by Begin before each frame's painting
     private float _height;
     private bool _scissor;
 

@@ -100,7 +100,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private int _batchCapacity;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
-    private Rendering.Material _lastMaterial;
+    private Rendering.Material? _lastMaterial;
     // The cube sampler always has a cube bound, so it never shares a unit with a 2D sampler.
     private readonly uint _blackCube;
 
@@ -387,7 +387,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private GpuMesh Upload(Rendering.Mesh mesh)
+    private GpuMesh? Upload(Rendering.Mesh mesh)
     {
         if (mesh.gpu is not GpuMesh gpu) mesh.gpu = gpu = new GpuMesh();
         if (gpu.version == mesh.version) return gpu;
@@ -491,7 +491,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- batches ----------------------------------------------------------------------------
 
-    public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count)
+    public void DrawTriangles(Texture? texture, BlendMode blend, BatchVertex[] vertices, int count)
     {
         count -= count % 3;
         if (count < 3) return;
@@ -593,7 +593,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- textures ---------------------------------------------------------------------------
 
-    internal RlTexture TextureOf(Texture texture)
+    internal RlTexture TextureOf(Texture? texture)
     {
         switch (texture)
         {

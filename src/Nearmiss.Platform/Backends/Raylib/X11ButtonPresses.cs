@@ -22,7 +22,7 @@ internal sealed unsafe class X11ButtonPresses
     }
 
     /// <summary>The listener, or null without an X server or its input extension.</summary>
-    public static X11ButtonPresses TryOpen()
+    public static X11ButtonPresses? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
