@@ -82,7 +82,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderLocs[] _surface = new ShaderLocs[RaylibShaders.SurfaceVariants];
     private readonly ShaderLocs[] _surfaceShaders;
     private bool _wet;
-    private ShaderLocs _lastSurface;
+    private ShaderLocs? _lastSurface;
     private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
