@@ -131,17 +131,17 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
-    public void Opaque_draws_go_out_grouped_by_material_in_scene_order_within_each()
+    public void Opaque_draws_go_out_grouped_by_material_nearest_group_first_and_front_to_back_within_each()
     {
         Cam("cam", 0, Vector3.Zero);
         var paint = new Material { name = "paint" };
         var metal = new Material { name = "metal" };
-        Box("car 1", new Vector3(0, 0, 10), paint);
-        Box("post 1", new Vector3(0, 0, 12), metal);
-        Box("car 2", new Vector3(0, 0, 14), paint);
-        Box("post 2", new Vector3(0, 0, 16), metal);
+        Box("car far", new Vector3(0, 0, 20), paint);
+        Box("post far", new Vector3(0, 0, 30), metal);
+        Box("car near", new Vector3(0, 0, 10), paint);
+        Box("post near", new Vector3(0, 0, 6), metal);
         var meshes = Frame().Where(c => c.StartsWith("mesh")).ToList();
-        Assert.Equal(new[] { "mesh car 1/0", "mesh car 2/0", "mesh post 1/0", "mesh post 2/0" }, meshes);
+        Assert.Equal(new[] { "mesh post near/0", "mesh post far/0", "mesh car near/0", "mesh car far/0" }, meshes);
     }
 
     [Fact]

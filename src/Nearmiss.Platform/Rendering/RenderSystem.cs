@@ -27,18 +27,28 @@ public sealed class RenderSystem : EngineSystem
         public int subMesh;
         public Material? material;
         public float distance;
+        /// <summary>For opaque draws: the distance of the nearest draw sharing this one's material.</summary>
+        public float groupDistance;
         public int order;
         public int id;
         public Matrix4x4 model;
         public int lightMask;
     }
 
-    /// <summary>Opaque draws grouped by material, so each material's settings go to the GPU once per camera.</summary>
+    /// <summary>
+    /// Opaque draws grouped by material, so each material's settings go to the GPU once per camera;
+    /// the group nearest the camera first and each group front to back, so hidden pixels fail the
+    /// depth test before they are shaded.
+    /// </summary>
     private sealed class ByMaterial : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
         {
-            int c = a.order.CompareTo(b.order);
+            int c = a.groupDistance.CompareTo(b.groupDistance);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            if (c != 0) return c;
+            c = a.distance.CompareTo(b.distance);
             return c != 0 ? c : a.id.CompareTo(b.id);
         }
     }
@@ -236,11 +246,11 @@ public sealed class RenderSystem : EngineSystem
                 }
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
                 // Sorted by material first, then the order the scene lists them in.
-                _opaque[_opaqueCount] = new DrawItem { renderer = r, mesh = mesh, subMesh = s, material = mat, order = mat.GetInstanceID(), id = _opaqueCount, model = model, lightMask = lightMask };
+                _opaque[_opaqueCount] = new DrawItem { renderer = r, mesh = mesh, subMesh = s, material = mat, order = mat.GetInstanceID(), id = _opaqueCount, model = model, lightMask = lightMask, distance = NearDepth(world, camPos, forward) };
                 _opaqueCount++;
             }
         }
-        InsertionSort(_opaque, _opaqueCount, SortByMaterial);
+        GroupByMaterial();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -530,6 +540,28 @@ public sealed class RenderSystem : EngineSystem
         x0 = Math.Clamp(x0, -1f, 1f); x1 = Math.Clamp(x1, -1f, 1f); y0 = Math.Clamp(y0, -1f, 1f); y1 = Math.Clamp(y1, -1f, 1f);
         return Rect.MinMax(viewport.x + (x0 + 1f) * 0.5f * viewport.width, viewport.y + (y0 + 1f) * 0.5f * viewport.height,
             viewport.x + (x1 + 1f) * 0.5f * viewport.width, viewport.y + (y1 + 1f) * 0.5f * viewport.height);
+    }
+
+    /// <summary>How far ahead of the camera the nearest part of a box lies.</summary>
+    private static float NearDepth(in Bounds world, Vector3 camPos, Vector3 forward)
+    {
+        var e = world.extents;
+        float reach = MathF.Abs(forward.X) * e.X + MathF.Abs(forward.Y) * e.Y + MathF.Abs(forward.Z) * e.Z;
+        return Vector3.Dot(world.center - camPos, forward) - reach;
+    }
+
+    private void GroupByMaterial()
+    {
+        // First by material and distance, which puts each group's nearest draw at its head...
+        for (int i = 0; i < _opaqueCount; i++) _opaque[i].groupDistance = 0f;
+        InsertionSort(_opaque, _opaqueCount, SortByMaterial);
+        // ...then every draw takes its group's nearest distance, and the groups go nearest first.
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            bool head = i == 0 || _opaque[i].order != _opaque[i - 1].order;
+            _opaque[i].groupDistance = head ? _opaque[i].distance : _opaque[i - 1].groupDistance;
+        }
+        InsertionSort(_opaque, _opaqueCount, SortByMaterial);
     }
 
     private void DrawProjectors(IRenderBackend backend, int mask, Rect viewport)

@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int viewPos, fogParams, fogColor, skyTop, skyHorizon;
         public int ambient, sunDir, sunColor, sunOn, wetness;
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
-        public int surfaceFlags, uvTransform, emission, gloss, color2, reflectColor;
+        public int uvTransform, emission, gloss, color2, reflectColor;
         public int invViewProj, projectorViewProj, projectorPos, additive, darken, texel;
         public int envOn, invertFacing;
 
@@ -68,7 +68,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             viewPos = L("viewPos"); fogParams = L("fogParams"); fogColor = L("fogColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
-            surfaceFlags = L("surfaceFlags"); uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
+            uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
             invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken"); texel = L("texel");
             envOn = L("envOn"); invertFacing = L("invertFacing");
         }
@@ -78,7 +78,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CullFront = 0, CullBack = 1;
     private const int CubeSlot = (int)Raylib_cs.MaterialMapIndex.Cubemap;
 
-    private readonly ShaderLocs _lit, _sky, _projector, _batch, _edgeFilter;
+    // Indexed by surface variant; the distinct shaders once each in _surfaceShaders.
+    private readonly ShaderLocs[] _surface = new ShaderLocs[RaylibShaders.SurfaceVariants];
+    private readonly ShaderLocs[] _surfaceShaders;
+    private bool _wet;
+    private ShaderLocs? _lastSurface;
+    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
     private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
@@ -89,6 +94,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // With edge smoothing on, the screen's cameras draw here; the overlay's start filters it onto the screen.
     private RlRenderTexture _scene;
     private bool _sceneDrawn;
+    private bool _skyPending, _orthographic;
     // Batches (particles, trails, sprites) go to the GPU as one buffer per draw, not vertex by vertex.
     private RlMesh _batchMesh;
     private int _batchCapacity;
@@ -100,14 +106,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = new ShaderLocs(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        int distinct = 0;
+        var shaders = new ShaderLocs[RaylibShaders.SurfaceVariants];
+        for (int v = 0; v < _surface.Length; v++)
+        {
+            int c = RaylibShaders.CanonicalVariant(v);
+            if (_surface[c] == null)
+            {
+                var sh = new ShaderLocs(RaylibShaders.Variant(RaylibShaders.LitVertex, c), RaylibShaders.Variant(RaylibShaders.LitFragment, c));
+                int envCube = Rl.GetShaderLocation(sh.shader, "envCube");
+                if (envCube >= 0) sh.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
+                _surface[c] = sh;
+                shaders[distinct++] = sh;
+            }
+            _surface[v] = _surface[c];
+        }
+        _surfaceShaders = shaders[..distinct];
         _sky = new ShaderLocs(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
         _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
         _material = Rl.LoadMaterialDefault();
-        int envCube = Rl.GetShaderLocation(_lit.shader, "envCube");
-        if (envCube >= 0) _lit.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
         var black = stackalloc Color32[6];
         _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
     }
@@ -157,13 +176,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DisableScissorTest();
         }
 
-        SetCameraUniforms(_lit, f);
+        _wet = f.wetness > 0f;
+        for (int i = 0; i < _surfaceShaders.Length; i++)
+        {
+            var sh = _surfaceShaders[i];
+            SetCameraUniforms(sh, f);
+            SetLights(sh, lights, f);
+            SetInt(sh.shader, sh.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
+        }
         SetCameraUniforms(_projector, f);
         SetCameraUniforms(_batch, f);
         SetCameraUniforms(_sky, f);
-        SetLights(lights, f);
 
-        if (f.clearFlags == CameraClearFlags.Skybox) DrawSky(f);
+        // The sky waits for the opaque scene, so only the pixels it leaves open are shaded.
+        _skyPending = f.clearFlags == CameraClearFlags.Skybox && SetSkyMatrix(f);
+        _orthographic = f.orthographic;
 
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -180,13 +207,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Orthographic views carry flat 2D content whose winding is not guaranteed.
         if (f.orthographic) Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(Rendering.GL.invertCulling ? CullBack : CullFront);
-        SetInt(_lit.shader, _lit.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
         _lastLightMask = int.MinValue;
         _lastMaterial = null;
+        _lastSurface = null;
     }
 
     public void EndCamera()
     {
+        DrawPendingSky();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -214,9 +242,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetColor3(s.shader, s.skyHorizon, f.skyHorizon);
     }
 
-    private void SetLights(LightSet lights, in CameraFrame f)
+    private void SetLights(ShaderLocs s, LightSet lights, in CameraFrame f)
     {
-        var s = _lit;
         SetColor3(s.shader, s.ambient, f.ambient);
         SetVec3(s.shader, s.sunDir, Vector3.Normalize(f.sunDirection));
         SetColor3(s.shader, s.sunColor, f.sunColor);
@@ -243,11 +270,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         fixed (Vector4* p = _lightParams) Rl.SetShaderValueV(s.shader, s.lightParams, p, Raylib_cs.ShaderUniformDataType.Vec4, n);
     }
 
-    private void DrawSky(in CameraFrame f)
+    private bool SetSkyMatrix(in CameraFrame f)
     {
-        var viewProj = f.view * f.projection;
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
+        if (!Matrix4x4.Invert(f.view * f.projection, out var inv)) return false;
         Rl.SetShaderValueMatrix(_sky.shader, _sky.invViewProj, inv);
+        return true;
+    }
+
+    /// <summary>Paints the sky behind what is drawn so far; called before the first blended draw and at the camera's end.</summary>
+    private void DrawPendingSky()
+    {
+        if (!_skyPending) return;
+        _skyPending = false;
+        Rlgl.DrawRenderBatchActive();
         // The quad is given in clip space: no matrices apply.
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -255,7 +290,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rl.BeginShaderMode(_sky.shader);
         Rlgl.Begin(RlTriangles);
@@ -270,7 +306,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        if (!_orthographic) Rlgl.EnableBackfaceCulling();
     }
 
     // ---- meshes -----------------------------------------------------------------------------
@@ -279,12 +316,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var gpu = Upload(mesh);
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
-        var s = _lit;
+        var shader = material.shader;
+        var s = _surface[(shader.lit ? 1 : 0) | (shader.reflective ? 2 : 0) | (_wet ? 4 : 0)];
+        if (!ReferenceEquals(s, _lastSurface))
+        {
+            _lastSurface = s;
+            _lastMaterial = null;
+            _lastLightMask = int.MinValue;
+        }
         if (!ReferenceEquals(material, _lastMaterial))
         {
-            var shader = material.shader;
-            int flags = (shader.lit ? 1 : 0) | (shader.reflective ? 2 : 0);
-            SetInt(s.shader, s.surfaceFlags, flags);
             SetVec4(s.shader, s.uvTransform, new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y));
             SetColor3(s.shader, s.emission, material.emission);
             SetFloat(s.shader, s.gloss, material.glossiness);
@@ -307,6 +348,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var blend = material.shader.blend;
         if (blend != BlendMode.Opaque)
         {
+            DrawPendingSky();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rl.BeginBlendMode(ToRl(blend));
@@ -325,6 +367,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
         var area = p.screenArea;
         if (area.width < 1f || area.height < 1f) return;
+        DrawPendingSky();
         var s = _projector;
         Rl.SetShaderValueMatrix(s.shader, s.projectorViewProj, p.viewProjection);
         SetVec3(s.shader, s.projectorPos, p.position);
@@ -452,6 +495,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         count -= count % 3;
         if (count < 3) return;
+        DrawPendingSky();
         Rlgl.DrawRenderBatchActive();
         FillBatchMesh(vertices, count);
         Rlgl.DisableBackfaceCulling();
@@ -634,7 +678,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         _painter.Dispose();
-        Rl.UnloadShader(_lit.shader);
+        foreach (var sh in _surfaceShaders) Rl.UnloadShader(sh.shader);
         Rl.UnloadShader(_sky.shader);
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);

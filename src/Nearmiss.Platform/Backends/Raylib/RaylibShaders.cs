@@ -40,6 +40,24 @@ float attenuation(int i, vec3 pos, out vec3 L)
 }
 ";
 
+    /// <summary>
+    /// The surface shader comes in variants, so no pixel runs code its surface cannot use:
+    /// unlit, lit, lit with reflective paint, each lit one also on a wet road.
+    /// Bits: 1 lit, 2 reflective, 4 wet; the unlit variant ignores the others.
+    /// </summary>
+    public const int SurfaceVariants = 8;
+
+    public static int CanonicalVariant(int variant) => (variant & 1) == 0 ? 0 : variant;
+
+    public static string Variant(string source, int variant)
+    {
+        string defines = ((variant & 1) != 0 ? "#define LIT\n" : "")
+            + ((variant & 3) == 3 ? "#define REFLECTIVE\n" : "")
+            + ((variant & 5) == 5 ? "#define WET\n" : "");
+        int line = source.IndexOf('\n') + 1;
+        return source.Substring(0, line) + defines + source.Substring(line);
+    }
+
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -49,7 +67,6 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 uvTransform;
-uniform int surfaceFlags;
 out vec3 fragPos;
 out vec3 fragNormal;
 out vec2 fragUV;
@@ -65,7 +82,8 @@ void main()
     fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
     vec3 sum = vec3(0.0);
-    int vm = (surfaceFlags & 1) != 0 ? (lightMask & vertexLights) : 0;
+#ifdef LIT
+    int vm = lightMask & vertexLights;
     for (int i = 0; i < MAX_LIGHTS && (vm >> i) != 0; i++)
     {
         if ((vm & (1 << i)) == 0) continue;
@@ -73,6 +91,7 @@ void main()
         float att = attenuation(i, fragPos, L);
         sum += lightColor[i] * (att * wrapped(fragNormal, L) * (1.0 - lightParams[i].w));
     }
+#endif
     vertexLight = sum;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
@@ -119,8 +138,6 @@ uniform vec3 emission;
 uniform float gloss;
 uniform vec4 color2;
 uniform vec4 reflectColor;
-// bit 0: lit, bit 1: reflective paint
-uniform int surfaceFlags;
 // The scene's reflection cube map replaces the sky in reflective paint when bound.
 uniform samplerCube envCube;
 uniform int envOn;
@@ -133,19 +150,21 @@ void main()
     vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
     vec3 V = viewPos - fragPos;
     float dist = length(V);
+#ifndef LIT
+    vec3 colour = albedo.rgb + emission;
+#else
     V /= max(dist, 1e-4);
     vec3 colour;
-    if ((surfaceFlags & 1) == 0)
-    {
-        colour = albedo.rgb + emission;
-    }
-    else
     {
         vec3 N = normalize(fragNormal);
         // Front faces wind clockwise on screen here, which GL reports as back faces.
         if (gl_FrontFacing != (invertFacing != 0)) N = -N;
         float up = clamp(N.y, 0.0, 1.0);
+#ifdef WET
         float wet = wetness * up;
+#else
+        const float wet = 0.0;
+#endif
         vec3 base = albedo.rgb * (1.0 - 0.3 * wet);
         float g = mix(gloss, 0.92, wet);
         float shininess = exp2(g * 10.0 + 1.0);
@@ -158,8 +177,11 @@ void main()
             vec3 L = -sunDir;
             float ndl = max(dot(N, L), 0.0);
             diffuse += sunColor * ndl;
-            vec3 H = normalize(L + V);
-            specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength * step(0.0, ndl);
+            if (g > 0.0 && ndl > 0.0)
+            {
+                vec3 H = normalize(L + V);
+                specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength;
+            }
         }
         int pm = lightMask & pixelLights;
         for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
@@ -177,16 +199,20 @@ void main()
         }
         colour = base * diffuse + specular + emission;
         // Reflections: each source adds its own term here.
+#if defined(REFLECTIVE) || defined(WET)
         float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
         vec3 env = skyColour(reflect(-V, N));
-        if ((surfaceFlags & 2) != 0)
-        {
-            colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
-            if (envOn != 0) colour += texture(envCube, reflect(-V, N)).rgb * reflectColor.rgb * (0.25 + 0.75 * fresnel);
-            else colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
-        }
+#endif
+#ifdef REFLECTIVE
+        colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
+        if (envOn != 0) colour += texture(envCube, reflect(-V, N)).rgb * reflectColor.rgb * (0.25 + 0.75 * fresnel);
+        else colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
+#endif
+#ifdef WET
         colour += env * wet * (0.12 + 0.55 * fresnel);
+#endif
     }
+#endif
     colour = mix(fogColor, colour, fogFactor(dist));
     finalColor = vec4(colour, albedo.a);
 }
@@ -198,7 +224,8 @@ out vec2 ndc;
 void main()
 {
     ndc = vertexPosition.xy;
-    gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+    // On the far plane: drawn after the opaque scene, the depth test leaves only the open sky to shade.
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
 }
 ";
 
@@ -296,12 +323,15 @@ out vec4 finalColor;
 const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 void main()
 {
-    vec3 m = texture(texture0, fragUV).rgb;
+    // The picture is the viewport's size: whole texels are read unfiltered, which costs far less.
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = textureSize(texture0, 0) - 1;
+    vec3 m = texelFetch(texture0, p, 0).rgb;
     float lm = dot(m, LUMA);
-    float nw = dot(texture(texture0, fragUV + vec2(-texel.x, -texel.y)).rgb, LUMA);
-    float ne = dot(texture(texture0, fragUV + vec2(texel.x, -texel.y)).rgb, LUMA);
-    float sw = dot(texture(texture0, fragUV + vec2(-texel.x, texel.y)).rgb, LUMA);
-    float se = dot(texture(texture0, fragUV + vec2(texel.x, texel.y)).rgb, LUMA);
+    float nw = dot(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb, LUMA);
+    float ne = dot(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb, LUMA);
+    float sw = dot(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb, LUMA);
+    float se = dot(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb, LUMA);
     float lo = min(lm, min(min(nw, ne), min(sw, se)));
     float hi = max(lm, max(max(nw, ne), max(sw, se)));
     if (hi - lo < max(0.0312, hi * 0.063)) { finalColor = vec4(m, 1.0); return; }
