@@ -169,7 +169,8 @@ public static class RenderBench
         public void Release(object gpu) { }
     }
 
-    private static void Step(RaylibHost host)
+    /// <summary>One drawn frame at the fixed frame delta.</summary>
+    internal static void Step(RaylibHost host)
     {
         host.BeginFrame();
         Engine.Frame(1f / 60f);

@@ -28,9 +28,9 @@ public static class RenderFloor
         int level = QualitySettings.GetQualityLevel();
         QualitySettings.SetQualityLevel(1);
         Build();
-        for (int i = 0; i < 30; i++) Step(host);
+        for (int i = 0; i < 30; i++) RenderBench.Step(host);
         var clock = FrameClock.Start();
-        for (int i = 0; i < frames; i++) Step(host);
+        for (int i = 0; i < frames; i++) RenderBench.Step(host);
         var ms = clock.PerFrame(frames);
         int draws = Engine.GetSystem<RenderSystem>().DrawCalls;
         if (draws != Draws) Console.Error.WriteLine($"floor drew {draws} times, not {Draws}");
@@ -53,13 +53,6 @@ public static class RenderFloor
         public (double wall, double cpu) PerFrame(int frames)
             => (Stopwatch.GetElapsedTime(_wall).TotalMilliseconds / frames,
                 (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalMilliseconds / frames);
-    }
-
-    private static void Step(RaylibHost host)
-    {
-        host.BeginFrame();
-        Engine.Frame(1f / 60f);
-        host.EndFrame();
     }
 
     /// <summary>A ground slab and 47 shapes in front of a camera at eye height, four lamps among them.</summary>
