@@ -3,7 +3,6 @@ using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
-using Nearmiss.Platform.UI;
 
 namespace Nearmiss.Game.Content;
 

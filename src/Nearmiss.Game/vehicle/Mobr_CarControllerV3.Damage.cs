@@ -1,5 +1,4 @@
 using Nearmiss.Platform.Core;
-using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Rendering;
 

@@ -1,8 +1,6 @@
-using System.Collections;
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
 using Nearmiss.Platform.Mathematics;
-using Nearmiss.Platform.Physics;
 using Nearmiss.Platform.Storage;
 
 namespace Nearmiss.Game.Vehicle;
