@@ -84,6 +84,8 @@ internal static class CarEffects
             var projector = pool.AddComponent<Projector>();
             projector.nearClipPlane = 0.2f;
             projector.aspectRatio = 1.5f;
+            // The pool lies on the road; cars and buildings in the beam take the lamp's own light.
+            projector.ignoreLayers = ~GameLayers.Mask(GameLayers.Road);
             projector.material = _pool ??= new Material(Shader.Find("Nearmiss/Light Pool Additive")) { name = "Light Pool", mainTexture = BuiltinTextures.SoftCircle };
             projector.enabled = false;
             pool.AddComponent<Zarn_HeadlightProjector>();

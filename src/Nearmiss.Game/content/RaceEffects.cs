@@ -102,7 +102,6 @@ internal static class RaceEffects
         lamp.color = light;
         lamp.intensity = 0f;
         lamp.range = 11f;
-        lamp.renderMode = LightRenderMode.ForcePixel;
         return lamp;
     }
 }

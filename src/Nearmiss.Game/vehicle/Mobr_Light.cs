@@ -65,7 +65,8 @@ public class Mobr_Light : Behaviour
         if (lensFlare && _light && _light.flare) _light.flare = null;
 
         if (settings.useLightProjectorForLightingEffect && lightType == LightType.HeadLight) FitProjector(settings);
-        if (_light) _light.renderMode = settings.useLightsAsVertexLights ? LightRenderMode.ForceVertex : LightRenderMode.ForcePixel;
+        // Per pixel means a place in the quality level's per-pixel budget, which the nearest, brightest lamps win.
+        if (_light) _light.renderMode = settings.useLightsAsVertexLights ? LightRenderMode.ForceVertex : LightRenderMode.Auto;
 
         if (lightType == LightType.Indicator && carController) FindIndicatorSound();
 

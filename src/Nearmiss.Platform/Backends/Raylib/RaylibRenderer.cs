@@ -411,6 +411,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return gpu;
     }
 
+    // Which uploaded vertex each mesh vertex became while a sub-mesh is indexed; -1 between uploads.
+    private static int[] _slot = Array.Empty<int>();
+
     private static void UploadSub(Rendering.Mesh mesh, int sub, ref RlMesh m, ref bool ok, ref int capacity)
     {
         var tris = mesh.SubMeshRaw(sub);
@@ -427,26 +430,40 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             capacity = 0;
             return;
         }
+        bool hasN = nrm.Length == pos.Length, hasUv = uv.Length == pos.Length, hasC = col.Length == pos.Length;
+        // Shared corners are shaded once when the triangles are indexed. Meshes without normals are
+        // lit flat, one normal per triangle, and dynamic ones change shape too often to re-index.
+        bool slotted = hasN && !mesh.isDynamic;
+        int verts = slotted ? AssignSlots(tris, pos.Length) : n;
+        bool indexed = slotted && verts <= ushort.MaxValue + 1 && verts < n;
+        if (slotted && !indexed)
+        {
+            ClearSlots(tris);
+            verts = n;
+        }
         // Buffers are reused while the data fits; a dynamic mesh that grows gets room to spare so
         // changing counts (skid marks, terrain) do not reallocate every frame.
-        bool reuse = ok && n <= capacity && (mesh.isDynamic || n == capacity);
+        bool reuse = ok && indexed == (m.Indices != null) && verts <= capacity && (mesh.isDynamic || verts == capacity)
+            && (!indexed || m.TriangleCount * 3 == n);
         if (!reuse)
         {
             if (ok) Rl.UnloadMesh(m);
-            capacity = mesh.isDynamic ? Math.Max(n, (int)BitOperations.RoundUpToPowerOf2((uint)n)) : n;
+            capacity = mesh.isDynamic ? Math.Max(verts, (int)BitOperations.RoundUpToPowerOf2((uint)verts)) : verts;
             m = default;
             m.VertexCount = capacity;
             m.Vertices = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
             m.Normals = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
             m.TexCoords = (float*)Rl.MemAlloc((uint)(capacity * 2 * sizeof(float)));
             m.Colors = (byte*)Rl.MemAlloc((uint)(capacity * 4));
+            // The upload sizes the index buffer by the triangle count.
+            m.TriangleCount = n / 3;
+            if (indexed) m.Indices = (ushort*)Rl.MemAlloc((uint)(n * sizeof(ushort)));
         }
-        bool hasN = nrm.Length == pos.Length, hasUv = uv.Length == pos.Length, hasC = col.Length == pos.Length;
         for (int i = 0; i < n; i++)
         {
             int v = tris[i];
-            var p = pos[v];
-            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            int at = indexed ? _slot[v] : i;
+            if (indexed) m.Indices[i] = (ushort)at;
             Vector3 nn;
             if (hasN) nn = nrm[v];
             else
@@ -457,27 +474,53 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 var cr = Vector3.Cross(b - a, c - a);
                 nn = cr.LengthSquared() > 1e-20f ? Vector3.Normalize(cr) : Vector3.UnitY;
             }
-            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var p = pos[v];
+            m.Vertices[at * 3] = p.X; m.Vertices[at * 3 + 1] = p.Y; m.Vertices[at * 3 + 2] = p.Z;
+            m.Normals[at * 3] = nn.X; m.Normals[at * 3 + 1] = nn.Y; m.Normals[at * 3 + 2] = nn.Z;
             var t = hasUv ? uv[v] : Vector2.Zero;
-            m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
+            m.TexCoords[at * 2] = t.X; m.TexCoords[at * 2 + 1] = t.Y;
             var c32 = hasC ? new Color32(col[v]) : new Color32(255, 255, 255, 255);
-            m.Colors[i * 4] = c32.r; m.Colors[i * 4 + 1] = c32.g; m.Colors[i * 4 + 2] = c32.b; m.Colors[i * 4 + 3] = c32.a;
+            m.Colors[at * 4] = c32.r; m.Colors[at * 4 + 1] = c32.g; m.Colors[at * 4 + 2] = c32.b; m.Colors[at * 4 + 3] = c32.a;
         }
+        if (indexed) ClearSlots(tris);
         if (reuse)
         {
-            Rl.UpdateMeshBuffer(m, 0, m.Vertices, n * 3 * sizeof(float), 0);
-            Rl.UpdateMeshBuffer(m, 1, m.TexCoords, n * 2 * sizeof(float), 0);
-            Rl.UpdateMeshBuffer(m, 2, m.Normals, n * 3 * sizeof(float), 0);
-            Rl.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+            Rl.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(m, 1, m.TexCoords, verts * 2 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
+            if (indexed) Rl.UpdateMeshBuffer(m, IndexBuffer, m.Indices, n * sizeof(ushort), 0);
         }
         else
         {
             Rl.UploadMesh(ref m, mesh.isDynamic);
         }
         // Only the filled part is drawn.
-        m.VertexCount = n;
+        m.VertexCount = verts;
         m.TriangleCount = n / 3;
         ok = true;
+    }
+
+    /// <summary>The mesh's index of its index buffer among its buffers.</summary>
+    private const int IndexBuffer = 6;
+
+    /// <summary>Numbers the distinct vertices the triangles use in first-use order; returns how many.</summary>
+    private static int AssignSlots(int[] tris, int vertexCount)
+    {
+        if (_slot.Length < vertexCount)
+        {
+            _slot = new int[(int)BitOperations.RoundUpToPowerOf2((uint)vertexCount)];
+            Array.Fill(_slot, -1);
+        }
+        int k = 0;
+        for (int i = 0; i < tris.Length; i++)
+            if (_slot[tris[i]] < 0) _slot[tris[i]] = k++;
+        return k;
+    }
+
+    private static void ClearSlots(int[] tris)
+    {
+        for (int i = 0; i < tris.Length; i++) _slot[tris[i]] = -1;
     }
 
     private static void FreeMesh(GpuMesh gpu)

@@ -312,8 +312,9 @@ void main()
 ";
 
     /// <summary>
-    /// Edge smoothing over the finished picture: where the brightness changes sharply, blend along the
-    /// edge's direction. Flat areas leave after five reads, which keeps it cheap on a CPU rasteriser.
+    /// Edge smoothing over the finished picture: where the brightness changes sharply, blend two reads
+    /// along the edge's direction. A CPU rasteriser runs both sides of a branch for every pixel, so
+    /// the filter keeps to seven reads in all, five of them unfiltered.
     /// </summary>
     public const string EdgeFilterFragment = @"#version 330
 in vec2 fragUV;
@@ -334,15 +335,13 @@ void main()
     float se = dot(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb, LUMA);
     float lo = min(lm, min(min(nw, ne), min(sw, se)));
     float hi = max(lm, max(max(nw, ne), max(sw, se)));
-    if (hi - lo < max(0.0312, hi * 0.063)) { finalColor = vec4(m, 1.0); return; }
     vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
     float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
     float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
     dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-    vec3 a = 0.5 * (texture(texture0, fragUV + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, fragUV + dir * (2.0 / 3.0 - 0.5)).rgb);
-    vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragUV - dir * 0.5).rgb + texture(texture0, fragUV + dir * 0.5).rgb);
-    float lb = dot(b, LUMA);
-    finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+    vec3 along = 0.5 * (texture(texture0, fragUV + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, fragUV + dir * (2.0 / 3.0 - 0.5)).rgb);
+    // Flat areas keep their own colour.
+    finalColor = vec4(hi - lo < max(0.0312, hi * 0.063) ? m : along, 1.0);
 }
 ";
 
