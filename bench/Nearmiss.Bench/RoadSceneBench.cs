@@ -82,7 +82,10 @@ public static class RoadSceneBench
     private static ScriptedInput Boot(string scene, bool autopilot)
     {
         Log.PrintToConsole = false;
+        // The quality level lives in the preferences: carry the caller's choice into the fresh store.
+        int level = QualitySettings.GetQualityLevel();
         Prefs.Use(new MemoryPrefsStore());
+        QualitySettings.SetQualityLevel(level);
         GameRandom.InitState(1);
         Application.Muted = true;
         LaunchOptions.Autopilot = autopilot;

@@ -260,6 +260,7 @@ public class RenderingSystemTests : IDisposable
             Assert.Equal(QualitySettings.pixelLightCount, pixel);
             Assert.Equal(0f, PixelShare(fill));
             Assert.Equal(0f, PixelShare(dim));
+            if (QualitySettings.pixelLightCount < 2) continue;
             // Brightness counts as much as nearness: the strong lamp far off beats the near row's last ones.
             Assert.Equal(1f, PixelShare(bright));
             Assert.Equal(1f, PixelShare(row[0]));
@@ -267,9 +268,30 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_matched_pair_of_lamps_is_lit_per_pixel_together_or_not_at_all()
+    {
+        QualitySettings.SetQualityLevel(2);
+        Assert.Equal(3, QualitySettings.pixelLightCount);
+        Cam("cam", 0, Vector3.Zero);
+        // Two pairs side by side ahead, then a single lamp beyond them.
+        var nearLeft = Lamp("near left", new Vector3(-1, 0, 4));
+        var nearRight = Lamp("near right", new Vector3(1, 0, 4));
+        var farLeft = Lamp("far left", new Vector3(-1, 0, 8));
+        var farRight = Lamp("far right", new Vector3(1, 0, 8));
+        var single = Lamp("single", new Vector3(0, 0, 12));
+        for (int f = 0; f < 40; f++) Frame();
+        Assert.Equal(1f, PixelShare(nearLeft));
+        Assert.Equal(1f, PixelShare(nearRight));
+        // One place is left: the far pair would be lit lopsided, so the single lamp takes it.
+        Assert.Equal(0f, PixelShare(farLeft));
+        Assert.Equal(0f, PixelShare(farRight));
+        Assert.Equal(1f, PixelShare(single));
+    }
+
+    [Fact]
     public void A_light_changing_over_between_per_pixel_and_per_vertex_or_leaving_the_set_fades_instead_of_popping()
     {
-        QualitySettings.SetQualityLevel(0);
+        QualitySettings.SetQualityLevel(1);
         Cam("cam", 0, Vector3.Zero);
         var near = Lamp("near", new Vector3(0, 0, 4));
         var second = Lamp("second", new Vector3(0, 0, 6));

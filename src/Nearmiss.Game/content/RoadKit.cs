@@ -52,11 +52,14 @@ internal static class RoadKit
     {
         var b = new MeshBuilder();
         float half = SegmentLength * 0.5f;
-        // Cells of about 2 m, fine enough that lamps lit per vertex still leave round pools.
-        b.Paint(theme.asphalt).Plane(new Vector3(0f, 0f, 0f), new Vector2(HalfRoad * 2f, SegmentLength), 8, 30);
+        // Under street lamps, cells of about 2 m: fine enough that lamps lit per vertex still leave
+        // round pools. Elsewhere only per-pixel lamps reach the asphalt, and small triangles cost a
+        // software rasteriser dearly, so the slab stays coarse.
+        int across = theme.streetLights ? 8 : 2, along = theme.streetLights ? 30 : 6;
+        b.Paint(theme.asphalt).Plane(new Vector3(0f, 0f, 0f), new Vector2(HalfRoad * 2f, SegmentLength), across, along);
         b.Paint(theme.asphaltShoulder)
-            .Plane(new Vector3(-(HalfRoad + Shoulder * 0.5f), 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 30)
-            .Plane(new Vector3(HalfRoad + Shoulder * 0.5f, 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, 30);
+            .Plane(new Vector3(-(HalfRoad + Shoulder * 0.5f), 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, along)
+            .Plane(new Vector3(HalfRoad + Shoulder * 0.5f, 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, along);
         const float lineY = 0.012f, lineW = 0.16f;
         b.Paint(theme.paint);
         // Solid edge lines.

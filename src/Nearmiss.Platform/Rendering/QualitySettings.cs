@@ -18,9 +18,11 @@ public static class QualitySettings
 
     private static readonly Level[] Levels =
     {
-        new("Low", 0.5f, 0.35f, 2, 0),
-        new("Medium", 0.75f, 0.65f, 3, 0),
-        new("High", 1f, 1f, 4, 1),
+        // Each per-pixel light costs a software rasteriser about a tenth of a night frame; lamps come in
+        // pairs, so a level either lights both head lamps per pixel or neither.
+        new("Low", 0.5f, 0.35f, 0, 0),
+        new("Medium", 0.75f, 0.65f, 2, 0),
+        new("High", 1f, 1f, 3, 1),
     };
 
     private static readonly string[] LevelNames = { Levels[0].Name, Levels[1].Name, Levels[2].Name };

@@ -364,8 +364,27 @@ public sealed class RenderSystem : EngineSystem
         {
             var l = _rankedLights[i];
             l.wantsSet = true;
-            l.wantsPixel = l.renderMode == LightRenderMode.ForcePixel || (l.renderMode == LightRenderMode.Auto && budget > 0);
-            if (l.wantsPixel && l.renderMode == LightRenderMode.Auto) budget--;
+            if (l.renderMode != LightRenderMode.Auto)
+            {
+                l.wantsPixel = l.renderMode == LightRenderMode.ForcePixel;
+                continue;
+            }
+            // A matched pair (two head lamps, two brake lamps) is lit per pixel together or not at all:
+            // one of them alone would light the road lopsided.
+            int paired = PairedWith(i);
+            if (paired >= 0)
+            {
+                bool both = budget >= 2;
+                l.wantsPixel = both;
+                var other = _rankedLights[paired];
+                other.wantsSet = true;
+                other.wantsPixel = both;
+                if (both) budget -= 2;
+                i = paired;
+                continue;
+            }
+            l.wantsPixel = budget > 0;
+            if (l.wantsPixel) budget--;
         }
 
         float step = LightFadeSeconds > 0f ? Time.unscaledDeltaTime / LightFadeSeconds : 1f;
@@ -388,6 +407,19 @@ public sealed class RenderSystem : EngineSystem
             }
             l.budgetFrame = _budgetFrame;
         }
+    }
+
+    /// <summary>Relative difference in importance within which two neighbouring ranked lights count as a pair.</summary>
+    private const float PairTolerance = 0.05f;
+
+    /// <summary>The next ranked light when it forms a pair with light <paramref name="i"/>: same kind, same importance; otherwise -1.</summary>
+    private int PairedWith(int i)
+    {
+        if (i + 1 >= _ranked) return -1;
+        var a = _rankedLights[i];
+        var b = _rankedLights[i + 1];
+        if (b.renderMode != LightRenderMode.Auto || a.type != b.type) return -1;
+        return a.importance - b.importance <= a.importance * PairTolerance ? i + 1 : -1;
     }
 
     /// <summary>Keeps the <see cref="ChosenLights"/> most important lights, most important first.</summary>

@@ -96,8 +96,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _sceneDrawn;
     private bool _skyPending, _orthographic;
     // Batches (particles, trails, sprites) go to the GPU as one buffer per draw, not vertex by vertex.
-    private RlMesh _batchMesh;
-    private int _batchCapacity;
+    // A software rasteriser finishes every queued draw before a buffer they read is written again, so
+    // each batch of a frame gets a buffer of its own: writing them never waits for the picture.
+    private const int BatchBuffers = 32;
+    private readonly RlMesh[] _batchMeshes = new RlMesh[BatchBuffers];
+    private readonly int[] _batchCapacities = new int[BatchBuffers];
+    private int _batchNext;
+    // The same for the immediate-mode batch the overlay, the sky and screen passes go through.
+    private readonly Raylib_cs.RenderBatch* _immediate;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
     private Rendering.Material? _lastMaterial;
@@ -129,6 +135,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material = Rl.LoadMaterialDefault();
         var black = stackalloc Color32[6];
         _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        // rlgl keeps the pointer, so the batch lives outside the managed heap.
+        _immediate = (Raylib_cs.RenderBatch*)NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
+        *_immediate = Rlgl.LoadRenderBatch(BatchBuffers, 2048);
+        Rlgl.SetRenderBatchActive(_immediate);
     }
 
     public RaylibPainter Painter => _painter;
@@ -540,7 +550,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (count < 3) return;
         DrawPendingSky();
         Rlgl.DrawRenderBatchActive();
-        FillBatchMesh(vertices, count);
+        ref var batch = ref FillBatchMesh(vertices, count);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rl.BeginBlendMode(ToRl(blend));
@@ -548,29 +558,34 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material.Shader = _batch.shader;
         _material.Maps[0].Texture = TextureOf(texture);
         _material.Maps[0].Color = new RlColor(255, 255, 255, 255);
-        Rl.DrawMesh(_batchMesh, _material, Matrix4x4.Identity);
+        Rl.DrawMesh(batch, _material, Matrix4x4.Identity);
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
         if (!(Camera.current?.orthographic ?? false)) Rlgl.EnableBackfaceCulling();
     }
 
-    private void FillBatchMesh(BatchVertex[] vertices, int count)
+    /// <summary>Copies the vertices into the next batch buffer in turn and returns it, ready to draw.</summary>
+    private ref RlMesh FillBatchMesh(BatchVertex[] vertices, int count)
     {
-        if (count > _batchCapacity)
+        int slot = _batchNext;
+        _batchNext = (_batchNext + 1) % BatchBuffers;
+        ref var mesh = ref _batchMeshes[slot];
+        ref int capacity = ref _batchCapacities[slot];
+        if (count > capacity)
         {
-            if (_batchCapacity > 0) Rl.UnloadMesh(_batchMesh);
-            _batchCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(count, 3 * 1024));
-            _batchMesh = default;
-            _batchMesh.VertexCount = _batchCapacity;
-            _batchMesh.TriangleCount = _batchCapacity / 3;
-            _batchMesh.Vertices = (float*)Rl.MemAlloc((uint)(_batchCapacity * 3 * sizeof(float)));
-            _batchMesh.TexCoords = (float*)Rl.MemAlloc((uint)(_batchCapacity * 2 * sizeof(float)));
-            _batchMesh.Colors = (byte*)Rl.MemAlloc((uint)(_batchCapacity * 4));
-            Rl.UploadMesh(ref _batchMesh, true);
+            if (capacity > 0) Rl.UnloadMesh(mesh);
+            capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(count, 3 * 1024));
+            mesh = default;
+            mesh.VertexCount = capacity;
+            mesh.TriangleCount = capacity / 3;
+            mesh.Vertices = (float*)Rl.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Rl.MemAlloc((uint)(capacity * 2 * sizeof(float)));
+            mesh.Colors = (byte*)Rl.MemAlloc((uint)(capacity * 4));
+            Rl.UploadMesh(ref mesh, true);
         }
-        var pos = _batchMesh.Vertices;
-        var uv = _batchMesh.TexCoords;
-        var col = _batchMesh.Colors;
+        var pos = mesh.Vertices;
+        var uv = mesh.TexCoords;
+        var col = mesh.Colors;
         for (int i = 0; i < count; i++)
         {
             ref var v = ref vertices[i];
@@ -578,12 +593,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             uv[i * 2] = v.uv.X; uv[i * 2 + 1] = v.uv.Y;
             col[i * 4] = v.color.r; col[i * 4 + 1] = v.color.g; col[i * 4 + 2] = v.color.b; col[i * 4 + 3] = v.color.a;
         }
-        Rl.UpdateMeshBuffer(_batchMesh, 0, pos, count * 3 * sizeof(float), 0);
-        Rl.UpdateMeshBuffer(_batchMesh, 1, uv, count * 2 * sizeof(float), 0);
-        Rl.UpdateMeshBuffer(_batchMesh, 3, col, count * 4, 0);
-        _batchMesh.VertexCount = count;
-        _batchMesh.TriangleCount = count / 3;
+        Rl.UpdateMeshBuffer(mesh, 0, pos, count * 3 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(mesh, 1, uv, count * 2 * sizeof(float), 0);
+        Rl.UpdateMeshBuffer(mesh, 3, col, count * 4, 0);
+        mesh.VertexCount = count;
+        mesh.TriangleCount = count / 3;
+        return ref mesh;
     }
+
 
     // ---- overlay ----------------------------------------------------------------------------
 
@@ -727,7 +744,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.UnloadShader(_batch.shader);
         Rl.UnloadShader(_edgeFilter.shader);
         if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
-        if (_batchCapacity > 0) Rl.UnloadMesh(_batchMesh);
+        for (int i = 0; i < BatchBuffers; i++)
+            if (_batchCapacities[i] > 0) Rl.UnloadMesh(_batchMeshes[i]);
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_immediate);
+        NativeMemory.Free(_immediate);
         Rlgl.UnloadTexture(_blackCube);
     }
 

@@ -21,6 +21,10 @@ uniform int lightMask;
 uniform int vertexLights;
 uniform int pixelLights;
 
+// A lamp's highlight: a rational stand-in for pow(x, n), a few multiplies where pow costs a software
+// rasteriser a logarithm and an exponential for every pixel of every lamp.
+float highlight(float x, float n) { return x / (n - n * x + x); }
+
 // Lamps light surfaces at grazing angles too (a head light along the road): wrapped diffuse.
 float wrapped(vec3 N, vec3 L) { return clamp((dot(N, L) + 0.35) / 1.35, 0.0, 1.0); }
 
@@ -195,12 +199,14 @@ void main()
             vec3 H = normalize(L + V);
             // Wet roads stretch lamp highlights into long streaks: a broader, stronger lobe.
             float sh = mix(shininess, 24.0, wet);
-            specular += lightColor[i] * att * pow(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
+            specular += lightColor[i] * att * highlight(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
         }
         colour = base * diffuse + specular + emission;
         // Reflections: each source adds its own term here.
 #if defined(REFLECTIVE) || defined(WET)
-        float fresnel = pow(1.0 - max(dot(N, V), 0.0), 5.0);
+        float facing = 1.0 - max(dot(N, V), 0.0);
+        float facing2 = facing * facing;
+        float fresnel = facing2 * facing2 * facing;
         vec3 env = skyColour(reflect(-V, N));
 #endif
 #ifdef REFLECTIVE
