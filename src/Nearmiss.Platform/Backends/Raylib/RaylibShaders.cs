@@ -120,7 +120,8 @@ float fogFactor(float dist)
 
 vec3 skyColour(vec3 dir)
 {
-    if (dir.y >= 0.0) return mix(skyHorizon, skyTop, pow(clamp(dir.y, 0.0, 1.0), 0.45));
+    // A square root bends the gradient toward the horizon for the price of one instruction.
+    if (dir.y >= 0.0) return mix(skyHorizon, skyTop, sqrt(clamp(dir.y, 0.0, 1.0)));
     return skyHorizon * mix(0.85, 0.45, clamp(-dir.y * 3.0, 0.0, 1.0));
 }
 ";
