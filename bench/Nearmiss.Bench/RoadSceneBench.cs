@@ -12,7 +12,7 @@ namespace Nearmiss.Bench;
 /// <summary>
 /// One frame of a scene in play: a road with its full traffic pool and the player flat out down
 /// the road (or the computer driver with <c>--autopilot</c>), golf, or the main menu:
-///   road-bench [scene] [frames] [--autopilot|--weave]   headless: whole frame, physics step and the rest,
+///   road-bench [scene] [frames] [--autopilot|--weave]   headless: whole frame, physics step, the render system's own submission and the rest,
 ///                                               bytes per frame; exits 1 when a steady frame allocated. --weave swings
 ///                                               the player from lane to lane with the handbrake (skid marks, gear changes)
 ///   road-alloc [frames]                         the allocation check: Highway flat out through its traffic,
@@ -76,6 +76,24 @@ public static class RoadSceneBench
             if (_first) _began = Stopwatch.GetTimestamp();
             else _start.ticks += Stopwatch.GetTimestamp() - _start._began;
         }
+    }
+
+    /// <summary>
+    /// Takes every draw and does nothing with it: with it in place of the window, a headless frame
+    /// runs the render system's whole submission (culling, sorting, lights, particles, interface)
+    /// and its time is the game's own, apart from any rasteriser.
+    /// </summary>
+    private sealed class SubmissionOnly : IRenderBackend
+    {
+        private readonly HeadlessPainter _painter = new();
+        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
+        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
+        public void EndCamera() { }
+        public IPainter2D BeginOverlay() => _painter;
+        public void EndOverlay() { }
+        public void Release(object gpu) { }
     }
 
     /// <summary>Loads the scene into a world reset before (any window stays open).</summary>
@@ -151,7 +169,10 @@ public static class RoadSceneBench
     private static (long bytes, int frames) Headless(string scene, int frames, bool autopilot)
     {
         Engine.Reset();
+        Graphics.Backend = new SubmissionOnly();
         Settle(scene, autopilot, null);
+        var render = Engine.GetSystem<RenderSystem>();
+        double submitMs = 0;
         var start = new StepClock(null);
         Engine.AddSystem(start);
         Engine.AddSystem(new StepClock(start));
@@ -165,6 +186,7 @@ public static class RoadSceneBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             Weave(i);
             Engine.Frame(Step);
+            submitMs += render.LastRenderMilliseconds;
             if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFrames++;
             frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
@@ -177,9 +199,10 @@ public static class RoadSceneBench
         string traffic = pool != null ? $", traffic pool {pool._trafficCars.Count} ({pool._trafficCars.Count(c => c.gameObject.activeSelf)} in play)" : "";
         Console.WriteLine($"{scene} (headless{(autopilot ? ", autopilot" : "")}): {frames} frames of 1/60 s{traffic}");
         Console.WriteLine($"  whole frame ms: mean {mean:F3}  median {frameMs[frames / 2]:F3}  p95 {frameMs[frames * 95 / 100]:F3}  ({1000.0 / 60 / mean:F1}x real time)");
-        Console.WriteLine($"  physics step ms per frame: {physicsMs:F3}   behaviours and sound: {mean - physicsMs:F3}");
+        Console.WriteLine($"  physics step ms per frame: {physicsMs:F3}   render submission: {submitMs / frames:F3} ({render.DrawCalls} draws)   behaviours and sound: {mean - physicsMs - submitMs / frames:F3}");
         Console.WriteLine($"  bytes allocated per frame: {allocated / (double)frames:F1} ({allocatingFrames} of {frames} frames allocated)  gen0 collections: {gcs}");
         Engine.Shutdown();
+        Graphics.Backend = null;
         return (allocated, allocatingFrames);
     }
 
