@@ -17,7 +17,7 @@ namespace Nearmiss.Bench;
 ///                                               the player from lane to lane with the handbrake (skid marks, gear changes)
 ///   road-alloc [frames]                         the allocation check: Highway flat out through its traffic,
 ///                                               then golf in play, ball at rest; exits 1 when a steady frame allocated
-///   road-bench-draw [scene|all] [frames] [Low|Medium|High|all] [WxH]
+///   road-bench-draw [scene|all] [frames] [Low|Medium|High|all] [WxH] [--native]
 ///                                               in a window (run under Xvfb on a screen that size): frames a
 ///                                               second, ms per frame and its ratio to the render floor measured
 ///                                               just before in the same run, draws, renderer ms, bytes per frame
@@ -33,7 +33,9 @@ public static class RoadSceneBench
     {
         bool autopilot = args.Contains("--autopilot");
         _weave = args.Contains("--weave");
-        args = args.Where(a => a != "--autopilot" && a != "--weave").ToArray();
+        // --native keeps the 3D picture at the window's size, whatever the frame rate.
+        QualitySettings.holdFrameRate = !args.Contains("--native");
+        args = args.Where(a => a != "--autopilot" && a != "--weave" && a != "--native").ToArray();
         string scene = args.Length > 1 ? args[1] : "Highway";
         return args[0] switch
         {
@@ -136,7 +138,8 @@ public static class RoadSceneBench
         // Settling needs no pictures: the window only draws the last frames, for uploads and caches.
         var backend = Graphics.Backend;
         Graphics.Backend = null;
-        int settle = scene == "Golf" ? 240 : 1500;
+        // The menu is measured well before its idle demo starts (30 s without input).
+        int settle = scene is "Golf" or "menu" ? 240 : 1500;
         for (int i = 0; i < settle; i++)
         {
             if (host == null) Weave(i);
@@ -234,7 +237,7 @@ public static class RoadSceneBench
         var levels = quality == "all" ? new[] { 0, 1, 2 } : new[] { quality == null ? 2 : Level(quality) };
         Console.WriteLine($"window {w}x{h}; {frames} frames a scene; the floor drawn {RenderFloor.Draws} times before each");
         Console.WriteLine("ms: wall time a frame; cpu: processor time a frame over all threads (the rasteriser's too); ratio: to the floor just before");
-        Console.WriteLine($"{"scene",-11} {"quality",-7} {"fps",6} {"ms",7} {"floor",7} {"ratio",6} {"cpu",7} {"floor",7} {"ratio",6} {"draws",5} {"render ms",9} {"bytes/frame",11}");
+        Console.WriteLine($"{"scene",-11} {"quality",-7} {"fps",6} {"ms",7} {"floor",7} {"ratio",6} {"cpu",7} {"floor",7} {"ratio",6} {"draws",5} {"render ms",9} {"bytes/frame",11} {"scale",5}");
         bool clean = true;
         foreach (var name in scenes)
             foreach (int level in levels)
@@ -242,13 +245,13 @@ public static class RoadSceneBench
                 var floor = RenderFloor.Measure(host, Math.Max(120, frames / 2));
                 var m = MeasureWindow(host, name, level, frames);
                 clean &= m.bytes == 0;
-                Console.WriteLine($"{name,-11} {QualitySettings.names[level],-7} {1000.0 / m.ms,6:F1} {m.ms,7:F2} {floor.wall,7:F2} {m.ms / floor.wall,6:F2} {m.cpu,7:F2} {floor.cpu,7:F2} {m.cpu / floor.cpu,6:F2} {m.draws,5} {m.renderMs,9:F3} {m.bytes,11:F1}");
+                Console.WriteLine($"{name,-11} {QualitySettings.names[level],-7} {1000.0 / m.ms,6:F1} {m.ms,7:F2} {floor.wall,7:F2} {m.ms / floor.wall,6:F2} {m.cpu,7:F2} {floor.cpu,7:F2} {m.cpu / floor.cpu,6:F2} {m.draws,5} {m.renderMs,9:F3} {m.bytes,11:F1} {m.scale,5:F2}");
             }
         host.Dispose();
         return clean ? 0 : 1;
     }
 
-    private static (double ms, double cpu, int draws, double renderMs, double bytes) MeasureWindow(RaylibHost host, string scene, int level, int frames)
+    private static (double ms, double cpu, int draws, double renderMs, double bytes, float scale) MeasureWindow(RaylibHost host, string scene, int level, int frames)
     {
         Engine.Reset();
         Time.targetFrameRate = 0;
@@ -269,7 +272,8 @@ public static class RoadSceneBench
         var (ms, cpu) = clock.PerFrame(frames);
         int draws = render.DrawCalls;
         Engine.Shutdown();
-        return (ms, cpu, draws, renderMs / frames, allocated / (double)frames);
+        float scale = Graphics.Backend is RaylibRenderer window ? window.PictureScale : 1f;
+        return (ms, cpu, draws, renderMs / frames, allocated / (double)frames, scale);
     }
 
     private static void Frame(RaylibHost host)
@@ -294,7 +298,8 @@ public static class RoadSceneBench
         for (int i = 0; camera != null && i < switches; i++) camera.ChangeCamera();
         for (int i = 0; i < frames; i++) Frame(host);
         bool ok = host.SaveScreenshot(path);
-        Console.WriteLine(ok ? $"saved {path} ({camera?.cameraMode}, {QualitySettings.names[level]})" : "screenshot failed");
+        float scale = Graphics.Backend is RaylibRenderer window ? window.PictureScale : 1f;
+        Console.WriteLine(ok ? $"saved {path} ({camera?.cameraMode}, {QualitySettings.names[level]}, picture at {scale:P0} of the window)" : "screenshot failed");
         Engine.Shutdown();
         return ok ? 0 : 1;
     }

@@ -103,4 +103,52 @@ public class RenderingQualityTests
         Assert.InRange(high, 95, 101);
         Assert.InRange(low, 30, 40);
     }
+
+    /// <summary>Runs the scale for a while against a frame cost that follows the picture's size; returns the scales seen each second.</summary>
+    private static List<float> Drive(RenderScale scale, Func<float, double> cost, float seconds, bool active = true)
+    {
+        var seen = new List<float>();
+        int frames = (int)(seconds * 60);
+        for (int f = 1; f <= frames; f++)
+        {
+            scale.Update(active, cost(scale.Current), 1f / 60f);
+            if (f % 60 == 0) seen.Add(scale.Current);
+        }
+        return seen;
+    }
+
+    [Theory]
+    // A fixed part plus a part that grows with the pixel count, as on a software rasteriser.
+    [InlineData(0.008, 0.0, 1.0, 1.0)]     // keeps up at full size: never scaled
+    [InlineData(0.006, 0.016, 0.8, 0.85)]  // too slow at full size: settles where it fits
+    [InlineData(0.020, 0.020, 0.7, 0.7)]   // too slow at any size: held at the smallest picture
+    public void The_picture_shrinks_only_as_far_as_the_frame_rate_needs_and_then_holds(double fixedCost, double pixelCost, float lowest, float highest)
+    {
+        Time.targetFrameRate = 60;
+        var scale = new RenderScale();
+        var seen = Drive(scale, s => fixedCost + pixelCost * s * s, 20f);
+        // Over the last ten seconds it stays put, inside the expected band.
+        foreach (float s in seen.Skip(10)) Assert.Equal(seen[^1], s);
+        Assert.InRange(seen[^1], lowest - 1e-4f, highest + 1e-4f);
+        Assert.True(seen.Min() >= RenderScale.Minimum - 1e-4f);
+    }
+
+    [Fact]
+    public void The_picture_grows_back_when_frames_get_cheap_ignores_hitches_and_is_full_size_when_unused()
+    {
+        Time.targetFrameRate = 60;
+        var scale = new RenderScale();
+        Drive(scale, _ => 0.030, 5f);
+        Assert.Equal(RenderScale.Minimum, scale.Current, 3);
+        Drive(scale, _ => 0.008, 5f);
+        Assert.Equal(1f, scale.Current);
+        // A scene loading stalls one frame for half a second: that says nothing about drawing.
+        scale.Update(true, 0.5, 0.5f);
+        Drive(scale, _ => 0.008, 1f);
+        Assert.Equal(1f, scale.Current);
+        Drive(scale, _ => 0.030, 3f);
+        Assert.True(scale.Current < 1f);
+        scale.Update(false, 0.030, 1f / 60f);
+        Assert.Equal(1f, scale.Current);
+    }
 }

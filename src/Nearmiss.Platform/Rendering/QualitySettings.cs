@@ -63,6 +63,12 @@ public static class QualitySettings
     public static float particleFraction => Levels[Current].Particles;
     /// <summary>How many lights at once are evaluated per pixel; the rest light per vertex.</summary>
     public static int pixelLightCount => Levels[Current].PixelLights;
+    /// <summary>
+    /// When set (the default), a level that smooths edges draws the 3D picture smaller than the
+    /// window while the machine cannot keep the frame rate at full size (see <see cref="RenderScale"/>).
+    /// </summary>
+    public static bool holdFrameRate = true;
+
     /// <summary>Edge smoothing: 0 off, 1 an edge filter over the finished picture.</summary>
     public static int antiAliasing => Levels[Current].AntiAliasing;
 

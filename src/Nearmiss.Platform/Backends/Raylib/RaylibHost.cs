@@ -15,10 +15,12 @@ public sealed class RaylibHost : IAppHost
 {
     private readonly RaylibRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _last;
-    private int _appliedFps = int.MinValue;
+    private double _last, _frameStart;
     private bool _disposed;
     private bool _fullscreen;
+
+    /// <summary>Seconds the last frame took to update, draw and present, before it waited for its turn.</summary>
+    internal static double LastWorkSeconds { get; private set; }
 
     private RaylibHost(bool fullscreen, int width, int height)
     {
@@ -27,6 +29,8 @@ public sealed class RaylibHost : IAppHost
         Rl.InitWindow(width, height, "Nearmiss");
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        // Frames are paced here, not by the library, so the work of a frame can be told from its wait.
+        Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(320, 180);
         if (fullscreen) Rl.ToggleBorderlessWindowed();
         _fullscreen = fullscreen;
@@ -76,12 +80,7 @@ public sealed class RaylibHost : IAppHost
 
     public float BeginFrame()
     {
-        int fps = Time.targetFrameRate;
-        if (fps != _appliedFps)
-        {
-            Rl.SetTargetFPS(Math.Max(0, fps));
-            _appliedFps = fps;
-        }
+        _frameStart = _clock.Elapsed.TotalSeconds;
         if (Screen.fullScreen != _fullscreen)
         {
             // The game switched full screen: a borderless window over the monitor, or back.
@@ -96,7 +95,16 @@ public sealed class RaylibHost : IAppHost
         return dt < 0f ? 0f : dt;
     }
 
-    public void EndFrame() => Rl.EndDrawing();
+    public void EndFrame()
+    {
+        Rl.EndDrawing();
+        double done = _clock.Elapsed.TotalSeconds;
+        LastWorkSeconds = done - _frameStart;
+        int fps = Time.targetFrameRate;
+        if (fps <= 0) return;
+        double wait = _frameStart + 1.0 / fps - done;
+        if (wait > 0) Rl.WaitTime(wait);
+    }
 
     /// <summary>Draws the current state once more and saves that picture as a PNG.</summary>
     public bool SaveScreenshot(string path)

@@ -83,7 +83,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderLocs[] _surfaceShaders;
     private bool _wet;
     private ShaderLocs? _lastSurface;
-    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter;
+    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter, _edgeFilterScaled;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
     private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
@@ -94,6 +94,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // With edge smoothing on, the screen's cameras draw here; the overlay's start filters it onto the screen.
     private RlRenderTexture _scene;
     private bool _sceneDrawn;
+    private readonly RenderScale _renderScale = new();
     private bool _skyPending, _orthographic;
     // Batches (particles, trails, sprites) go to the GPU as one buffer per draw, not vertex by vertex.
     // A software rasteriser finishes every queued draw before a buffer they read is written again, so
@@ -132,6 +133,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
         _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
+        _edgeFilterScaled = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterScaledFragment);
         _material = Rl.LoadMaterialDefault();
         var black = stackalloc Color32[6];
         _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
@@ -142,6 +144,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     public RaylibPainter Painter => _painter;
+
+    /// <summary>The share of the window's size the 3D picture is drawn at.</summary>
+    public float PictureScale => _renderScale.Current;
 
     // ---- cameras ----------------------------------------------------------------------------
 
@@ -158,15 +163,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            if (QualitySettings.antiAliasing > 0)
-            {
-                Rl.BeginTextureMode(SceneTarget());
-                _targetBound = true;
-                _sceneDrawn = true;
-            }
             // The viewport is in framebuffer pixels; the screen size is in window units.
             scaleX = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
             scaleY = Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight());
+            if (QualitySettings.antiAliasing > 0)
+            {
+                var target = SceneTarget();
+                Rl.BeginTextureMode(target);
+                _targetBound = true;
+                _sceneDrawn = true;
+                scaleX *= target.Texture.Width / (float)Math.Max(1, Rl.GetRenderWidth());
+                scaleY *= target.Texture.Height / (float)Math.Max(1, Rl.GetRenderHeight());
+            }
             _scaleX = scaleX;
             _scaleY = scaleY;
         }
@@ -608,6 +616,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         if (_sceneDrawn) FilterSceneOntoScreen();
+        // Once per frame, after the screen cameras: the next frame's picture size follows this one's cost.
+        _renderScale.Update(QualitySettings.antiAliasing > 0 && QualitySettings.holdFrameRate, RaylibHost.LastWorkSeconds, Time.unscaledDeltaTime);
         Rlgl.DisableDepthTest();
         _painter.Begin(this);
         return _painter;
@@ -617,7 +627,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private RlRenderTexture SceneTarget()
     {
-        int w = Math.Max(1, Rl.GetRenderWidth()), h = Math.Max(1, Rl.GetRenderHeight());
+        float scale = _renderScale.Current;
+        int w = Math.Max(1, (int)MathF.Round(Rl.GetRenderWidth() * scale)), h = Math.Max(1, (int)MathF.Round(Rl.GetRenderHeight() * scale));
         if (_scene.Id != 0 && _scene.Texture.Width == w && _scene.Texture.Height == h) return _scene;
         if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
         _scene = Rl.LoadRenderTexture(w, h);
@@ -628,7 +639,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void FilterSceneOntoScreen()
     {
         _sceneDrawn = false;
-        var s = _edgeFilter;
+        // A picture smaller than the screen is read filtered, which also scales it up.
+        bool exact = _scene.Texture.Width == Rl.GetRenderWidth() && _scene.Texture.Height == Rl.GetRenderHeight();
+        var s = exact ? _edgeFilter : _edgeFilterScaled;
         var texel = new Vector2(1f / _scene.Texture.Width, 1f / _scene.Texture.Height);
         Rl.SetShaderValue(s.shader, s.texel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
         Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
@@ -743,6 +756,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);
         Rl.UnloadShader(_edgeFilter.shader);
+        Rl.UnloadShader(_edgeFilterScaled.shader);
         if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
         for (int i = 0; i < BatchBuffers; i++)
             if (_batchCapacities[i] > 0) Rl.UnloadMesh(_batchMeshes[i]);
