@@ -52,8 +52,8 @@ public class Autopilot : Behaviour
     public float crossSeconds = 0.9f, behindGap = 2f;
     /// <summary>Share of its speed a traffic car showing brake lamps is expected to keep.</summary>
     public float brakingShare = 0.3f;
-    /// <summary>Sideways metres per second of a traffic car changing lanes, with some to spare.</summary>
-    public float trafficDriftSpeed = 2.2f;
+    /// <summary>Sideways speed of a traffic car changing lanes per metre per second of its speed, with some to spare.</summary>
+    public float trafficDriftShare = 0.1f;
 
     /// <summary>Sideways metres per second a full steering lock gives at speed; sets the steering's feed-forward.</summary>
     private const float SteerGain = 13f;
@@ -232,6 +232,8 @@ public class Autopilot : Behaviour
             s.zMin = zMin;
             s.zMax = zMax;
             s.speed = t.rigid ? t.rigid.velocity.Z : 0f;
+            // A lane change turns the car a few degrees, so it moves over at a share of its speed.
+            float driftSpeed = trafficDriftShare * MathF.Abs(s.speed);
             // Brake lamps mean it has traffic close ahead of it and will shed much of its speed at once.
             s.braking = t.brakingOn && s.speed > 0f;
             if (s.braking) s.speed *= brakingShare;
@@ -245,7 +247,7 @@ public class Autopilot : Behaviour
             if (t.signalsOn is Zarn_TrafficCar.SignalsOn.Left or Zarn_TrafficCar.SignalsOn.Right)
             {
                 float reach = MathF.Max(0f, zMin - front) / MathF.Max(v - s.speed, 1f) + 0.8f;
-                float drift = MathF.Min(_laneWidth, trafficDriftSpeed * reach);
+                float drift = MathF.Min(_laneWidth, driftSpeed * reach);
                 if (t.signalsOn == Zarn_TrafficCar.SignalsOn.Left) s.left -= drift;
                 else s.right += drift;
             }
@@ -255,7 +257,8 @@ public class Autopilot : Behaviour
 
     /// <summary>
     /// A traffic car slams its brakes as soon as another car is inside the few body lengths it watches
-    /// ahead: a car closing on the one in front of it is planned for as already braking.
+    /// ahead: a car closing on the one in front of it is planned for as already braking. Both are taken
+    /// as wide as their indicators say they are going, since a lane change often ends that way.
     /// </summary>
     private void ForeseeBraking()
     {
@@ -268,7 +271,9 @@ public class Autopilot : Behaviour
             {
                 if (j == i) continue;
                 ref var o = ref _seen[j];
-                if (o.zMin < s.zMax - 0.5f || MathF.Abs(o.x - s.x) > s.halfWidth * 1.5f + o.halfWidth) continue;
+                // The watched box is half as wide again as the car.
+                float reach = s.halfWidth * 0.5f;
+                if (o.zMin < s.zMax - 0.5f || o.right < s.left - reach || o.left > s.right + reach) continue;
                 float gap = o.zMin - s.zMax;
                 if (gap < watch + MathF.Max(0f, s.speed - o.speed) * ForeseeSeconds)
                 {
