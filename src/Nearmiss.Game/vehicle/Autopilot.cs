@@ -38,11 +38,6 @@ public class Autopilot : Behaviour
     public float overtakeSeconds = 9f;
     /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
     public float bombFloorKmh = 88f;
-    /// <summary>
-    /// Closing speed (m/s) at which the bomb van lets itself touch a car going its way rather than brake:
-    /// a bump that slow leaves the bomb whole, while every second below the arming speed drains it.
-    /// </summary>
-    public float bombBumpSpeed = 6f;
 
     /// <summary>Deceleration a full brake pedal gives every car of the catalogue, about, m/s².</summary>
     public float fullBraking = 14f;
@@ -98,8 +93,6 @@ public class Autopilot : Behaviour
     [NonSerialized] private bool _leaning;
     /// <summary>Last frame's head-on threat, which the lane choice reacts to.</summary>
     [NonSerialized] private bool _headOn;
-    /// <summary>Closing speed this run shrugs off in a bump, m/s (the bomb van's only).</summary>
-    [NonSerialized] private float _bumpTolerance;
 
     protected override void OnEnable() => Zarn_PlayerHandler.OnPlayerSpawned += Zarn_PlayerHandler_OnPlayerSpawned;
 
@@ -161,7 +154,6 @@ public class Autopilot : Behaviour
         if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = current;
         // A scrape costs the bomb van less than a slow lane does, so it also takes lanes with a car alongside.
         bool forcing = bomb;
-        _bumpTolerance = bomb ? bombBumpSpeed : 0f;
         // Caught on the wrong side with a car coming, or about to be run into from behind (traffic
         // does not see the player): a scrape on the way out beats a crash.
         bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
@@ -506,11 +498,6 @@ public class Autopilot : Behaviour
             {
                 float clear = MathF.Max(0f, s.halfWidth + _halfWidth + 0.15f - MathF.Abs(s.x - x)) / laneSpeed;
                 if (clear + 0.25f < (gap - 1f) / closing) continue;
-            }
-            if (_bumpTolerance > 0f && u > 0f)
-            {
-                closing -= _bumpTolerance;
-                if (closing <= 0f) continue;
             }
             float room = gap - standstillGap - headwaySeconds * MathF.Max(u, 0f);
             // Already too close: ease off to open the gap again.
