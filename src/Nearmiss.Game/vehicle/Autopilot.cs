@@ -78,6 +78,8 @@ public class Autopilot : Behaviour
         public float gap, leaderSpeed;
         /// <summary>A car is beside the player in this lane, so the driver cannot move into it now.</summary>
         public bool beside;
+        /// <summary>A faster car is coming up close behind in this lane: traffic does not see the player, so it would run into it.</summary>
+        public bool overtaken;
         /// <summary>Seconds until the slower cars beside have dropped behind (infinite when one keeps up).</summary>
         public float clearIn;
         public float worth, onward;
@@ -284,6 +286,7 @@ public class Autopilot : Behaviour
         lane.gap = lookAhead;
         lane.leaderSpeed = float.MaxValue;
         lane.beside = false;
+        lane.overtaken = false;
         lane.clearIn = 0f;
         for (int i = 0; i < _seenCount; i++)
         {
@@ -303,6 +306,7 @@ public class Autopilot : Behaviour
             float behindZone = behindGap + MathF.Max(0f, s.speed - v) * 1.2f;
             if (s.zMax <= rear - behindZone) continue;
             lane.beside = true;
+            lane.overtaken |= s.zMax <= rear + 0.5f && s.speed > v + 0.5f;
             float clear = s.speed < v - 0.5f ? (s.zMax - rear + behindZone) / (v - s.speed) : float.MaxValue;
             lane.clearIn = MathF.Max(lane.clearIn, clear);
         }
@@ -401,7 +405,10 @@ public class Autopilot : Behaviour
     /// <summary>On a two-way road only the oncoming lane next to the own side is used, to overtake.</summary>
     private bool TooFarOver(int lane) => _lanes[lane].oncoming && lane + 1 < _lanes.Length && _lanes[lane + 1].oncoming;
 
-    /// <summary>A lane can be reached when no car is beside the player in it or in the lanes crossed on the way.</summary>
+    /// <summary>
+    /// A lane can be reached when no car is beside the player in it or in the lanes crossed on the way;
+    /// when <paramref name="forcing"/>, a car alongside is risked, but never one coming up faster from behind.
+    /// </summary>
     private bool Reachable(int current, int target, float v, bool forcing)
     {
         if (target == current) return true;
@@ -409,7 +416,7 @@ public class Autopilot : Behaviour
         for (int k = current + step; ; k += step)
         {
             ref var lane = ref _lanes[k];
-            if (lane.beside && !forcing) return false;
+            if (lane.overtaken || (lane.beside && !forcing)) return false;
             // Crossing a lane needs room in it for the second or so the crossing takes.
             float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
             if (closing > 0f && lane.gap < standstillGap + closing * (crossSeconds + 0.5f * Math.Abs(k - current))) return false;
