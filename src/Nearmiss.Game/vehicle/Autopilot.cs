@@ -50,10 +50,15 @@ public class Autopilot : Behaviour
     /// <summary>Sideways speed of a traffic car changing lanes per metre per second of its speed, with some to spare.</summary>
     public float trafficDriftShare = 0.1f;
 
+    /// <summary>Seconds of open lane ahead the driver wants before it opens the nitrous.</summary>
+    public float nitrousSeconds = 4f;
+
     /// <summary>Sideways metres per second a full steering lock gives at speed; sets the steering's feed-forward.</summary>
     private const float SteerGain = 13f;
     private const float SideMargin = 0.35f;
     private const float NitrousBoost = 2.5f;
+    /// <summary>Metres per second a burst of nitrous adds, about, so the lane is judged at the speed it brings.</summary>
+    private const float NitrousGain = 5f;
     /// <summary>Seconds ahead the driver foresees a traffic car catching the one in front of it.</summary>
     private const float ForeseeSeconds = 1.5f;
 
@@ -199,10 +204,11 @@ public class Autopilot : Behaviour
         car.brakeInput = brake;
         car.handbrakeInput = 0f;
         car.steerInput = Steer(targetX, pos.X, velocity.X, v);
-        bool openRoad = settled && lanes[_targetLane].gap > MathF.Max(120f, v * 4f) && v < top * 0.97f;
-        // Against the clock there is nothing to save the nitrous for.
-        if (mode == Zarn_GamePlayHandler.Mode.TimeAttack) openRoad = openRoad || (settled && lanes[_targetLane].gap > v * 2.5f && v < top * 0.97f);
-        car.boostInput = car.useNOS && openRoad && brake == 0f ? NitrousBoost : 1f;
+        // Open road: the lane lets the car run on, a little faster than now, for as long as a burst of
+        // nitrous lasts. Against the clock there is nothing to save the nitrous for.
+        float openFor = mode == Zarn_GamePlayHandler.Mode.TimeAttack ? nitrousSeconds * 0.5f : nitrousSeconds;
+        bool openRoad = settled && gas == 1f && v < top * 0.97f && OpenSeconds(lanes[_targetLane], v + NitrousGain) > openFor;
+        car.boostInput = car.useNOS && openRoad ? NitrousBoost : 1f;
     }
 
     /// <summary>Collects the visible traffic near the car.</summary>
