@@ -39,6 +39,9 @@ internal static class TrafficCarModels
         Color.Hex("#F2F2EE"), Color.Hex("#D9B31E"), Color.Hex("#2C4F8F"), Color.Hex("#B33A2E"), Color.Hex("#4A6B3C"),
     };
 
+    // A traffic car settles at 60-90 % of its kind's top speed on a free road, so these cruise at about
+    // 55-115 km/h, lorries and buses slowest, a good deal below the cheapest player car. Ten of them keep
+    // two or three lanes busy ahead of the player: fewer would leave the road empty, more would close it.
     public static readonly Kind[] Kinds =
     {
         new() { name = "Small Car", length = 3.7f, width = 1.68f, height = 1.45f, cabinStart = 0.18f, cabinEnd = 0.72f, cabinHeight = 0.55f, bonnetHeight = 0.82f,
