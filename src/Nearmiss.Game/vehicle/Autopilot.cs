@@ -34,6 +34,8 @@ public class Autopilot : Behaviour
     public float laneChangeSpeed = 9f;
     /// <summary>Lane worth (metres) the oncoming lanes lose, so they are used to get past and left again.</summary>
     public float oncomingPenalty = 70f;
+    /// <summary>Speed (m/s) above which the oncoming lanes lose worth with the square of the speed.</summary>
+    public float oncomingSpeed = 40f;
     /// <summary>Seconds of clear oncoming lane wanted before an overtake there.</summary>
     public float overtakeSeconds = 9f;
     /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
@@ -368,13 +370,15 @@ public class Autopilot : Behaviour
     private void ChooseLane(int current, float v, float top, bool forcing)
     {
         var lanes = _lanes;
+        // Oncoming traffic comes into view only a few seconds ahead, fewer the faster the car goes.
+        float penalty = oncomingPenalty * MathF.Max(1f, v * v / (oncomingSpeed * oncomingSpeed));
         for (int i = 0; i < lanes.Length; i++)
         {
             lanes[i].worth = Worth(lanes[i], v, top);
             // Near misses pay: a lane beside slower traffic is worth a little more.
             lanes[i].worth += NeighbourBonus(i, v);
             // The own side of a two-way road is home; the oncoming lanes are for overtaking only.
-            if (lanes[i].oncoming) lanes[i].worth -= oncomingPenalty;
+            if (lanes[i].oncoming) lanes[i].worth -= penalty;
         }
 
         // A lane that stays open long enough to move on from is worth part of its neighbours' worth:
