@@ -14,13 +14,16 @@ namespace Nearmiss.Bench;
 ///   driver-bench [seeds] [seconds] [workers]   the table, spread over worker processes
 ///   driver-run ROAD MODE CAR SEED SECONDS      one run, one line
 /// Workers are copies of this program that run their share of the runs one after another in a
-/// freshly reset engine, so each run is the same as a run of its own.
+/// freshly reset engine, so each run is the same as a run of its own. Besides the driver's figures it
+/// reports how busy the road is: the mean number of lanes with a traffic car less than 100 m ahead.
 /// </summary>
 public static class DriverBench
 {
     private const float Step = 1f / 60f;
     private static readonly string[] Roads = { "Highway", "Rainy", "City Night" };
     private static readonly string[] Modes = { "OneWay", "TwoWay", "TimeAttack", "Bomb" };
+    /// <summary>Metres ahead of the player within which a lane counts as busy.</summary>
+    private const float BusyReach = 100f;
 
     public static int Run(string[] args)
     {
@@ -45,11 +48,11 @@ public static class DriverBench
 
     /// <summary>One run's figures.</summary>
     public readonly record struct Result(string road, int mode, int car, int seed, double distanceKm, double averageKmh,
-        double topKmh, int nearMisses, int bestCombo, string ended, double carTopKmh);
+        double topKmh, int nearMisses, int bestCombo, string ended, double carTopKmh, double busyLanes);
 
     private static string Format(Result r) => string.Join('\t', r.road, Modes[r.mode], r.car.ToString(CultureInfo.InvariantCulture),
         r.seed.ToString(CultureInfo.InvariantCulture), F(r.distanceKm), F(r.averageKmh), F(r.topKmh),
-        r.nearMisses.ToString(CultureInfo.InvariantCulture), r.bestCombo.ToString(CultureInfo.InvariantCulture), r.ended ?? "-", F(r.carTopKmh));
+        r.nearMisses.ToString(CultureInfo.InvariantCulture), r.bestCombo.ToString(CultureInfo.InvariantCulture), r.ended ?? "-", F(r.carTopKmh), F(r.busyLanes));
 
     private static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
 
@@ -58,7 +61,7 @@ public static class DriverBench
         var p = line.Split('\t');
         double D(int i) => double.Parse(p[i], CultureInfo.InvariantCulture);
         int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
-        return new Result(p[0], Array.IndexOf(Modes, p[1]), I(2), I(3), D(4), D(5), D(6), I(7), I(8), p[9] == "-" ? null : p[9], D(10));
+        return new Result(p[0], Array.IndexOf(Modes, p[1]), I(2), I(3), D(4), D(5), D(6), I(7), I(8), p[9] == "-" ? null : p[9], D(10), D(11));
     }
 
     /// <summary>Every run the table needs, in a fixed order; bomb runs once per seed and road.</summary>
@@ -120,7 +123,7 @@ public static class DriverBench
 
         int frames = (int)MathF.Round(seconds / Step);
         Zarn_PlayerHandler runner = null;
-        double drivenSeconds = 0, startKm = 0;
+        double drivenSeconds = 0, startKm = 0, busyLaneSeconds = 0;
         bool counting = false;
         for (int f = 0; f < frames; f++)
         {
@@ -131,13 +134,37 @@ public static class DriverBench
             if (runner == null || runner.gameOver || race == null || !race.gameStarted) continue;
             if (!counting) { counting = true; startKm = runner.distance; }
             drivenSeconds += Step;
+            busyLaneSeconds += BusyLanes(runner.transform.position.Z) * Step;
         }
         float carTop = runner ? runner.carController.maxspeed : 0f;
         double average = drivenSeconds > 0 ? (runner.distance - startKm) / (drivenSeconds / 3600.0) : 0;
         var result = new Result(road, mode, car, seed, runner ? runner.distance : 0, average, runner ? runner.topSpeed : 0,
-            runner ? runner.nearMisses : 0, runner ? runner.maxCombo : 0, runner ? runner.ended : "no car", carTop);
+            runner ? runner.nearMisses : 0, runner ? runner.maxCombo : 0, runner ? runner.ended : "no car", carTop,
+            drivenSeconds > 0 ? busyLaneSeconds / drivenSeconds : 0);
         Engine.Shutdown();
         return result;
+    }
+
+    /// <summary>Lanes with a visible traffic car whose rear is less than <see cref="BusyReach"/> ahead of <paramref name="z"/>.</summary>
+    private static int BusyLanes(float z)
+    {
+        var pool = Zarn_TrafficPooling.Instance;
+        if (pool == null) return 0;
+        int busy = 0;
+        for (int lane = 0; lane < pool.lines.Length; lane++)
+        {
+            float x = pool.lines[lane].position.X;
+            foreach (var car in pool._trafficCars)
+            {
+                if (!car.gameObject.activeInHierarchy || !car.bodyCollider) continue;
+                var b = car.bodyCollider.bounds;
+                float ahead = b.center.Z - b.extents.Z - z;
+                if (ahead < 0f || ahead > BusyReach || MathF.Abs(b.center.X - x) > RoadKit.LaneWidth * 0.5f) continue;
+                busy++;
+                break;
+            }
+        }
+        return busy;
     }
 
     private static int Table(int seeds, int seconds, int workers)
@@ -172,15 +199,17 @@ public static class DriverBench
     private static void Print(List<Result> all, int seeds, int seconds, int workers, double wallSeconds)
     {
         Console.WriteLine($"Computer driver: {seeds} seeds x {Roads.Length} roads x {Modes.Length} modes, {seconds} s headless runs, {all.Count} runs on {workers} workers in {wallSeconds:F0} s");
-        Console.WriteLine("median / worst of each figure; crashed = runs ended by a traffic crash (bomb: by the bomb going off)");
-        Console.WriteLine($"{"road",-11}{"mode",-11}{"car",-5}{"km",14}{"avg km/h",14}{"top km/h",14}{"near misses",14}{"best combo",14}{"crashed",9}");
+        Console.WriteLine("median / worst of each figure (busy lanes: median / least); crashed = runs ended by a traffic crash (bomb: by the bomb going off)");
+        Console.WriteLine($"busy lanes = mean number of lanes with a traffic car less than {BusyReach:F0} m ahead");
+        Console.WriteLine($"{"road",-11}{"mode",-11}{"car",-5}{"km",14}{"avg km/h",14}{"top km/h",14}{"near misses",14}{"best combo",14}{"crashed",9}{"busy lanes",14}");
         foreach (var road in Roads)
             for (int mode = 0; mode < Modes.Length; mode++)
                 foreach (int car in all.Where(r => r.road == road && r.mode == mode).Select(r => r.car).Distinct().OrderBy(c => c))
                 {
                     var runs = all.Where(r => r.road == road && r.mode == mode && r.car == car).ToList();
                     Console.WriteLine($"{road,-11}{Modes[mode],-11}{car,-5}{Cell(runs, r => r.distanceKm, "F2"),14}{Cell(runs, r => r.averageKmh, "F0"),14}"
-                                      + $"{Cell(runs, r => r.topKmh, "F0"),14}{Cell(runs, r => r.nearMisses, "F0"),14}{Cell(runs, r => r.bestCombo, "F0"),14}{Share(runs, mode),9}");
+                                      + $"{Cell(runs, r => r.topKmh, "F0"),14}{Cell(runs, r => r.nearMisses, "F0"),14}{Cell(runs, r => r.bestCombo, "F0"),14}{Share(runs, mode),9}"
+                                      + $"{Cell(runs, r => r.busyLanes, "F1"),14}");
                 }
         Goals(all);
     }

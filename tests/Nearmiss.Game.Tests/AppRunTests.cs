@@ -264,18 +264,18 @@ public sealed class AppRunTests : IDisposable
         Console.SetError(error);
         Log.PrintToConsole = true;
         int code;
-        // A bomb run on the highway ends within two minutes.
+        // A time-attack run on the highway ends within two minutes, by a crash or when the clock runs out.
         try
         {
             code = GameRunner.Run(new RunOptions
             {
                 Scene = "Highway", Headless = true, Autopilot = true, Seconds = 120, Summary = true, Verbose = verbose,
-                PrefsPath = PrefsPath, Prefs = new[] { "SelectedModeIndex=3" },
+                PrefsPath = PrefsPath, Prefs = new[] { "SelectedModeIndex=2" },
             }, output, null);
         }
         finally { Console.SetError(old); }
         Assert.Equal(0, code);
-        Assert.Contains("\"ended\":\"bomb\"", output.ToString());
+        Assert.Matches("\"ended\":\"(timeout|crash)\"", output.ToString());
         var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(lines, l => l.StartsWith("[warn]") && l.Contains("GameOver()"));
         Assert.Equal(verbose, lines.Any(l => l.StartsWith("[debug]") && l.Contains("GameOver()")));

@@ -91,10 +91,12 @@ public sealed class DriverTests : IDisposable
         Assert.InRange(car.transform.position.X, RoadScenes.SpawnPoint.X - 0.3f, RoadScenes.SpawnPoint.X + 0.3f);
     }
 
+    // A bumped car stops dead with its hazards on right in front, so even the bomb van, which must keep
+    // its speed up, brakes for the wall rather than touch it.
     [Theory]
-    [InlineData(Zarn_GamePlayHandler.Mode.OneWay, true)]
-    [InlineData(Zarn_GamePlayHandler.Mode.Bomb, false)]
-    public void A_wall_of_traffic_a_little_slower_makes_the_driver_brake_but_the_bomb_van_bump_it_for_free(Zarn_GamePlayHandler.Mode mode, bool brakes)
+    [InlineData(Zarn_GamePlayHandler.Mode.OneWay)]
+    [InlineData(Zarn_GamePlayHandler.Mode.Bomb)]
+    public void A_wall_of_traffic_a_little_slower_makes_the_driver_brake_without_touching_it(Zarn_GamePlayHandler.Mode mode)
     {
         var world = Race(1, 0, mode);
         LoadEmptyHighway();
@@ -104,7 +106,7 @@ public sealed class DriverTests : IDisposable
         for (int frame = 0; frame < 60 * 30 && car.rigid.velocity.Z < 95f / 3.6f; frame++) world.Frame();
         Assert.True(car.rigid.velocity.Z >= 95f / 3.6f, "the car never got up to speed");
 
-        // A car in every lane, 5 m ahead and 3.5 m/s slower: no lane to take, and a bump that slow is harmless.
+        // A car in every lane, 5 m ahead and 3.5 m/s slower: no lane to take.
         var pool = Zarn_TrafficPooling.Instance;
         var template = TrafficCarModels.Build(TrafficCarModels.Kinds[1], pool.transform, false);
         float u = car.rigid.velocity.Z - 3.5f;
@@ -119,7 +121,6 @@ public sealed class DriverTests : IDisposable
             wall.Add(traffic);
         }
 
-        // Up to the touch (the bump is booked in the same step): a bumped car stops with its hazards on, which is another matter.
         float worstBrake = 0f, health = runner.bombHealth;
         bool touched = false;
         for (int frame = 0; frame < 120 && !runner.gameOver && !touched; frame++)
@@ -127,11 +128,11 @@ public sealed class DriverTests : IDisposable
             foreach (var traffic in wall) traffic.rigid.velocity = new Vector3(0f, 0f, u);
             world.Frame();
             foreach (var traffic in wall) touched |= traffic.immobilized;
-            if (!touched) worstBrake = MathF.Max(worstBrake, car.brakeInput);
+            worstBrake = MathF.Max(worstBrake, car.brakeInput);
         }
 
-        Assert.Equal(brakes, worstBrake > 0f);
-        Assert.Equal(!brakes, touched);
+        Assert.True(worstBrake > 0f, "the driver never braked");
+        Assert.False(touched, "the driver ran into the wall");
         Assert.False(runner.gameOver, $"run ended: {runner.ended}");
         Assert.Equal(health, runner.bombHealth);
     }

@@ -159,10 +159,10 @@ public sealed class RunReplayTests(ITestOutputHelper output) : IDisposable
     public void A_run_that_ends_is_replayed_through_its_results_without_paying_twice()
     {
         using var world = new GameWorld(seed: 9);
-        GameWorld.SetPrefs((StoredKeys.Currency, 500), (StoredKeys.SelectedModeIndex, 3));
+        GameWorld.SetPrefs((StoredKeys.Currency, 500), (StoredKeys.SelectedModeIndex, (int)Zarn_GamePlayHandler.Mode.TimeAttack));
         LaunchOptions.Autopilot = true;
         world.LoadHighway();
-        // The computer keeps the bomb whole for a while; the run ends when it goes off.
+        // The computer drives until the clock runs out, unless it crashes first.
         world.Seconds(60f);
         for (int second = 0; second < 300 && !world.Player.gameOver; second++) world.Seconds(1f);
         Assert.True(world.Player.gameOver);

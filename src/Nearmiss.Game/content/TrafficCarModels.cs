@@ -39,21 +39,24 @@ internal static class TrafficCarModels
         Color.Hex("#F2F2EE"), Color.Hex("#D9B31E"), Color.Hex("#2C4F8F"), Color.Hex("#B33A2E"), Color.Hex("#4A6B3C"),
     };
 
+    // A traffic car settles at 60-90 % of its kind's top speed on a free road, so these cruise at about
+    // 55-115 km/h, lorries and buses slowest, a good deal below the cheapest player car. Ten of them keep
+    // two or three lanes busy ahead of the player: fewer would leave the road empty, more would close it.
     public static readonly Kind[] Kinds =
     {
         new() { name = "Small Car", length = 3.7f, width = 1.68f, height = 1.45f, cabinStart = 0.18f, cabinEnd = 0.72f, cabinHeight = 0.55f, bonnetHeight = 0.82f,
-                wheelRadius = 0.3f, axles = new[] { 0.17f, 0.8f }, mass = 1000f, topSpeed = 21f, poolCount = 4, palette = CarPalette, enginePitch = 1.15f },
+                wheelRadius = 0.3f, axles = new[] { 0.17f, 0.8f }, mass = 1000f, topSpeed = 33f, poolCount = 2, palette = CarPalette, enginePitch = 1.15f },
         new() { name = "Sedan", length = 4.6f, width = 1.8f, height = 1.45f, cabinStart = 0.24f, cabinEnd = 0.68f, cabinHeight = 0.5f, bonnetHeight = 0.85f,
-                wheelRadius = 0.33f, axles = new[] { 0.18f, 0.79f }, mass = 1400f, topSpeed = 24f, poolCount = 5, palette = CarPalette, enginePitch = 1f },
+                wheelRadius = 0.33f, axles = new[] { 0.18f, 0.79f }, mass = 1400f, topSpeed = 35f, poolCount = 2, palette = CarPalette, enginePitch = 1f },
         new() { name = "Estate", length = 4.8f, width = 1.88f, height = 1.7f, cabinStart = 0.08f, cabinEnd = 0.7f, cabinHeight = 0.6f, bonnetHeight = 1.0f,
-                wheelRadius = 0.37f, axles = new[] { 0.17f, 0.8f }, mass = 1900f, topSpeed = 23f, poolCount = 4, palette = CarPalette, enginePitch = 0.9f },
+                wheelRadius = 0.37f, axles = new[] { 0.17f, 0.8f }, mass = 1900f, topSpeed = 34f, poolCount = 2, palette = CarPalette, enginePitch = 0.9f },
         new() { name = "Van", length = 5.4f, width = 2.0f, height = 2.35f, cabinStart = 0.0f, cabinEnd = 0.86f, cabinHeight = 1.35f, bonnetHeight = 1.0f,
-                wheelRadius = 0.38f, axles = new[] { 0.15f, 0.8f }, mass = 2600f, topSpeed = 19f, poolCount = 3, boxy = true, palette = WorkPalette, enginePitch = 0.8f },
+                wheelRadius = 0.38f, axles = new[] { 0.15f, 0.8f }, mass = 2600f, topSpeed = 30f, poolCount = 2, boxy = true, palette = WorkPalette, enginePitch = 0.8f },
         new() { name = "Bus", length = 11.5f, width = 2.5f, height = 3.1f, cabinStart = 0.02f, cabinEnd = 0.98f, cabinHeight = 1.1f, bonnetHeight = 1.9f,
-                wheelRadius = 0.5f, axles = new[] { 0.16f, 0.8f }, mass = 12000f, topSpeed = 16f, poolCount = 2, boxy = true,
+                wheelRadius = 0.5f, axles = new[] { 0.16f, 0.8f }, mass = 12000f, topSpeed = 26f, poolCount = 1, boxy = true,
                 palette = new[] { Color.Hex("#D8452B"), Color.Hex("#2E7D4F"), Color.Hex("#E8C547") }, enginePitch = 0.6f },
         new() { name = "Lorry", length = 10f, width = 2.5f, height = 3.6f, cabinStart = 0.78f, cabinEnd = 1.0f, cabinHeight = 1.0f, bonnetHeight = 1.9f,
-                wheelRadius = 0.52f, axles = new[] { 0.12f, 0.26f, 0.86f }, mass = 14000f, topSpeed = 15f, poolCount = 2, boxy = true, palette = WorkPalette, enginePitch = 0.55f },
+                wheelRadius = 0.52f, axles = new[] { 0.12f, 0.26f, 0.86f }, mass = 14000f, topSpeed = 25f, poolCount = 1, boxy = true, palette = WorkPalette, enginePitch = 0.55f },
     };
 
     /// <summary>

@@ -34,15 +34,12 @@ public class Autopilot : Behaviour
     public float laneChangeSpeed = 9f;
     /// <summary>Lane worth (metres) the oncoming lanes lose, so they are used to get past and left again.</summary>
     public float oncomingPenalty = 70f;
+    /// <summary>Speed (m/s) above which the oncoming lanes lose worth with the square of the speed.</summary>
+    public float oncomingSpeed = 40f;
     /// <summary>Seconds of clear oncoming lane wanted before an overtake there.</summary>
     public float overtakeSeconds = 9f;
     /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
     public float bombFloorKmh = 88f;
-    /// <summary>
-    /// Closing speed (m/s) at which the bomb van lets itself touch a car going its way rather than brake:
-    /// a bump that slow leaves the bomb whole, while every second below the arming speed drains it.
-    /// </summary>
-    public float bombBumpSpeed = 6f;
 
     /// <summary>Deceleration a full brake pedal gives every car of the catalogue, about, m/s².</summary>
     public float fullBraking = 14f;
@@ -52,13 +49,18 @@ public class Autopilot : Behaviour
     public float crossSeconds = 0.9f, behindGap = 2f;
     /// <summary>Share of its speed a traffic car showing brake lamps is expected to keep.</summary>
     public float brakingShare = 0.3f;
-    /// <summary>Sideways metres per second of a traffic car changing lanes, with some to spare.</summary>
-    public float trafficDriftSpeed = 2.2f;
+    /// <summary>Sideways speed of a traffic car changing lanes per metre per second of its speed, with some to spare.</summary>
+    public float trafficDriftShare = 0.1f;
+
+    /// <summary>Seconds of open lane ahead the driver wants before it opens the nitrous.</summary>
+    public float nitrousSeconds = 4f;
 
     /// <summary>Sideways metres per second a full steering lock gives at speed; sets the steering's feed-forward.</summary>
     private const float SteerGain = 13f;
     private const float SideMargin = 0.35f;
     private const float NitrousBoost = 2.5f;
+    /// <summary>Metres per second a burst of nitrous adds, about, so the lane is judged at the speed it brings.</summary>
+    private const float NitrousGain = 5f;
     /// <summary>Seconds ahead the driver foresees a traffic car catching the one in front of it.</summary>
     private const float ForeseeSeconds = 1.5f;
 
@@ -83,6 +85,8 @@ public class Autopilot : Behaviour
         public float gap, leaderSpeed;
         /// <summary>A car is beside the player in this lane, so the driver cannot move into it now.</summary>
         public bool beside;
+        /// <summary>A faster car is coming up close behind in this lane: traffic does not see the player, so it would run into it.</summary>
+        public bool overtaken;
         /// <summary>Seconds until the slower cars beside have dropped behind (infinite when one keeps up).</summary>
         public float clearIn;
         public float worth, onward;
@@ -98,8 +102,6 @@ public class Autopilot : Behaviour
     [NonSerialized] private bool _leaning;
     /// <summary>Last frame's head-on threat, which the lane choice reacts to.</summary>
     [NonSerialized] private bool _headOn;
-    /// <summary>Closing speed this run shrugs off in a bump, m/s (the bomb van's only).</summary>
-    [NonSerialized] private float _bumpTolerance;
 
     protected override void OnEnable() => Zarn_PlayerHandler.OnPlayerSpawned += Zarn_PlayerHandler_OnPlayerSpawned;
 
@@ -161,7 +163,6 @@ public class Autopilot : Behaviour
         if (_targetLane < 0 || _targetLane >= lanes.Length) _targetLane = current;
         // A scrape costs the bomb van less than a slow lane does, so it also takes lanes with a car alongside.
         bool forcing = bomb;
-        _bumpTolerance = bomb ? bombBumpSpeed : 0f;
         // Caught on the wrong side with a car coming, or about to be run into from behind (traffic
         // does not see the player): a scrape on the way out beats a crash.
         bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
@@ -205,10 +206,11 @@ public class Autopilot : Behaviour
         car.brakeInput = brake;
         car.handbrakeInput = 0f;
         car.steerInput = Steer(targetX, pos.X, velocity.X, v);
-        bool openRoad = settled && lanes[_targetLane].gap > MathF.Max(120f, v * 4f) && v < top * 0.97f;
-        // Against the clock there is nothing to save the nitrous for.
-        if (mode == Zarn_GamePlayHandler.Mode.TimeAttack) openRoad = openRoad || (settled && lanes[_targetLane].gap > v * 2.5f && v < top * 0.97f);
-        car.boostInput = car.useNOS && openRoad && brake == 0f ? NitrousBoost : 1f;
+        // Open road: the lane lets the car run on, a little faster than now, for as long as a burst of
+        // nitrous lasts. Against the clock there is nothing to save the nitrous for.
+        float openFor = mode == Zarn_GamePlayHandler.Mode.TimeAttack ? nitrousSeconds * 0.5f : nitrousSeconds;
+        bool openRoad = settled && gas == 1f && v < top * 0.97f && OpenSeconds(lanes[_targetLane], v + NitrousGain) > openFor;
+        car.boostInput = car.useNOS && openRoad ? NitrousBoost : 1f;
     }
 
     /// <summary>Collects the visible traffic near the car.</summary>
@@ -232,6 +234,8 @@ public class Autopilot : Behaviour
             s.zMin = zMin;
             s.zMax = zMax;
             s.speed = t.rigid ? t.rigid.velocity.Z : 0f;
+            // A lane change turns the car a few degrees, so it moves over at a share of its speed.
+            float driftSpeed = trafficDriftShare * MathF.Abs(s.speed);
             // Brake lamps mean it has traffic close ahead of it and will shed much of its speed at once.
             s.braking = t.brakingOn && s.speed > 0f;
             if (s.braking) s.speed *= brakingShare;
@@ -245,7 +249,7 @@ public class Autopilot : Behaviour
             if (t.signalsOn is Zarn_TrafficCar.SignalsOn.Left or Zarn_TrafficCar.SignalsOn.Right)
             {
                 float reach = MathF.Max(0f, zMin - front) / MathF.Max(v - s.speed, 1f) + 0.8f;
-                float drift = MathF.Min(_laneWidth, trafficDriftSpeed * reach);
+                float drift = MathF.Min(_laneWidth, driftSpeed * reach);
                 if (t.signalsOn == Zarn_TrafficCar.SignalsOn.Left) s.left -= drift;
                 else s.right += drift;
             }
@@ -255,7 +259,8 @@ public class Autopilot : Behaviour
 
     /// <summary>
     /// A traffic car slams its brakes as soon as another car is inside the few body lengths it watches
-    /// ahead: a car closing on the one in front of it is planned for as already braking.
+    /// ahead: a car closing on the one in front of it is planned for as already braking. Both are taken
+    /// as wide as their indicators say they are going, since a lane change often ends that way.
     /// </summary>
     private void ForeseeBraking()
     {
@@ -268,7 +273,9 @@ public class Autopilot : Behaviour
             {
                 if (j == i) continue;
                 ref var o = ref _seen[j];
-                if (o.zMin < s.zMax - 0.5f || MathF.Abs(o.x - s.x) > s.halfWidth * 1.5f + o.halfWidth) continue;
+                // The watched box is half as wide again as the car.
+                float reach = s.halfWidth * 0.5f;
+                if (o.zMin < s.zMax - 0.5f || o.right < s.left - reach || o.left > s.right + reach) continue;
                 float gap = o.zMin - s.zMax;
                 if (gap < watch + MathF.Max(0f, s.speed - o.speed) * ForeseeSeconds)
                 {
@@ -287,6 +294,7 @@ public class Autopilot : Behaviour
         lane.gap = lookAhead;
         lane.leaderSpeed = float.MaxValue;
         lane.beside = false;
+        lane.overtaken = false;
         lane.clearIn = 0f;
         for (int i = 0; i < _seenCount; i++)
         {
@@ -306,6 +314,7 @@ public class Autopilot : Behaviour
             float behindZone = behindGap + MathF.Max(0f, s.speed - v) * 1.2f;
             if (s.zMax <= rear - behindZone) continue;
             lane.beside = true;
+            lane.overtaken |= s.zMax <= rear + 0.5f && s.speed > v + 0.5f;
             float clear = s.speed < v - 0.5f ? (s.zMax - rear + behindZone) / (v - s.speed) : float.MaxValue;
             lane.clearIn = MathF.Max(lane.clearIn, clear);
         }
@@ -361,13 +370,15 @@ public class Autopilot : Behaviour
     private void ChooseLane(int current, float v, float top, bool forcing)
     {
         var lanes = _lanes;
+        // Oncoming traffic comes into view only a few seconds ahead, fewer the faster the car goes.
+        float penalty = oncomingPenalty * MathF.Max(1f, v * v / (oncomingSpeed * oncomingSpeed));
         for (int i = 0; i < lanes.Length; i++)
         {
             lanes[i].worth = Worth(lanes[i], v, top);
             // Near misses pay: a lane beside slower traffic is worth a little more.
             lanes[i].worth += NeighbourBonus(i, v);
             // The own side of a two-way road is home; the oncoming lanes are for overtaking only.
-            if (lanes[i].oncoming) lanes[i].worth -= oncomingPenalty;
+            if (lanes[i].oncoming) lanes[i].worth -= penalty;
         }
 
         // A lane that stays open long enough to move on from is worth part of its neighbours' worth:
@@ -404,7 +415,10 @@ public class Autopilot : Behaviour
     /// <summary>On a two-way road only the oncoming lane next to the own side is used, to overtake.</summary>
     private bool TooFarOver(int lane) => _lanes[lane].oncoming && lane + 1 < _lanes.Length && _lanes[lane + 1].oncoming;
 
-    /// <summary>A lane can be reached when no car is beside the player in it or in the lanes crossed on the way.</summary>
+    /// <summary>
+    /// A lane can be reached when no car is beside the player in it or in the lanes crossed on the way;
+    /// when <paramref name="forcing"/>, a car alongside is risked, but never one coming up faster from behind.
+    /// </summary>
     private bool Reachable(int current, int target, float v, bool forcing)
     {
         if (target == current) return true;
@@ -412,7 +426,7 @@ public class Autopilot : Behaviour
         for (int k = current + step; ; k += step)
         {
             ref var lane = ref _lanes[k];
-            if (lane.beside && !forcing) return false;
+            if (lane.overtaken || (lane.beside && !forcing)) return false;
             // Crossing a lane needs room in it for the second or so the crossing takes.
             float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
             if (closing > 0f && lane.gap < standstillGap + closing * (crossSeconds + 0.5f * Math.Abs(k - current))) return false;
@@ -501,11 +515,6 @@ public class Autopilot : Behaviour
             {
                 float clear = MathF.Max(0f, s.halfWidth + _halfWidth + 0.15f - MathF.Abs(s.x - x)) / laneSpeed;
                 if (clear + 0.25f < (gap - 1f) / closing) continue;
-            }
-            if (_bumpTolerance > 0f && u > 0f)
-            {
-                closing -= _bumpTolerance;
-                if (closing <= 0f) continue;
             }
             float room = gap - standstillGap - headwaySeconds * MathF.Max(u, 0f);
             // Already too close: ease off to open the gap again.
