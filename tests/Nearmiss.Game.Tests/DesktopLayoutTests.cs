@@ -105,6 +105,8 @@ public class DesktopLayoutTests
         AssertClean("race, nothing to show", all);
         rig.Player.gameObject.AddComponent<HoldBadges>().player = rig.Player;
         rig.StepSeconds(2f);
+        // The best run's gap shows beside them whenever a ghost drives along.
+        EngineObject.FindObjectOfType<GhostCar>().gapPanel.SetActive(true);
         AssertClean("race, every badge", all);
 
         var options = EngineObject.FindObjectOfType<Zarn_OptionsHandler>();

@@ -55,13 +55,13 @@ public sealed class RenderScale
     private static double FrameBudget() => 1.0 / (Core.Time.targetFrameRate > 0 ? Core.Time.targetFrameRate : 60);
 
     /// <summary>
-    /// The next scale: down toward the size whose pixels would fit the budget when over it (at most
+    /// The next scale: down toward the size whose pixels would fit the budget as soon as over it (at most
     /// two steps at a time), one step up when the frame has a fifth of its budget to spare. A step
     /// moves the cost by far less than that margin, so the scale settles instead of hunting.
     /// </summary>
     public static float Next(float scale, double average, double budget)
     {
-        if (average > budget * 1.05)
+        if (average > budget)
         {
             float fit = scale * (float)Math.Sqrt(budget / average);
             float down = MathF.Max(fit, scale - 2 * Step);
