@@ -201,26 +201,31 @@ internal static class RoadKit
             var lit = new GameObject("Lit Windows");
             lit.transform.SetParent(root.transform, false);
             lit.AddComponent<MeshFilter>().sharedMesh = windows.ToMesh(theme.sceneName + " Windows " + variant);
-            lit.AddComponent<MeshRenderer>().sharedMaterials = new[]
-            {
-                Glow("Window Glow", new Color(0.95f, 0.8f, 0.5f)),
-                Glow("Office Glow", new Color(0.62f, 0.78f, 0.95f)),
-                Glow("Shop Glow", new Color(1f, 0.93f, 0.8f)),
-                Glow("Sign Glow", new Color(0.95f, 0.25f, 0.55f)),
-                Glow("Sign Glow Blue", new Color(0.2f, 0.75f, 1f)),
-            };
+            // The windows glow on their own: one unlit draw, each kind of light in its vertex colour.
+            lit.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit")) { name = "Window Glow" };
         }
         if (theme.streetLights)
         {
-            // Every 15 m, alternating sides, so the pools of light overlap down the whole road.
-            var (lampMesh, lampMaterials) = LampParts();
+            // Every 15 m, alternating sides, so the pools of light overlap down the whole road. The
+            // posts of a segment are one mesh: four lamps, two draws.
+            var posts = new MeshBuilder();
             for (int i = 0; i < 4; i++)
             {
                 bool right = i % 2 == 1;
-                StreetLamp(root, new Vector3((right ? 1f : -1f) * (RailX + 0.9f), 0f, -half + 7.5f + i * 15f), right, lampMesh, lampMaterials);
+                StreetLamp(root, posts, new Vector3((right ? 1f : -1f) * (RailX + 0.9f), 0f, -half + 7.5f + i * 15f), right);
             }
+            var lamps = new GameObject("Street Lamps");
+            lamps.transform.SetParent(root.transform, false);
+            lamps.AddComponent<MeshFilter>().sharedMesh = posts.ToMesh("Street Lamps");
+            lamps.AddComponent<MeshRenderer>().sharedMaterials = LampMaterials();
         }
     }
+
+    /// <summary>The colours of lit windows: warm homes, cool offices, shops, and two colours of sign.</summary>
+    private static readonly Color[] WindowLight =
+    {
+        new(0.95f, 0.8f, 0.5f), new(0.62f, 0.78f, 0.95f), new(1f, 0.93f, 0.8f), new(0.95f, 0.25f, 0.55f), new(0.2f, 0.75f, 1f),
+    };
 
     private static readonly Color[] Crops =
     {
@@ -289,13 +294,6 @@ internal static class RoadKit
         if (rng.Next() < 0.5f) b.Cylinder(at + new Vector3(1.6f, 0.7f, 0.4f), 0.7f, 1.3f, Vector3.UnitX, 10);
     }
 
-    private static Material Glow(string name, Color emission)
-    {
-        var m = new Material { name = name, color = new Color(0.1f, 0.1f, 0.1f) };
-        m.SetColor("_EmissionColor", emission);
-        return m;
-    }
-
     private static void Windows(MeshBuilder windows, Vector3 baseCentre, float w, float h, float d, float side, Lcg rng)
     {
         if (windows == null) return;
@@ -303,7 +301,7 @@ internal static class RoadKit
         // Whole floors of offices share one cool tone; homes are warm.
         for (float y = 4.5f; y < h - 2f; y += 3.2f)
         {
-            windows.SubMesh(rng.Next() < 0.3f ? 1 : 0);
+            windows.Paint(WindowLight[rng.Next() < 0.3f ? 1 : 0]);
             for (float z = -d * 0.5f + 1.5f; z < d * 0.5f - 1f; z += 2.6f)
             {
                 if (rng.Next() < 0.45f) continue;
@@ -317,37 +315,34 @@ internal static class RoadKit
     {
         if (windows == null) return;
         float faceX = baseCentre.X - side * (w * 0.5f + 0.04f);
-        windows.SubMesh(2).Box(new Vector3(faceX, 1.6f, baseCentre.Z), new Vector3(0.05f, 2.2f, d * 0.75f));
+        windows.Paint(WindowLight[2]).Box(new Vector3(faceX, 1.6f, baseCentre.Z), new Vector3(0.05f, 2.2f, d * 0.75f));
         if (rng.Next() < 0.6f)
-            windows.SubMesh(rng.Next() < 0.5f ? 3 : 4).Box(new Vector3(faceX - side * 0.1f, 3.4f, baseCentre.Z), new Vector3(0.12f, 0.7f, d * 0.45f));
+            windows.Paint(WindowLight[rng.Next() < 0.5f ? 3 : 4]).Box(new Vector3(faceX - side * 0.1f, 3.4f, baseCentre.Z), new Vector3(0.12f, 0.7f, d * 0.45f));
     }
 
-    /// <summary>Post, arm and head in one mesh; the lens is its own glowing sub-mesh.</summary>
-    private static (Mesh, Material[]) LampParts()
+    /// <summary>The posts' metal and their glowing lenses, the sub-meshes of a segment's street lamps.</summary>
+    private static Material[] LampMaterials()
     {
-        var b = new MeshBuilder().SubMesh(0).Paint(new Color(0.32f, 0.34f, 0.37f));
-        b.Cylinder(new Vector3(0f, 4.5f, 0f), 0.11f, 9f, Vector3.UnitY, 10);
-        b.Cylinder(new Vector3(1.3f, 8.9f, 0f), 0.07f, 2.6f, Vector3.UnitX, 8);
-        b.BevelledBox(new Vector3(2.6f, 8.82f, 0f), new Vector3(1.0f, 0.18f, 0.42f), 0.05f);
-        b.BevelledBox(new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f), 0.04f);
-        b.SubMesh(1).Paint(Color.white).Box(new Vector3(2.6f, 8.71f, 0f), new Vector3(0.8f, 0.05f, 0.3f));
         var metal = new Material { name = "Street Lamp" };
         metal.SetFloat("_Glossiness", 0.5f);
         var glow = new Material { name = "Street Lamp Glow", color = new Color(0.2f, 0.15f, 0.1f) };
         glow.SetColor("_EmissionColor", new Color(1f, 0.78f, 0.45f));
-        return (b.ToMesh("Street Lamp"), new[] { metal, glow });
+        return new[] { metal, glow };
     }
 
-    private static void StreetLamp(GameObject root, Vector3 at, bool rightSide, Mesh mesh, Material[] materials)
+    /// <summary>One street lamp: post, arm and head into the segment's lamp mesh (the lens its glowing sub-mesh), and its light.</summary>
+    private static void StreetLamp(GameObject root, MeshBuilder posts, Vector3 at, bool rightSide)
     {
         float inward = rightSide ? -1f : 1f;
-        var post = new GameObject("Street Lamp");
-        post.transform.SetParent(root.transform, false);
-        post.transform.localPosition = at;
         // The right-hand lamps are the left-hand one turned round.
-        post.transform.localRotation = rightSide ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity;
-        post.AddComponent<MeshFilter>().sharedMesh = mesh;
-        post.AddComponent<MeshRenderer>().sharedMaterials = materials;
+        posts.Place(at, rightSide ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity);
+        posts.SubMesh(0).Paint(new Color(0.32f, 0.34f, 0.37f));
+        posts.Cylinder(new Vector3(0f, 4.5f, 0f), 0.11f, 9f, Vector3.UnitY, 10);
+        posts.Cylinder(new Vector3(1.3f, 8.9f, 0f), 0.07f, 2.6f, Vector3.UnitX, 8);
+        posts.BevelledBox(new Vector3(2.6f, 8.82f, 0f), new Vector3(1.0f, 0.18f, 0.42f), 0.05f);
+        posts.BevelledBox(new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f), 0.04f);
+        posts.SubMesh(1).Paint(Color.white).Box(new Vector3(2.6f, 8.71f, 0f), new Vector3(0.8f, 0.05f, 0.3f));
+        posts.ResetPlacement();
 
         var head = new GameObject("Street Light");
         head.transform.SetParent(root.transform, false);
