@@ -83,7 +83,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderLocs[] _surfaceShaders;
     private bool _wet;
     private ShaderLocs? _lastSurface;
-    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter, _edgeFilterScaled;
+    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter, _copy;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
     private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
@@ -92,7 +92,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] _lightParams = new Vector4[RaylibShaders.MaxLights];
     private bool _targetBound;
     // With edge smoothing on, the screen's cameras draw here; the overlay's start filters it onto the screen.
-    private RlRenderTexture _scene;
+    private RlRenderTexture _scene, _smoothed;
     private bool _sceneDrawn;
     private readonly RenderScale _renderScale = new();
     private bool _skyPending, _orthographic;
@@ -133,7 +133,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
         _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
-        _edgeFilterScaled = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterScaledFragment);
+        _copy = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.ScaleUpFragment);
         _material = Rl.LoadMaterialDefault();
         var black = stackalloc Color32[6];
         _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
@@ -639,17 +639,52 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void FilterSceneOntoScreen()
     {
         _sceneDrawn = false;
-        // A picture smaller than the screen is read filtered, which also scales it up.
-        bool exact = _scene.Texture.Width == Rl.GetRenderWidth() && _scene.Texture.Height == Rl.GetRenderHeight();
-        var s = exact ? _edgeFilter : _edgeFilterScaled;
+        int screenW = Rl.GetRenderWidth(), screenH = Rl.GetRenderHeight();
+        var s = _edgeFilter;
         var texel = new Vector2(1f / _scene.Texture.Width, 1f / _scene.Texture.Height);
         Rl.SetShaderValue(s.shader, s.texel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
-        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Rl.BeginShaderMode(s.shader);
+        if (_scene.Texture.Width == screenW && _scene.Texture.Height == screenH)
+        {
+            Rlgl.Viewport(0, 0, screenW, screenH);
+            ScreenPass(s.shader, _scene.Texture.Id);
+        }
+        else
+        {
+            // A smaller picture is smoothed at its own size, where the filter reads whole texels,
+            // and then scaled up to the window in one filtered read a pixel.
+            var smoothed = SmoothedTarget();
+            Rl.BeginTextureMode(smoothed);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            ScreenPass(s.shader, _scene.Texture.Id);
+            Rl.EndTextureMode();
+            Rlgl.Viewport(0, 0, screenW, screenH);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            ScreenPass(_copy.shader, smoothed.Texture.Id);
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The scene picture's size, for its smoothed copy.</summary>
+    private RlRenderTexture SmoothedTarget()
+    {
+        int w = _scene.Texture.Width, h = _scene.Texture.Height;
+        if (_smoothed.Id != 0 && _smoothed.Texture.Width == w && _smoothed.Texture.Height == h) return _smoothed;
+        if (_smoothed.Id != 0) Rl.UnloadRenderTexture(_smoothed);
+        _smoothed = Rl.LoadRenderTexture(w, h);
+        Rl.SetTextureFilter(_smoothed.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return _smoothed;
+    }
+
+    /// <summary>One full-screen quad through <paramref name="shader"/>, reading <paramref name="texture"/>.</summary>
+    private static void ScreenPass(RlShader shader, uint texture)
+    {
+        Rl.BeginShaderMode(shader);
         Rlgl.Begin(RlTriangles);
-        Rlgl.SetTexture(_scene.Texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
@@ -661,8 +696,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rl.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
     }
+
 
     // ---- textures ---------------------------------------------------------------------------
 
@@ -756,8 +791,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);
         Rl.UnloadShader(_edgeFilter.shader);
-        Rl.UnloadShader(_edgeFilterScaled.shader);
+        Rl.UnloadShader(_copy.shader);
         if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
+        if (_smoothed.Id != 0) Rl.UnloadRenderTexture(_smoothed);
         for (int i = 0; i < BatchBuffers; i++)
             if (_batchCapacities[i] > 0) Rl.UnloadMesh(_batchMeshes[i]);
         Rlgl.SetRenderBatchActive(null);

@@ -352,33 +352,12 @@ void main()
 }
 ";
 
-    /// <summary>
-    /// The edge filter for a picture drawn smaller than the screen: the same reads, filtered at the
-    /// picture's own texel spacing, so the pass also scales the picture up to the window.
-    /// </summary>
-    public const string EdgeFilterScaledFragment = @"#version 330
+    /// <summary>A picture smaller than the window, scaled up to it with filtered reads.</summary>
+    public const string ScaleUpFragment = @"#version 330
 in vec2 fragUV;
 uniform sampler2D texture0;
-uniform vec2 texel;
 out vec4 finalColor;
-const vec3 LUMA = vec3(0.299, 0.587, 0.114);
-void main()
-{
-    vec3 m = texture(texture0, fragUV).rgb;
-    float lm = dot(m, LUMA);
-    float nw = dot(texture(texture0, fragUV + vec2(-1.0, -1.0) * texel).rgb, LUMA);
-    float ne = dot(texture(texture0, fragUV + vec2(1.0, -1.0) * texel).rgb, LUMA);
-    float sw = dot(texture(texture0, fragUV + vec2(-1.0, 1.0) * texel).rgb, LUMA);
-    float se = dot(texture(texture0, fragUV + vec2(1.0, 1.0) * texel).rgb, LUMA);
-    float lo = min(lm, min(min(nw, ne), min(sw, se)));
-    float hi = max(lm, max(max(nw, ne), max(sw, se)));
-    vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-    float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-    vec3 along = 0.5 * (texture(texture0, fragUV + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, fragUV + dir * (2.0 / 3.0 - 0.5)).rgb);
-    finalColor = vec4(hi - lo < max(0.0312, hi * 0.063) ? m : along, 1.0);
-}
+void main() { finalColor = vec4(texture(texture0, fragUV).rgb, 1.0); }
 ";
 
     public const string BatchVertex = @"#version 330
