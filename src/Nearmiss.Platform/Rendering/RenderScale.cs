@@ -56,7 +56,7 @@ public sealed class RenderScale
 
     /// <summary>
     /// The next scale: down toward the size whose pixels would fit the budget as soon as over it (at most
-    /// two steps at a time), one step up when the frame has a fifth of its budget to spare. A step
+    /// two steps at a time), one step up when the frame has a tenth of its budget to spare. A step
     /// moves the cost by far less than that margin, so the scale settles instead of hunting.
     /// </summary>
     public static float Next(float scale, double average, double budget)
@@ -67,7 +67,7 @@ public sealed class RenderScale
             float down = MathF.Max(fit, scale - 2 * Step);
             return MathF.Max(Minimum, MathF.Floor(down / Step + 1e-3f) * Step);
         }
-        if (average < budget * 0.8) return MathF.Min(1f, scale + Step);
+        if (average < budget * 0.9) return MathF.Min(1f, scale + Step);
         return scale;
     }
 }
