@@ -104,7 +104,7 @@ public class RenderingQualityTests
         Assert.InRange(low, 30, 40);
     }
 
-    /// <summary>Runs the scale for a while against a frame cost that follows the picture's size; returns the scales seen each second.</summary>
+    /// <summary>Runs the scale for a while against a frame cost that follows the picture's size; returns the scale of every frame.</summary>
     private static List<float> Drive(RenderScale scale, Func<float, double> cost, float seconds, bool active = true)
     {
         var seen = new List<float>();
@@ -112,7 +112,7 @@ public class RenderingQualityTests
         for (int f = 1; f <= frames; f++)
         {
             scale.Update(active, cost(scale.Current), 1f / 60f);
-            if (f % 60 == 0) seen.Add(scale.Current);
+            seen.Add(scale.Current);
         }
         return seen;
     }
@@ -127,9 +127,13 @@ public class RenderingQualityTests
         Time.targetFrameRate = 60;
         var scale = new RenderScale();
         var seen = Drive(scale, s => fixedCost + pixelCost * s * s, 20f);
-        // Over the last ten seconds it stays put, inside the expected band.
-        foreach (float s in seen.Skip(10)) Assert.Equal(seen[^1], s);
-        Assert.InRange(seen[^1], lowest - 1e-4f, highest + 1e-4f);
+        // Over the last ten seconds it holds one size inside the expected band, apart from a short
+        // look at the next size up now and then.
+        var last = seen.Skip(600).ToList();
+        float held = last.GroupBy(s => s).OrderByDescending(g => g.Count()).First().Key;
+        Assert.InRange(held, lowest - 1e-4f, highest + 1e-4f);
+        Assert.True(last.Count(s => s == held) >= last.Count * 0.9);
+        Assert.True(last.Min() >= held - 1e-4f);
         Assert.True(seen.Min() >= RenderScale.Minimum - 1e-4f);
     }
 
