@@ -16,11 +16,11 @@ const int Kills = 30, Timed = 10;
 
 for (int i = 0; i < Kills; i++)
 {
-    // A bomb run on the highway ends soon; the run's totals are booked at its end and its
-    // earnings a second later, so kills after that line land around the whole credit.
+    // A time-attack run on the highway ends when its clock runs out; the run's totals are booked
+    // at its end and its earnings a second later, so kills after that line land around the whole credit.
     var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
     foreach (var a in new[] { app, "--headless", "--autopilot", "--verbose", "--scene", "Highway", "--seconds", "600",
-                 "--seed", (i + 1).ToString(), "--pref", "SelectedModeIndex=3", "--prefs", prefs })
+                 "--seed", (i + 1).ToString(), "--pref", "SelectedModeIndex=2", "--prefs", prefs })
         start.ArgumentList.Add(a);
     using var game = Process.Start(start);
     var credited = new ManualResetEventSlim();
