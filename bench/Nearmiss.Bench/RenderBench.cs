@@ -156,7 +156,8 @@ public static class RenderBench
         Graphics.Backend = null;
     }
 
-    private sealed class NullBackend : IRenderBackend
+    /// <summary>Takes every draw and does nothing with it: the render system's own work, apart from any rasteriser.</summary>
+    internal sealed class NullBackend : IRenderBackend
     {
         private readonly HeadlessPainter _painter = new();
         public void BeginCamera(in CameraFrame frame, LightSet lights) { }

@@ -80,24 +80,6 @@ public static class RoadSceneBench
         }
     }
 
-    /// <summary>
-    /// Takes every draw and does nothing with it: with it in place of the window, a headless frame
-    /// runs the render system's whole submission (culling, sorting, lights, particles, interface)
-    /// and its time is the game's own, apart from any rasteriser.
-    /// </summary>
-    private sealed class SubmissionOnly : IRenderBackend
-    {
-        private readonly HeadlessPainter _painter = new();
-        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
-        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
-        public void EndCamera() { }
-        public IPainter2D BeginOverlay() => _painter;
-        public void EndOverlay() { }
-        public void Release(object gpu) { }
-    }
-
     /// <summary>Loads the scene into a world reset before (any window stays open).</summary>
     private static ScriptedInput Boot(string scene, bool autopilot)
     {
@@ -172,7 +154,9 @@ public static class RoadSceneBench
     private static (long bytes, int frames) Headless(string scene, int frames, bool autopilot)
     {
         Engine.Reset();
-        Graphics.Backend = new SubmissionOnly();
+        // With a backend that draws nothing, a headless frame runs the render system's whole
+        // submission (culling, sorting, lights, particles, interface), timed apart from any rasteriser.
+        Graphics.Backend = new RenderBench.NullBackend();
         Settle(scene, autopilot, null);
         var render = Engine.GetSystem<RenderSystem>();
         double submitMs = 0;
