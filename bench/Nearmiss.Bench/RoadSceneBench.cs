@@ -256,9 +256,11 @@ public static class RoadSceneBench
         var (ms, cpu) = clock.PerFrame(frames);
         int draws = render.DrawCalls;
         Engine.Shutdown();
-        float scale = Graphics.Backend is RaylibRenderer window ? window.PictureScale : 1f;
-        return (ms, cpu, draws, renderMs / frames, allocated / (double)frames, scale);
+        return (ms, cpu, draws, renderMs / frames, allocated / (double)frames, PictureScale());
     }
+
+    /// <summary>The share of the window its 3D picture was last drawn at.</summary>
+    private static float PictureScale() => Graphics.Backend is RaylibRenderer window ? window.PictureScale : 1f;
 
     private static void Frame(RaylibHost host)
     {
@@ -282,8 +284,7 @@ public static class RoadSceneBench
         for (int i = 0; camera != null && i < switches; i++) camera.ChangeCamera();
         for (int i = 0; i < frames; i++) Frame(host);
         bool ok = host.SaveScreenshot(path);
-        float scale = Graphics.Backend is RaylibRenderer window ? window.PictureScale : 1f;
-        Console.WriteLine(ok ? $"saved {path} ({camera?.cameraMode}, {QualitySettings.names[level]}, picture at {scale:P0} of the window)" : "screenshot failed");
+        Console.WriteLine(ok ? $"saved {path} ({camera?.cameraMode}, {QualitySettings.names[level]}, picture at {PictureScale():P0} of the window)" : "screenshot failed");
         Engine.Shutdown();
         return ok ? 0 : 1;
     }

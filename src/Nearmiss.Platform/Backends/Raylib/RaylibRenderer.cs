@@ -83,7 +83,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderLocs[] _surfaceShaders;
     private bool _wet;
     private ShaderLocs? _lastSurface;
-    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter, _copy;
+    private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter, _scaleUp;
     private RlMaterial _material;
     private readonly RaylibPainter _painter = new();
     private readonly Vector3[] _lightPos = new Vector3[RaylibShaders.MaxLights];
@@ -133,7 +133,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
         _edgeFilter = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.EdgeFilterFragment);
-        _copy = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.ScaleUpFragment);
+        _scaleUp = new ShaderLocs(RaylibShaders.ScreenVertex, RaylibShaders.ScaleUpFragment);
         _material = Rl.LoadMaterialDefault();
         var black = stackalloc Color32[6];
         _blackCube = Rlgl.LoadTextureCubemap(black, 1, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
@@ -628,12 +628,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private RlRenderTexture SceneTarget()
     {
         float scale = _renderScale.Current;
-        int w = Math.Max(1, (int)MathF.Round(Rl.GetRenderWidth() * scale)), h = Math.Max(1, (int)MathF.Round(Rl.GetRenderHeight() * scale));
-        if (_scene.Id != 0 && _scene.Texture.Width == w && _scene.Texture.Height == h) return _scene;
-        if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
-        _scene = Rl.LoadRenderTexture(w, h);
-        Rl.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
-        return _scene;
+        return Sized(ref _scene, Math.Max(1, (int)MathF.Round(Rl.GetRenderWidth() * scale)), Math.Max(1, (int)MathF.Round(Rl.GetRenderHeight() * scale)));
+    }
+
+    /// <summary>The render texture at this size, made again (read filtered) only when the size changed.</summary>
+    private static RlRenderTexture Sized(ref RlRenderTexture target, int w, int h)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return target;
+        if (target.Id != 0) Rl.UnloadRenderTexture(target);
+        target = Rl.LoadRenderTexture(w, h);
+        Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return target;
     }
 
     private void FilterSceneOntoScreen()
@@ -643,8 +648,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var s = _edgeFilter;
         var texel = new Vector2(1f / _scene.Texture.Width, 1f / _scene.Texture.Height);
         Rl.SetShaderValue(s.shader, s.texel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         if (_scene.Texture.Width == screenW && _scene.Texture.Height == screenH)
         {
             Rlgl.Viewport(0, 0, screenW, screenH);
@@ -654,34 +657,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             // A smaller picture is smoothed at its own size, where the filter reads whole texels,
             // and then scaled up to the window in one filtered read a pixel.
-            var smoothed = SmoothedTarget();
+            var smoothed = Sized(ref _smoothed, _scene.Texture.Width, _scene.Texture.Height);
             Rl.BeginTextureMode(smoothed);
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
             ScreenPass(s.shader, _scene.Texture.Id);
             Rl.EndTextureMode();
             Rlgl.Viewport(0, 0, screenW, screenH);
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
-            ScreenPass(_copy.shader, smoothed.Texture.Id);
+            ScreenPass(_scaleUp.shader, smoothed.Texture.Id);
         }
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The scene picture's size, for its smoothed copy.</summary>
-    private RlRenderTexture SmoothedTarget()
-    {
-        int w = _scene.Texture.Width, h = _scene.Texture.Height;
-        if (_smoothed.Id != 0 && _smoothed.Texture.Width == w && _smoothed.Texture.Height == h) return _smoothed;
-        if (_smoothed.Id != 0) Rl.UnloadRenderTexture(_smoothed);
-        _smoothed = Rl.LoadRenderTexture(w, h);
-        Rl.SetTextureFilter(_smoothed.Texture, Raylib_cs.TextureFilter.Bilinear);
-        return _smoothed;
-    }
-
-    /// <summary>One full-screen quad through <paramref name="shader"/>, reading <paramref name="texture"/>.</summary>
+    /// <summary>One full-screen quad through <paramref name="shader"/>, reading <paramref name="texture"/>, untested for depth.</summary>
     private static void ScreenPass(RlShader shader, uint texture)
     {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
         Rl.BeginShaderMode(shader);
         Rlgl.Begin(RlTriangles);
         Rlgl.SetTexture(texture);
@@ -697,7 +687,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
         Rl.EndShaderMode();
     }
-
 
     // ---- textures ---------------------------------------------------------------------------
 
@@ -791,7 +780,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);
         Rl.UnloadShader(_edgeFilter.shader);
-        Rl.UnloadShader(_copy.shader);
+        Rl.UnloadShader(_scaleUp.shader);
         if (_scene.Id != 0) Rl.UnloadRenderTexture(_scene);
         if (_smoothed.Id != 0) Rl.UnloadRenderTexture(_smoothed);
         for (int i = 0; i < BatchBuffers; i++)
