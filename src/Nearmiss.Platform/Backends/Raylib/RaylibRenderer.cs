@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int viewPos, fogParams, fogColor, skyTop, skyHorizon;
         public int ambient, sunDir, sunColor, sunOn, wetness;
         public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
-        public int uvTransform, emission, gloss, color2, reflectColor;
+        public int uvTransform, emission, gloss, shininess, specStrength, color2, reflectColor, firstVertexLight;
         public int invViewProj, projectorViewProj, projectorPos, additive, darken, texel;
         public int envOn, invertFacing;
 
@@ -68,7 +68,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             viewPos = L("viewPos"); fogParams = L("fogParams"); fogColor = L("fogColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
             lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
-            uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); color2 = L("color2"); reflectColor = L("reflectColor");
+            uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); shininess = L("shininess"); specStrength = L("specStrength");
+            color2 = L("color2"); reflectColor = L("reflectColor"); firstVertexLight = L("firstVertexLight");
             invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken"); texel = L("texel");
             envOn = L("envOn"); invertFacing = L("invertFacing");
         }
@@ -107,6 +108,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Raylib_cs.RenderBatch* _immediate;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _lastLightMask = int.MinValue;
+    // This camera's lights lit per vertex, one bit each.
+    private int _vertexBits;
     private Rendering.Material? _lastMaterial;
     // The cube sampler always has a cube bound, so it never shares a unit with a 2D sampler.
     private readonly uint _blackCube;
@@ -274,12 +277,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _lightPos[i] = lights.position[i];
             _lightDir[i] = lights.direction[i];
             _lightColor[i] = lights.color[i];
-            _lightParams[i] = new Vector4(lights.range[i], lights.cosOuter[i], lights.cosInner[i], lights.pixelWeight[i]);
+            float range = Math.Max(lights.range[i], 1e-3f);
+            _lightParams[i] = new Vector4(1f / (range * range), lights.cosOuter[i], 1f / Math.Max(lights.cosInner[i] - lights.cosOuter[i], 1e-4f), lights.pixelWeight[i]);
             // A light handing over is evaluated both ways, each with its share.
             if (lights.pixelWeight[i] < 1f) vertexBits |= 1 << i;
         }
         SetInt(s.shader, s.lightCount, n);
         SetInt(s.shader, s.pixelLights, pixelBits);
+        _vertexBits = vertexBits;
         SetInt(s.shader, s.vertexLights, vertexBits);
         if (n == 0) return;
         fixed (Vector3* p = _lightPos) Rl.SetShaderValueV(s.shader, s.lightPos, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
@@ -335,7 +340,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var gpu = Upload(mesh);
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
         var shader = material.shader;
-        var s = _surface[(shader.lit ? 1 : 0) | (shader.reflective ? 2 : 0) | (_wet ? 4 : 0)];
+        var s = _surface[(shader.lit ? RaylibShaders.Lit : 0) | (shader.reflective ? RaylibShaders.Reflective : 0)
+            | (_wet ? RaylibShaders.Wet : 0) | (material.mainTexture != null ? RaylibShaders.Textured : 0)];
         if (!ReferenceEquals(s, _lastSurface))
         {
             _lastSurface = s;
@@ -346,7 +352,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             SetVec4(s.shader, s.uvTransform, new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y));
             SetColor3(s.shader, s.emission, material.emission);
-            SetFloat(s.shader, s.gloss, material.glossiness);
+            float gloss = material.glossiness;
+            SetFloat(s.shader, s.gloss, gloss);
+            SetFloat(s.shader, s.shininess, MathF.Pow(2f, gloss * 10f + 1f));
+            SetFloat(s.shader, s.specStrength, gloss * gloss * 1.6f);
             SetVec4(s.shader, s.color2, material.color2.ToVector4());
             SetVec4(s.shader, s.reflectColor, material.reflectColor.ToVector4());
             uint cube = shader.reflective && material.cube is Cubemap c ? CubeOf(c) : 0;
@@ -357,6 +366,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (lightMask != _lastLightMask)
         {
             SetInt(s.shader, s.lightMask, lightMask & 0xFFFF);
+            SetInt(s.shader, s.firstVertexLight, BitOperations.TrailingZeroCount(lightMask & _vertexBits & 0xFFFF));
             SetInt(s.shader, s.sunOn, (lightMask & (1 << 16)) != 0 ? 1 : 0);
             _lastLightMask = lightMask;
         }

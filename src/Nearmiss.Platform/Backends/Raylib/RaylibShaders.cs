@@ -14,7 +14,7 @@ uniform int lightCount;
 uniform vec3 lightPos[MAX_LIGHTS];
 uniform vec3 lightDir[MAX_LIGHTS];
 uniform vec3 lightColor[MAX_LIGHTS];
-// x: range, y: cos outer, z: cos inner, w: share lit per pixel (the rest per vertex)
+// x: 1 / range squared, y: cos outer, z: 1 / (cos inner - cos outer), w: share lit per pixel (the rest per vertex)
 uniform vec4 lightParams[MAX_LIGHTS];
 // Lights reaching this draw, and which of the camera's lights run per vertex or per pixel.
 uniform int lightMask;
@@ -31,33 +31,34 @@ float wrapped(vec3 N, vec3 L) { return clamp((dot(N, L) + 0.35) / 1.35, 0.0, 1.0
 float attenuation(int i, vec3 pos, out vec3 L)
 {
     vec3 d = lightPos[i] - pos;
-    float dist = length(d);
-    L = d / max(dist, 1e-4);
-    float r = dist / lightParams[i].x;
-    if (r >= 1.0) return 0.0;
-    // Falls off smoothly and reaches zero exactly at the lamp's range.
-    float fade = 1.0 - r * r;
-    float att = 1.5 * fade * fade / (1.0 + 5.0 * r * r);
-    if (lightParams[i].y > -1.5)
-        att *= smoothstep(lightParams[i].y, lightParams[i].z, dot(-L, lightDir[i]));
-    return att;
+    float dist2 = max(dot(d, d), 1e-8);
+    L = d * inversesqrt(dist2);
+    // Falls off smoothly and reaches zero exactly at the lamp's range; squared distances spare a root.
+    float r2 = dist2 * lightParams[i].x;
+    float fade = max(1.0 - r2, 0.0);
+    // A point light's cone takes in every direction.
+    float t = clamp((dot(-L, lightDir[i]) - lightParams[i].y) * lightParams[i].z, 0.0, 1.0);
+    return 1.5 * fade * fade / (1.0 + 5.0 * r2) * (t * t * (3.0 - 2.0 * t));
 }
 ";
 
     /// <summary>
-    /// The surface shader comes in variants, so no pixel runs code its surface cannot use:
-    /// unlit, lit, lit with reflective paint, each lit one also on a wet road.
-    /// Bits: 1 lit, 2 reflective, 4 wet; the unlit variant ignores the others.
+    /// The surface shader comes in variants, so no pixel runs code its surface cannot use: a software
+    /// rasteriser runs both sides of every branch, so a switch costs as much as what it switches off.
+    /// Bits: 1 lit, 2 reflective paint, 4 wet road, 8 textured; the unlit variant keeps only the texture bit.
     /// </summary>
-    public const int SurfaceVariants = 8;
+    public const int SurfaceVariants = 16;
 
-    public static int CanonicalVariant(int variant) => (variant & 1) == 0 ? 0 : variant;
+    public const int Lit = 1, Reflective = 2, Wet = 4, Textured = 8;
+
+    public static int CanonicalVariant(int variant) => (variant & Lit) == 0 ? variant & Textured : variant;
 
     public static string Variant(string source, int variant)
     {
-        string defines = ((variant & 1) != 0 ? "#define LIT\n" : "")
-            + ((variant & 3) == 3 ? "#define REFLECTIVE\n" : "")
-            + ((variant & 5) == 5 ? "#define WET\n" : "");
+        string defines = ((variant & Lit) != 0 ? "#define LIT\n" : "")
+            + ((variant & (Lit | Reflective)) == (Lit | Reflective) ? "#define REFLECTIVE\n" : "")
+            + ((variant & (Lit | Wet)) == (Lit | Wet) ? "#define WET\n" : "")
+            + ((variant & Textured) != 0 ? "#define TEXTURED\n" : "");
         int line = source.IndexOf('\n') + 1;
         return source.Substring(0, line) + defines + source.Substring(line);
     }
@@ -71,13 +72,16 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 uvTransform;
+// The lowest light of this draw's mask lit per vertex: the loop starts there.
+uniform int firstVertexLight;
 out vec3 fragPos;
 out vec3 fragNormal;
 out vec2 fragUV;
 out vec4 fragColor;
 out vec3 vertexLight;
+out float fragFog;
 invariant gl_Position;
-" + LightUniforms + @"
+" + LightUniforms + FogAndSky + @"
 void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -85,10 +89,12 @@ void main()
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
+    // Fog changes slowly across a surface: worked out per corner, it saves each pixel an exponential.
+    fragFog = fogFactor(length(viewPos - fragPos));
     vec3 sum = vec3(0.0);
 #ifdef LIT
     int vm = lightMask & vertexLights;
-    for (int i = 0; i < MAX_LIGHTS && (vm >> i) != 0; i++)
+    for (int i = firstVertexLight; i < MAX_LIGHTS && (vm >> i) != 0; i++)
     {
         if ((vm & (1 << i)) == 0) continue;
         vec3 L;
@@ -111,18 +117,18 @@ uniform vec3 skyHorizon;
 
 float fogFactor(float dist)
 {
-    int mode = int(fogParams.x + 0.5);
-    if (mode == 1) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0);
-    if (mode == 2) return clamp(exp(-fogParams.y * dist), 0.0, 1.0);
-    if (mode == 3) { float d = fogParams.y * dist; return clamp(exp(-d * d), 0.0, 1.0); }
-    return 1.0;
+    if (fogParams.x < 0.5) return 1.0;
+    if (fogParams.x < 1.5) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0);
+    float d = fogParams.y * dist;
+    return clamp(exp(-(fogParams.x > 2.5 ? d * d : d)), 0.0, 1.0);
 }
 
 vec3 skyColour(vec3 dir)
 {
     // A square root bends the gradient toward the horizon for the price of one instruction.
-    if (dir.y >= 0.0) return mix(skyHorizon, skyTop, sqrt(clamp(dir.y, 0.0, 1.0)));
-    return skyHorizon * mix(0.85, 0.45, clamp(-dir.y * 3.0, 0.0, 1.0));
+    vec3 above = mix(skyHorizon, skyTop, sqrt(clamp(dir.y, 0.0, 1.0)));
+    vec3 below = skyHorizon * mix(0.85, 0.45, clamp(-dir.y * 3.0, 0.0, 1.0));
+    return dir.y >= 0.0 ? above : below;
 }
 ";
 
@@ -132,15 +138,20 @@ in vec3 fragNormal;
 in vec2 fragUV;
 in vec4 fragColor;
 in vec3 vertexLight;
+in float fragFog;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 ambient;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
+// Whether the sun reaches this draw.
 uniform int sunOn;
 uniform float wetness;
 uniform vec3 emission;
 uniform float gloss;
+// From the gloss, once per material: the highlight's sharpness and strength.
+uniform float shininess;
+uniform float specStrength;
 uniform vec4 color2;
 uniform vec4 reflectColor;
 // The scene's reflection cube map replaces the sky in reflective paint when bound.
@@ -152,55 +163,48 @@ out vec4 finalColor;
 " + LightUniforms + FogAndSky + @"
 void main()
 {
+#ifdef TEXTURED
     vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-    vec3 V = viewPos - fragPos;
-    float dist = length(V);
+#else
+    vec4 albedo = colDiffuse * fragColor;
+#endif
 #ifndef LIT
     vec3 colour = albedo.rgb + emission;
 #else
-    V /= max(dist, 1e-4);
+    vec3 V = normalize(viewPos - fragPos);
     vec3 colour;
     {
         vec3 N = normalize(fragNormal);
         // Front faces wind clockwise on screen here, which GL reports as back faces.
         if (gl_FrontFacing != (invertFacing != 0)) N = -N;
-        float up = clamp(N.y, 0.0, 1.0);
 #ifdef WET
-        float wet = wetness * up;
-#else
-        const float wet = 0.0;
-#endif
+        float wet = wetness * clamp(N.y, 0.0, 1.0);
         vec3 base = albedo.rgb * (1.0 - 0.3 * wet);
         float g = mix(gloss, 0.92, wet);
-        float shininess = exp2(g * 10.0 + 1.0);
-        float specStrength = g * g * 1.6;
-        vec3 hemi = ambient * (0.8 + 0.2 * N.y);
-        vec3 diffuse = hemi + vertexLight;
-        vec3 specular = vec3(0.0);
-        if (sunOn != 0)
-        {
-            vec3 L = -sunDir;
-            float ndl = max(dot(N, L), 0.0);
-            diffuse += sunColor * ndl;
-            if (g > 0.0 && ndl > 0.0)
-            {
-                vec3 H = normalize(L + V);
-                specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength;
-            }
-        }
+        float sharp = exp2(g * 10.0 + 1.0);
+        float strength = g * g * 1.6;
+        // Wet roads stretch lamp highlights into long streaks: a broader, stronger lobe.
+        float lampSharp = mix(sharp, 24.0, wet);
+        float lampStrength = strength + wet * 1.5;
+#else
+        vec3 base = albedo.rgb;
+        float sharp = shininess, strength = specStrength, lampSharp = shininess, lampStrength = specStrength;
+#endif
+        vec3 diffuse = ambient * (0.8 + 0.2 * N.y) + vertexLight;
+        // The sun (or moon) without a branch: one that does not reach the draw is black.
+        vec3 sun = sunOn != 0 ? sunColor : vec3(0.0);
+        vec3 S = -sunDir;
+        float ndl = max(dot(N, S), 0.0);
+        diffuse += sun * ndl;
+        vec3 specular = sun * (highlight(max(dot(N, normalize(S + V)), 0.0), sharp) * strength * step(0.0001, ndl));
         int pm = lightMask & pixelLights;
         for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
         {
             if ((pm & (1 << i)) == 0) continue;
             vec3 L;
-            float att = attenuation(i, fragPos, L);
-            att *= lightParams[i].w;
-            if (att <= 0.0) continue;
-            diffuse += lightColor[i] * att * wrapped(N, L);
-            vec3 H = normalize(L + V);
-            // Wet roads stretch lamp highlights into long streaks: a broader, stronger lobe.
-            float sh = mix(shininess, 24.0, wet);
-            specular += lightColor[i] * att * highlight(max(dot(N, H), 0.0), sh) * (specStrength + wet * 1.5);
+            float att = attenuation(i, fragPos, L) * lightParams[i].w;
+            diffuse += lightColor[i] * (att * wrapped(N, L));
+            specular += lightColor[i] * (att * highlight(max(dot(N, normalize(L + V)), 0.0), lampSharp) * lampStrength);
         }
         colour = base * diffuse + specular + emission;
         // Reflections: each source adds its own term here.
@@ -208,11 +212,12 @@ void main()
         float facing = 1.0 - max(dot(N, V), 0.0);
         float facing2 = facing * facing;
         float fresnel = facing2 * facing2 * facing;
-        vec3 env = skyColour(reflect(-V, N));
+        vec3 R = reflect(-V, N);
+        vec3 env = skyColour(R);
 #endif
 #ifdef REFLECTIVE
         colour = mix(colour, color2.rgb * (diffuse * 0.6 + 0.4), color2.a * clamp(fresnel * 2.5, 0.0, 1.0));
-        if (envOn != 0) colour += texture(envCube, reflect(-V, N)).rgb * reflectColor.rgb * (0.25 + 0.75 * fresnel);
+        if (envOn != 0) colour += texture(envCube, R).rgb * reflectColor.rgb * (0.25 + 0.75 * fresnel);
         else colour += env * reflectColor.rgb * (0.08 + 0.6 * fresnel) * max(length(diffuse), 0.25);
 #endif
 #ifdef WET
@@ -220,7 +225,7 @@ void main()
 #endif
     }
 #endif
-    colour = mix(fogColor, colour, fogFactor(dist));
+    colour = mix(fogColor, colour, fragFog);
     finalColor = vec4(colour, albedo.a);
 }
 ";
