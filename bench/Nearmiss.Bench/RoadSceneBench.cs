@@ -242,6 +242,7 @@ public static class RoadSceneBench
         QualitySettings.SetQualityLevel(level);
         Settle(scene, false, host);
         Time.targetFrameRate = 0;
+        SettleScale(host);
         var render = Engine.GetSystem<RenderSystem>();
         double renderMs = 0;
         var clock = RenderFloor.FrameClock.Start();
@@ -257,6 +258,23 @@ public static class RoadSceneBench
         int draws = render.DrawCalls;
         Engine.Shutdown();
         return (ms, cpu, draws, renderMs / frames, allocated / (double)frames, PictureScale());
+    }
+
+    /// <summary>
+    /// Draws until the picture scale has held for a second and a half (15 s at most), so a run measures
+    /// the size the window settles at rather than its way down there.
+    /// </summary>
+    private static void SettleScale(RaylibHost host)
+    {
+        if (!QualitySettings.holdFrameRate || QualitySettings.antiAliasing == 0) return;
+        float last = PictureScale();
+        for (int i = 0, held = 0; i < 900 && held < 90; i++)
+        {
+            Frame(host);
+            float now = PictureScale();
+            held = now == last ? held + 1 : 0;
+            last = now;
+        }
     }
 
     /// <summary>The share of the window its 3D picture was last drawn at.</summary>

@@ -94,8 +94,10 @@ internal static class TrafficCarModels
         shell.AddComponent<TrafficCarPaint>().palette = kind.palette;
 
         var wheels = new List<Transform>();
+        // Traffic wheels are seen small and in passing: a plain hub and twelve sides, under half the
+        // corners of the player's spoked wheel, which a software rasteriser shades one by one.
         var wheelMesh = new MeshBuilder().Paint(new Color(0.06f, 0.06f, 0.06f))
-            .Wheel(Vector3.Zero, kind.wheelRadius, kind.wheelRadius * 0.8f, new Color(0.7f, 0.71f, 0.73f)).ToMesh(kind.name + " Wheel");
+            .Wheel(Vector3.Zero, kind.wheelRadius, kind.wheelRadius * 0.8f, new Color(0.7f, 0.71f, 0.73f), spokes: 0, segments: 12).ToMesh(kind.name + " Wheel");
         var wheelMaterial = new Material { name = "Wheel" };
         float z0 = -kind.length * 0.5f;
         foreach (float axle in kind.axles)
