@@ -121,7 +121,7 @@ public class RenderingQualityTests
     // A fixed part plus a part that grows with the pixel count, as on a software rasteriser.
     [InlineData(0.008, 0.0, 1.0, 1.0)]     // keeps up at full size: never scaled
     [InlineData(0.006, 0.016, 0.8, 0.85)]  // too slow at full size: settles where it fits
-    [InlineData(0.020, 0.020, 0.7, 0.7)]   // too slow at any size: held at the smallest picture
+    [InlineData(0.020, 0.020, 0.6, 0.6)]   // too slow at any size: held at the smallest picture
     public void The_picture_shrinks_only_as_far_as_the_frame_rate_needs_and_then_holds(double fixedCost, double pixelCost, float lowest, float highest)
     {
         Time.targetFrameRate = 60;

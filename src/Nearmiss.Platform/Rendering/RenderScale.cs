@@ -8,7 +8,7 @@ namespace Nearmiss.Platform.Rendering;
 /// </summary>
 public sealed class RenderScale
 {
-    public const float Minimum = 0.7f;
+    public const float Minimum = 0.6f;
     public const float Step = 0.05f;
     /// <summary>Seconds of frames weighed before each decision.</summary>
     public const float Window = 0.25f;
@@ -28,7 +28,7 @@ public sealed class RenderScale
 
     /// <summary>Seconds before a larger size that once cost too much is tried again.</summary>
     public const float Retry = 5f;
-    private const int Steps = 6; // (1 - Minimum) / Step
+    private const int Steps = 8; // (1 - Minimum) / Step
 
     public float Current { get; private set; } = 1f;
 
