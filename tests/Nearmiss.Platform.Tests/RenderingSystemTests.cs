@@ -268,6 +268,23 @@ public class RenderingSystemTests : IDisposable
     }
 
     [Fact]
+    public void Lights_with_a_per_pixel_share_lead_the_cameras_list_whatever_their_rank()
+    {
+        QualitySettings.SetQualityLevel(2);
+        Cam("cam", 0, Vector3.Zero);
+        // The brightest lamp by the camera is held per vertex; the per-pixel places go to the next three.
+        var held = Lamp("held", new Vector3(0, 0, 2), 10f, LightRenderMode.ForceVertex);
+        var lit = new List<Light>();
+        for (int i = 0; i < 5; i++) lit.Add(Lamp("lamp " + i, new Vector3(0, 0, 4 + i * 3), 1f));
+        for (int f = 0; f < 40; f++) Frame();
+        var set = _gpu.LightsPerCamera[^1];
+        Assert.Equal(6, set.count);
+        for (int i = 0; i < set.count; i++) Assert.Equal(i < 3, set.pixelWeight[i] > 0f);
+        Assert.Equal(new[] { lit[0], lit[1], lit[2] }, set.source.Take(3).OrderBy(l => l.transform.position.Z));
+        Assert.True(Array.IndexOf(set.source, held, 0, set.count) >= 3);
+    }
+
+    [Fact]
     public void A_matched_pair_of_lamps_is_lit_per_pixel_together_or_not_at_all()
     {
         QualitySettings.SetQualityLevel(2);

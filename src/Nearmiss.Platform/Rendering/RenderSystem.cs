@@ -87,7 +87,7 @@ public sealed class RenderSystem : EngineSystem
     private int _opaqueCount;
     private BatchVertex[] _batch = new BatchVertex[6 * 1024];
     private readonly LightSet _lights = new();
-    private readonly float[] _lightScore = new float[LightLimits.MaxLights];
+    private readonly double[] _lightScore = new double[LightLimits.MaxLights];
     private readonly Light[] _rankedLights = new Light[ChosenLights];
     private int _ranked, _budgetFrame;
     private readonly Vector4[] _planes = new Vector4[6];
@@ -451,8 +451,10 @@ public sealed class RenderSystem : EngineSystem
             var l = lights[i];
             if (l.budgetWeight <= 0f || l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f || l.cullingMask == 0) continue;
             if (!SphereInFrustum(l.transform.position, l.range)) continue;
-            // Fading lights rank after the chosen ones, so a full set never pushes a chosen light out.
-            InsertLight(l, -(l.importance + (l.wantsSet ? 1e6f : 0f)));
+            // Lights with a per-pixel share lead the set, so the shader finds them in its first places;
+            // fading lights rank after the chosen ones, so a full set never pushes a chosen light out.
+            int group = l.pixelWeight > 0f ? 2 : l.wantsSet ? 1 : 0;
+            InsertLight(l, -(group * 1e9 + l.importance));
         }
         for (int i = 0; i < _lights.count; i++)
         {
@@ -475,7 +477,7 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    private void InsertLight(Light l, float score)
+    private void InsertLight(Light l, double score)
     {
         int n = _lights.count;
         if (n == LightLimits.MaxLights)

@@ -56,7 +56,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public RlShader shader;
         public int viewPos, fogParams, fogColor, skyTop, skyHorizon;
         public int ambient, sunDir, sunColor, sunOn, wetness;
-        public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights, pixelLights;
+        public int lightCount, lightPos, lightDir, lightColor, lightParams, lightMask, vertexLights;
         public int uvTransform, emission, gloss, shininess, specStrength, color2, reflectColor, firstVertexLight;
         public int invViewProj, projectorViewProj, projectorPos, additive, darken, texel;
         public int envOn, invertFacing;
@@ -67,7 +67,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             int L(string n) => Rl.GetShaderLocation(shader, n);
             viewPos = L("viewPos"); fogParams = L("fogParams"); fogColor = L("fogColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
             ambient = L("ambient"); sunDir = L("sunDir"); sunColor = L("sunColor"); sunOn = L("sunOn"); wetness = L("wetness");
-            lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights"); pixelLights = L("pixelLights");
+            lightCount = L("lightCount"); lightPos = L("lightPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightParams = L("lightParams"); lightMask = L("lightMask"); vertexLights = L("vertexLights");
             uvTransform = L("uvTransform"); emission = L("emission"); gloss = L("gloss"); shininess = L("shininess"); specStrength = L("specStrength");
             color2 = L("color2"); reflectColor = L("reflectColor"); firstVertexLight = L("firstVertexLight");
             invViewProj = L("invViewProj"); projectorViewProj = L("projectorViewProj"); projectorPos = L("projectorPos"); additive = L("additive"); darken = L("darken"); texel = L("texel");
@@ -79,9 +79,38 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CullFront = 0, CullBack = 1;
     private const int CubeSlot = (int)Raylib_cs.MaterialMapIndex.Cubemap;
 
-    // Indexed by surface variant; the distinct shaders once each in _surfaceShaders.
-    private readonly ShaderLocs[] _surface = new ShaderLocs[RaylibShaders.SurfaceVariants];
-    private readonly ShaderLocs[] _surfaceShaders;
+    /// <summary>
+    /// The surface shaders for one number of per-pixel lamps: indexed by surface variant, the
+    /// distinct ones once each in <see cref="distinct"/>. Made the first time a camera needs them.
+    /// </summary>
+    private sealed class SurfaceFamily
+    {
+        public readonly ShaderLocs[] byVariant = new ShaderLocs[RaylibShaders.SurfaceVariants];
+        public readonly ShaderLocs[] distinct;
+
+        public SurfaceFamily(int pixelLights)
+        {
+            var made = new List<ShaderLocs>();
+            for (int v = 0; v < byVariant.Length; v++)
+            {
+                int c = RaylibShaders.CanonicalVariant(v);
+                if (byVariant[c] == null)
+                {
+                    var sh = new ShaderLocs(RaylibShaders.Variant(RaylibShaders.LitVertex, c, pixelLights), RaylibShaders.Variant(RaylibShaders.LitFragment, c, pixelLights));
+                    int envCube = Rl.GetShaderLocation(sh.shader, "envCube");
+                    if (envCube >= 0) sh.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
+                    byVariant[c] = sh;
+                    made.Add(sh);
+                }
+                byVariant[v] = byVariant[c];
+            }
+            distinct = made.ToArray();
+        }
+    }
+
+    private readonly SurfaceFamily?[] _families = new SurfaceFamily?[RaylibShaders.MaxPixelLights + 1];
+    // This camera's family: as many per-pixel lamps as its light list leads with.
+    private SurfaceFamily _family;
     private bool _wet;
     private ShaderLocs? _lastSurface;
     private readonly ShaderLocs _sky, _projector, _batch, _edgeFilter, _scaleUp;
@@ -116,22 +145,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer()
     {
-        int distinct = 0;
-        var shaders = new ShaderLocs[RaylibShaders.SurfaceVariants];
-        for (int v = 0; v < _surface.Length; v++)
-        {
-            int c = RaylibShaders.CanonicalVariant(v);
-            if (_surface[c] == null)
-            {
-                var sh = new ShaderLocs(RaylibShaders.Variant(RaylibShaders.LitVertex, c), RaylibShaders.Variant(RaylibShaders.LitFragment, c));
-                int envCube = Rl.GetShaderLocation(sh.shader, "envCube");
-                if (envCube >= 0) sh.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapCubemap] = envCube;
-                _surface[c] = sh;
-                shaders[distinct++] = sh;
-            }
-            _surface[v] = _surface[c];
-        }
-        _surfaceShaders = shaders[..distinct];
+        _family = FamilyFor(0);
         _sky = new ShaderLocs(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         _projector = new ShaderLocs(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         _batch = new ShaderLocs(RaylibShaders.BatchVertex, RaylibShaders.BatchFragment);
@@ -198,9 +212,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _wet = f.wetness > 0f;
-        for (int i = 0; i < _surfaceShaders.Length; i++)
+        _family = FamilyFor(PixelLeaders(lights));
+        for (int i = 0; i < _family.distinct.Length; i++)
         {
-            var sh = _surfaceShaders[i];
+            var sh = _family.distinct[i];
             SetCameraUniforms(sh, f);
             SetLights(sh, lights, f);
             SetInt(sh.shader, sh.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
@@ -270,20 +285,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetColor3(s.shader, s.sunColor, f.sunColor);
         SetInt(s.shader, s.sunOn, f.sunColor.r + f.sunColor.g + f.sunColor.b > 0f ? 1 : 0);
         SetFloat(s.shader, s.wetness, f.wetness);
-        int n = lights.count, pixelBits = 0, vertexBits = 0;
+        int n = lights.count, pixelCount = PixelLeaders(lights), vertexBits = 0;
         for (int i = 0; i < n; i++)
         {
-            if (lights.perPixel[i]) pixelBits |= 1 << i;
             _lightPos[i] = lights.position[i];
             _lightDir[i] = lights.direction[i];
             _lightColor[i] = lights.color[i];
             float range = Math.Max(lights.range[i], 1e-3f);
-            _lightParams[i] = new Vector4(1f / (range * range), lights.cosOuter[i], 1f / Math.Max(lights.cosInner[i] - lights.cosOuter[i], 1e-4f), lights.pixelWeight[i]);
+            float pixelShare = i < pixelCount ? lights.pixelWeight[i] : 0f;
+            _lightParams[i] = new Vector4(1f / (range * range), lights.cosOuter[i], 1f / Math.Max(lights.cosInner[i] - lights.cosOuter[i], 1e-4f), pixelShare);
             // A light handing over is evaluated both ways, each with its share.
-            if (lights.pixelWeight[i] < 1f) vertexBits |= 1 << i;
+            if (pixelShare < 1f) vertexBits |= 1 << i;
         }
         SetInt(s.shader, s.lightCount, n);
-        SetInt(s.shader, s.pixelLights, pixelBits);
         _vertexBits = vertexBits;
         SetInt(s.shader, s.vertexLights, vertexBits);
         if (n == 0) return;
@@ -292,6 +306,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         fixed (Vector3* p = _lightColor) Rl.SetShaderValueV(s.shader, s.lightColor, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
         fixed (Vector4* p = _lightParams) Rl.SetShaderValueV(s.shader, s.lightParams, p, Raylib_cs.ShaderUniformDataType.Vec4, n);
     }
+
+    /// <summary>
+    /// How many lights the list leads with that have a per-pixel share: the render system lists those
+    /// first. The shader lights that many per pixel; one listed later, or beyond the most a shader
+    /// takes, is lit per vertex whole instead.
+    /// </summary>
+    private static int PixelLeaders(LightSet lights)
+    {
+        int n = 0;
+        while (n < lights.count && n < RaylibShaders.MaxPixelLights && lights.perPixel[n]) n++;
+        return n;
+    }
+
+    private SurfaceFamily FamilyFor(int pixelLights)
+        => _families[pixelLights] ??= new SurfaceFamily(pixelLights);
 
     private bool SetSkyMatrix(in CameraFrame f)
     {
@@ -340,7 +369,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var gpu = Upload(mesh);
         if (gpu == null || subMesh >= gpu.subs.Length || !gpu.ok[subMesh]) return;
         var shader = material.shader;
-        var s = _surface[(shader.lit ? RaylibShaders.Lit : 0) | (shader.reflective ? RaylibShaders.Reflective : 0)
+        var s = _family.byVariant[(shader.lit ? RaylibShaders.Lit : 0) | (shader.reflective ? RaylibShaders.Reflective : 0)
             | (_wet ? RaylibShaders.Wet : 0) | (material.mainTexture != null ? RaylibShaders.Textured : 0)];
         if (!ReferenceEquals(s, _lastSurface))
         {
@@ -785,7 +814,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         _painter.Dispose();
-        foreach (var sh in _surfaceShaders) Rl.UnloadShader(sh.shader);
+        foreach (var family in _families)
+            if (family != null)
+                foreach (var sh in family.distinct) Rl.UnloadShader(sh.shader);
         Rl.UnloadShader(_sky.shader);
         Rl.UnloadShader(_projector.shader);
         Rl.UnloadShader(_batch.shader);

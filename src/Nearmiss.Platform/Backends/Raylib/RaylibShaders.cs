@@ -16,10 +16,10 @@ uniform vec3 lightDir[MAX_LIGHTS];
 uniform vec3 lightColor[MAX_LIGHTS];
 // x: 1 / range squared, y: cos outer, z: 1 / (cos inner - cos outer), w: share lit per pixel (the rest per vertex)
 uniform vec4 lightParams[MAX_LIGHTS];
-// Lights reaching this draw, and which of the camera's lights run per vertex or per pixel.
+// Lights reaching this draw, and which of the camera's lights run per vertex; the first
+// PIXEL_LIGHTS of the list have a per-pixel share.
 uniform int lightMask;
 uniform int vertexLights;
-uniform int pixelLights;
 
 // A lamp's highlight: a rational stand-in for pow(x, n), a few multiplies where pow costs a software
 // rasteriser a logarithm and an exponential for every pixel of every lamp.
@@ -53,9 +53,13 @@ float attenuation(int i, vec3 pos, out vec3 L)
 
     public static int CanonicalVariant(int variant) => (variant & Lit) == 0 ? variant & Textured : variant;
 
-    public static string Variant(string source, int variant)
+    /// <summary>Most lamps a surface shader lights per pixel: the highest budget, and a pair handing over to another.</summary>
+    public const int MaxPixelLights = 5;
+
+    public static string Variant(string source, int variant, int pixelLights)
     {
-        string defines = ((variant & Lit) != 0 ? "#define LIT\n" : "")
+        string defines = $"#define PIXEL_LIGHTS {pixelLights}\n"
+            + ((variant & Lit) != 0 ? "#define LIT\n" : "")
             + ((variant & (Lit | Reflective)) == (Lit | Reflective) ? "#define REFLECTIVE\n" : "")
             + ((variant & (Lit | Wet)) == (Lit | Wet) ? "#define WET\n" : "")
             + ((variant & Textured) != 0 ? "#define TEXTURED\n" : "");
@@ -197,12 +201,12 @@ void main()
         float ndl = max(dot(N, S), 0.0);
         diffuse += sun * ndl;
         vec3 specular = sun * (highlight(max(dot(N, normalize(S + V)), 0.0), sharp) * strength * step(0.0001, ndl));
-        int pm = lightMask & pixelLights;
-        for (int i = 0; i < MAX_LIGHTS && (pm >> i) != 0; i++)
+        // A fixed count unrolls into straight code that reads each lamp at a known place; a software
+        // rasteriser pays for every place a loop could skip anyway.
+        for (int i = 0; i < PIXEL_LIGHTS; i++)
         {
-            if ((pm & (1 << i)) == 0) continue;
             vec3 L;
-            float att = attenuation(i, fragPos, L) * lightParams[i].w;
+            float att = attenuation(i, fragPos, L) * lightParams[i].w * float((lightMask >> i) & 1);
             diffuse += lightColor[i] * (att * wrapped(N, L));
             specular += lightColor[i] * (att * highlight(max(dot(N, normalize(L + V)), 0.0), lampSharp) * lampStrength);
         }
