@@ -4,9 +4,12 @@ namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// Lane plans: the driver looks a few seconds ahead, where every traffic car it sees will be by then,
-/// and tries every way of keeping, leaving and coming back to lanes in half-second steps. Each plan runs
-/// as fast as the car can without coming closer to a car ahead than it could still brake for; the
-/// plan that ends farthest down the road with the most speed left is the one the driver follows.
+/// and tries every way of keeping, leaving and coming back to lanes in half-second steps, at full
+/// pace, holding its speed or braking. A plan never comes closer to a car ahead than it could still
+/// brake for, and is charged for touching a car, for time on the wrong side of a two-way road and for
+/// letting the bomb slow down; the plan that ends farthest down the road with the most speed left is
+/// the one the driver follows. It uses fixed scratch and no randomness, so the same road gives the
+/// same plan.
 /// </summary>
 public partial class Autopilot
 {
@@ -22,9 +25,11 @@ public partial class Autopilot
     /// <summary>Seconds kept between the car and a car coming the other way in its lane.</summary>
     public float oncomingSeconds = 2.5f;
     /// <summary>Metres per second in an oncoming lane a plan is charged, growing with the square of the speed.</summary>
-    public float oncomingCost = 15f;
+    public float oncomingCost = 5f;
     /// <summary>Metres per second below the bomb's speed a plan is charged in a bomb run.</summary>
     public float bombSlowCost = 40f;
+    /// <summary>Metres a plan is charged that ends in an oncoming lane.</summary>
+    public float strandedCost = 40f;
     /// <summary>Metres a plan is charged for a step that ends in an oncoming lane beside a car in the lane back.</summary>
     public float trappedCost = 15f;
 
@@ -32,8 +37,13 @@ public partial class Autopilot
     private struct PlanNode
     {
         public float z, v, score;
+        /// <summary>Speed at the end of the plan's first step.</summary>
+        public float first;
         public bool alive;
     }
+
+    /// <summary>Ways a plan may take a step: as fast as is safe, holding its speed, braking hard.</summary>
+    private const int Paces = 3;
 
     [NonSerialized] private PlanNode[] _plan = Array.Empty<PlanNode>();
     /// <summary>What each first move (left, keep, right) is worth at best, metres.</summary>
@@ -44,23 +54,53 @@ public partial class Autopilot
     [NonSerialized] private float _launch = 6f;
     [NonSerialized] private float _lastSpeed = -1f;
     [NonSerialized] private bool _flatOut;
+    /// <summary>Deceleration (m/s²) a full brake pedal gives, learnt while braking hard, and last frame's pedal.</summary>
+    [NonSerialized] private float _stopping = 14f, _hardBrake;
 
     private float Acceleration(float v, float top) => _launch * MathF.Max(0.05f, 1f - v * v / (top * top));
 
-    /// <summary>Learns how hard the car pulls from a frame it ran flat out.</summary>
-    private void LearnAcceleration(float v, float top)
+    /// <summary>
+    /// Learns how hard the car pulls from a frame it ran flat out, and how hard it stops from a frame
+    /// it braked hard: a wet road gives much less.
+    /// </summary>
+    private void LearnPace(float v, float top)
     {
         float dt = Time.deltaTime;
-        if (_flatOut && _lastSpeed > 5f && dt > 0f && v < top * 0.9f)
+        if (_lastSpeed > 5f && dt > 0f)
         {
-            float fade = 1f - v * v / (top * top);
-            float launch = Math.Clamp((v - _lastSpeed) / dt / fade, 1f, 15f);
-            _launch += 0.02f * (launch - _launch);
+            if (_flatOut && v < top * 0.9f)
+            {
+                float fade = 1f - v * v / (top * top);
+                float launch = Math.Clamp((v - _lastSpeed) / dt / fade, 1f, 15f);
+                _launch += 0.02f * (launch - _launch);
+            }
+            else if (_hardBrake > 0.5f && v > car.minimumSpeed / 3.6f)
+            {
+                float stopping = Math.Clamp((_lastSpeed - v) / dt / _hardBrake, 4f, 30f);
+                _stopping += 0.05f * (stopping - _stopping);
+            }
         }
         _lastSpeed = v;
     }
 
-    /// <summary>Fills <see cref="_moveWorth"/>: the best plan's worth for each first move from <paramref name="current"/>.</summary>
+    /// <summary>A new car is learnt afresh.</summary>
+    private void ForgetPace()
+    {
+        _launch = 6f;
+        _stopping = fullBraking;
+        _lastSpeed = -1f;
+        _flatOut = false;
+        _hardBrake = 0f;
+    }
+
+    /// <summary>Deceleration a plan counts on: what is asked of it, or less where the car stops less well.</summary>
+    private float PlanBraking => MathF.Min(planBraking, 0.7f * _stopping);
+
+    /// <summary>
+    /// Fills <see cref="_moveWorth"/> and <see cref="_moveSpeed"/>: the best plan for each first move
+    /// from <paramref name="current"/>. Every step a plan may run as fast as it safely can, hold its
+    /// speed, or brake hard (to drop in behind a car rather than stay beside it).
+    /// </summary>
     private void Plan(int current, float z, float v, float top, bool bomb)
     {
         int n = _lanes.Length, steps = Math.Max(1, planSteps);
@@ -74,10 +114,11 @@ public partial class Autopilot
             _moveSpeed[m] = v;
             int j = current + m - 1;
             if (j < 0 || j >= n || TooFarOver(j)) continue;
-            ref var node = ref _plan[Node(1, j, m)];
-            node.alive = true;
-            node.score = Step(current, j, z, v, 0f, top, bomb, out node.z, out node.v);
-            _moveSpeed[m] = node.v;
+            for (int pace = 0; pace < Paces; pace++)
+            {
+                float score = Step(current, j, z, v, 0f, top, bomb, pace, out float z1, out float v1);
+                Reach(ref _plan[Node(1, j, m)], score, z1, v1, v1, top);
+            }
         }
         for (int k = 1; k < steps; k++)
             for (int i = 0; i < n; i++)
@@ -88,22 +129,35 @@ public partial class Autopilot
                     for (int j = Math.Max(0, i - 1); j <= Math.Min(n - 1, i + 1); j++)
                     {
                         if (TooFarOver(j)) continue;
-                        float score = from.score + Step(i, j, from.z, from.v, k * planStep, top, bomb, out float z1, out float v1);
-                        ref var to = ref _plan[Node(k + 1, j, m)];
-                        // Ahead and faster is better; compare as the plan's end would.
-                        if (to.alive && score + Ending(z1, v1, top) <= to.score + Ending(to.z, to.v, top)) continue;
-                        to.alive = true;
-                        to.score = score;
-                        to.z = z1;
-                        to.v = v1;
+                        for (int pace = 0; pace < Paces; pace++)
+                        {
+                            float score = from.score + Step(i, j, from.z, from.v, k * planStep, top, bomb, pace, out float z1, out float v1);
+                            Reach(ref _plan[Node(k + 1, j, m)], score, z1, v1, from.first, top);
+                        }
                     }
                 }
         for (int i = 0; i < n; i++)
             for (int m = 0; m < 3; m++)
             {
                 ref var end = ref _plan[Node(steps, i, m)];
-                if (end.alive) _moveWorth[m] = MathF.Max(_moveWorth[m], end.score + Ending(end.z, end.v, top) - z);
+                float worth = end.score + Ending(end.z, end.v, top) - z;
+                // An overtake on the wrong side is only worth starting if the plan is home again by its end.
+                if (_lanes[i].oncoming) worth -= strandedCost * OncomingRisk(end.v);
+                if (!end.alive || worth <= _moveWorth[m]) continue;
+                _moveWorth[m] = worth;
+                _moveSpeed[m] = end.first;
             }
+    }
+
+    /// <summary>Keeps the better of a node's plan and a new one reaching it: ahead and faster, as the plan's end would judge.</summary>
+    private void Reach(ref PlanNode node, float score, float z, float v, float first, float top)
+    {
+        if (node.alive && score + Ending(z, v, top) <= node.score + Ending(node.z, node.v, top)) return;
+        node.alive = true;
+        node.score = score;
+        node.z = z;
+        node.v = v;
+        node.first = first;
     }
 
     private int Node(int step, int lane, int move) => (step * _lanes.Length + lane) * 3 + move;
@@ -118,16 +172,24 @@ public partial class Autopilot
     /// <summary>
     /// One step of a plan from lane <paramref name="from"/> to <paramref name="to"/> (the same lane or
     /// the next), starting at <paramref name="z"/> and <paramref name="v"/>, <paramref name="t0"/>
-    /// seconds from now. Gives the step's cost (metres, negative) and where it ends.
+    /// seconds from now, at one of the <see cref="Paces"/>. Gives the step's cost (metres, negative)
+    /// and where it ends.
     /// </summary>
-    private float Step(int from, int to, float z, float v, float t0, float top, bool bomb, out float z1, out float v1)
+    private float Step(int from, int to, float z, float v, float t0, float top, bool bomb, int pace, out float z1, out float v1)
     {
         float dt = planStep, t1 = t0 + dt;
         float cost = from == to ? 0f : -planChangeCost;
         float xa = _lanes[from].x, xb = _lanes[to].x;
         float l = MathF.Min(xa, xb) - _halfWidth - SideMargin, r = MathF.Max(xa, xb) + _halfWidth + SideMargin;
-        float slowest = MathF.Max(0f, v - fullBraking * dt);
-        float fastest = MathF.Min(MathF.Max(top, v), v + Acceleration(v, top) * dt);
+        // The car creeps on at its lowest speed whatever the brake says.
+        float crawl = car.minimumSpeed / 3.6f;
+        float slowest = MathF.Max(MathF.Min(v, crawl), v - fullBraking * dt);
+        float fastest = pace switch
+        {
+            0 => MathF.Min(MathF.Max(top, v), v + Acceleration(v, top) * dt),
+            1 => v,
+            _ => MathF.Max(MathF.Min(v, crawl), v - PlanBraking * dt),
+        };
         float front = z + _halfLength, rear = z - _halfLength;
         bool unsafeStep = false;
         v1 = fastest;
@@ -169,8 +231,7 @@ public partial class Autopilot
         if (unsafeStep) cost -= unsafeCost;
         if (_lanes[to].oncoming)
         {
-            // Oncoming cars come into view fewer seconds ahead the faster the car goes.
-            float risk = MathF.Max(1f, v1 * v1 / (oncomingSpeed * oncomingSpeed));
+            float risk = OncomingRisk(v1);
             cost -= oncomingCost * risk * dt;
             // A car coming the other way may show up at any moment: the way back must stay open.
             if (to + 1 < _lanes.Length && Alongside(to + 1, z1, t1)) cost -= trappedCost * risk;
@@ -178,6 +239,9 @@ public partial class Autopilot
         if (bomb && v1 < bombFloorKmh / 3.6f) cost -= bombSlowCost * dt;
         return cost;
     }
+
+    /// <summary>How much worse time in an oncoming lane is at speed: oncoming cars come into view fewer seconds ahead.</summary>
+    private float OncomingRisk(float v) => MathF.Max(1f, v * v / (oncomingSpeed * oncomingSpeed));
 
     /// <summary>Whether a car in <paramref name="lane"/> is alongside a player at <paramref name="z"/>, <paramref name="t"/> seconds from now.</summary>
     private bool Alongside(int lane, float z, float t)
@@ -214,7 +278,7 @@ public partial class Autopilot
         // Room left once the step is driven at the car's own speed.
         float room = gap - keep - 0.5f * (v + u) * dt;
         if (room < 0f) return 2f * (gap - keep) / dt - v;
-        float b = planBraking;
+        float b = PlanBraking;
         return u + b * (MathF.Sqrt(0.25f * dt * dt + 2f * room / b) - 0.5f * dt);
     }
 }

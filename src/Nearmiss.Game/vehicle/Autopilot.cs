@@ -106,6 +106,7 @@ public partial class Autopilot : Behaviour
         player = handler;
         car = handler.carController;
         _targetLane = -1;
+        ForgetPace();
         var box = handler.GetComponent<BoxCollider>();
         if (box)
         {
@@ -161,7 +162,7 @@ public partial class Autopilot : Behaviour
         // does not see the player): a scrape on the way out beats a crash.
         bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
         forcing |= _headOn || chased;
-        LearnAcceleration(v, top);
+        LearnPace(v, top);
         Plan(current, pos.Z, v, top, bomb);
         ChooseLane(current, v, forcing);
 
@@ -188,7 +189,7 @@ public partial class Autopilot : Behaviour
         // and the bomb below its floor brakes only to avoid an impact. A little hysteresis keeps the
         // pedals still while following a car at its own speed.
         float floor = bomb ? bombFloorKmh / 3.6f : 0f;
-        bool impact = demand >= (v < floor ? brakeDemand * 1.4f : planBraking * 1.2f);
+        bool impact = demand >= (v < floor ? brakeDemand * 1.4f : PlanBraking * 1.2f);
         float planned = _moveSpeed[Math.Clamp(_targetLane - current + 1, 0, 2)];
         float slow = (v - planned) / planStep;
         float gas = !impact && planned >= v + (_lifted ? 0.2f : -0.4f) ? 1f : 0f, brake = 0f;
@@ -198,6 +199,7 @@ public partial class Autopilot : Behaviour
         if (bomb && v < floor && brake == 0f) gas = 1f;
 
         _flatOut = gas == 1f && brake == 0f;
+        _hardBrake = brake;
         _lifted = gas == 0f;
         _braking = brake > 0f;
         car.gasInput = gas;
