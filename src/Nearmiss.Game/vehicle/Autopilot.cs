@@ -362,22 +362,18 @@ public partial class Autopilot : Behaviour
     private bool TooFarOver(int lane) => _lanes[lane].oncoming && lane + 1 < _lanes.Length && _lanes[lane + 1].oncoming;
 
     /// <summary>
-    /// A lane can be reached when no car is beside the player in it or in the lanes crossed on the way;
-    /// when <paramref name="forcing"/>, a car alongside is risked, but never one coming up faster from behind.
+    /// A neighbouring lane can be reached when no car is beside the player in it and it has room for
+    /// the crossing; when <paramref name="forcing"/>, a car alongside is risked, but never one coming
+    /// up faster from behind.
     /// </summary>
     private bool Reachable(int current, int target, float v, bool forcing)
     {
         if (target == current) return true;
-        int step = target > current ? 1 : -1;
-        for (int k = current + step; ; k += step)
-        {
-            ref var lane = ref _lanes[k];
-            if (lane.overtaken || (lane.beside && !forcing)) return false;
-            // Crossing a lane needs room in it for the second or so the crossing takes.
-            float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
-            if (closing > 0f && lane.gap < standstillGap + closing * (crossSeconds + 0.5f * Math.Abs(k - current))) return false;
-            if (k == target) return true;
-        }
+        ref var lane = ref _lanes[target];
+        if (lane.overtaken || (lane.beside && !forcing)) return false;
+        // Moving over needs room in the lane for the second or so it takes.
+        float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
+        return closing <= 0f || lane.gap >= standstillGap + closing * (crossSeconds + 0.5f);
     }
 
     /// <summary>
