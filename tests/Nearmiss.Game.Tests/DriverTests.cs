@@ -31,6 +31,25 @@ public sealed class DriverTests : IDisposable
         SceneManager.LoadSceneNow(91);
     }
 
+    /// <summary>Sedans side by side in <paramref name="lanes"/>, their rears <paramref name="ahead"/> metres ahead of the player's nose.</summary>
+    private static List<Zarn_TrafficCar> Row(Mobr_CarControllerV3 car, float ahead, params int[] lanes)
+    {
+        var pool = Zarn_TrafficPooling.Instance;
+        var kind = TrafficCarModels.Kinds[1];
+        var template = TrafficCarModels.Build(kind, pool.transform, false);
+        float front = car.GetComponent<BoxCollider>().bounds.max.Z;
+        var row = new List<Zarn_TrafficCar>();
+        foreach (int lane in lanes)
+        {
+            var copy = EngineObject.Instantiate(template, new Vector3(RoadKit.LaneX(lane), 0f, front + ahead + kind.length * 0.5f), Quaternion.Identity);
+            copy.SetActive(true);
+            var traffic = copy.GetComponent<Zarn_TrafficCar>();
+            pool._trafficCars.Add(traffic);
+            row.Add(traffic);
+        }
+        return row;
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -107,19 +126,8 @@ public sealed class DriverTests : IDisposable
         Assert.True(car.rigid.velocity.Z >= 95f / 3.6f, "the car never got up to speed");
 
         // A car in every lane, 5 m ahead and 3.5 m/s slower: no lane to take.
-        var pool = Zarn_TrafficPooling.Instance;
-        var template = TrafficCarModels.Build(TrafficCarModels.Kinds[1], pool.transform, false);
         float u = car.rigid.velocity.Z - 3.5f;
-        float front = car.GetComponent<BoxCollider>().bounds.max.Z;
-        var wall = new List<Zarn_TrafficCar>();
-        for (int lane = 0; lane < RoadKit.Lanes; lane++)
-        {
-            var copy = EngineObject.Instantiate(template, new Vector3(RoadKit.LaneX(lane), 0f, front + 5f + TrafficCarModels.Kinds[1].length * 0.5f), Quaternion.Identity);
-            copy.SetActive(true);
-            var traffic = copy.GetComponent<Zarn_TrafficCar>();
-            pool._trafficCars.Add(traffic);
-            wall.Add(traffic);
-        }
+        var wall = Row(car, 5f, 0, 1, 2, 3);
 
         float worstBrake = 0f, health = runner.bombHealth;
         bool touched = false;
@@ -135,5 +143,53 @@ public sealed class DriverTests : IDisposable
         Assert.False(touched, "the driver ran into the wall");
         Assert.False(runner.gameOver, $"run ended: {runner.ended}");
         Assert.Equal(health, runner.bombHealth);
+    }
+
+    // The one lane left open is two lanes over: the driver has to see the row coming and be across
+    // before it gets there, since by the time it is close the lane between is closed to it too.
+    [Fact]
+    public void A_row_ahead_with_one_lane_open_two_lanes_over_is_threaded_at_speed_without_braking()
+    {
+        var world = Race(1, 0, Zarn_GamePlayHandler.Mode.OneWay);
+        Prefs.SetInt("SelectedPlayerCarIndex", FastestCar());
+        LoadEmptyHighway();
+        world.Seconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
+        var car = world.Car;
+        for (int frame = 0; frame < 60 * 40 && car.rigid.velocity.Z < 180f / 3.6f; frame++) world.Frame();
+        float start = car.rigid.velocity.Z;
+        Assert.True(start >= 180f / 3.6f, "the car never got up to speed");
+        Assert.InRange(car.transform.position.X, RoadKit.LaneX(2) - 0.3f, RoadKit.LaneX(2) + 0.3f);
+
+        // Traffic at 80 km/h across the player's lane and both beside it, 70 m ahead.
+        const float u = 80f / 3.6f;
+        var row = Row(car, 70f, 1, 2, 3);
+        float slowest = start, worstBrake = 0f;
+        bool touched = false, passed = false;
+        for (int frame = 0; frame < 60 * 8 && !world.Player.gameOver && !passed; frame++)
+        {
+            foreach (var traffic in row) traffic.rigid.velocity = new Vector3(0f, 0f, u);
+            world.Frame();
+            foreach (var traffic in row) touched |= traffic.immobilized;
+            slowest = MathF.Min(slowest, car.rigid.velocity.Z);
+            worstBrake = MathF.Max(worstBrake, car.brakeInput);
+            // Past the row, in the lane that was open; the pool takes the row away soon after.
+            passed = car.transform.position.Z > row[0].transform.position.Z + 10f;
+        }
+
+        Assert.False(touched, "the driver ran into the row");
+        Assert.False(world.Player.gameOver, $"run ended: {world.Player.ended}");
+        Assert.True(passed, "the driver never got past the row");
+        Assert.InRange(car.transform.position.X, RoadKit.LaneX(0) - 1.2f, RoadKit.LaneX(0) + 1.2f);
+        Assert.Equal(0f, worstBrake);
+        Assert.True(slowest >= 0.95f * start, $"slowed from {start * 3.6f:F0} to {slowest * 3.6f:F0} km/h");
+    }
+
+    private static int FastestCar()
+    {
+        var cars = Zarn_PlayerCars.Instance.cars;
+        int fastest = 0;
+        for (int i = 1; i < cars.Count; i++)
+            if (cars[i].playerCar.GetComponent<Mobr_CarControllerV3>().maxspeed > cars[fastest].playerCar.GetComponent<Mobr_CarControllerV3>().maxspeed) fastest = i;
+        return fastest;
     }
 }

@@ -5,24 +5,21 @@ namespace Nearmiss.Game.Vehicle;
 
 /// <summary>
 /// A computer driver for the player car that races the way a good player does. Every frame it reads
-/// the traffic it can see (where each car is, how fast it goes, which way it is signalling), rates
-/// every lane by how far it could drive there in the next few seconds, and steers for the best lane
-/// it can reach through the gaps beside it. It holds its speed and brakes only when no lane is free,
-/// leans toward cars it overtakes so they count as near misses, and opens the nitrous on open road.
+/// the traffic it can see (where each car is, how fast it goes, which way it is signalling), plans
+/// its lane changes a few seconds ahead through where that traffic will be, and steers for the first
+/// lane of the best plan it can reach through the gaps beside it. It keeps the speed the plan keeps
+/// and brakes only as much as the plan needs, leans toward cars it overtakes so they count as near
+/// misses, and opens the nitrous on open road.
 /// It drives through the same inputs as a player (throttle, brake, steering, nitrous), and it knows
 /// the mode: oncoming lanes only for a clear overtake in two-way, the bomb kept above its speed.
 /// </summary>
-public class Autopilot : Behaviour
+public partial class Autopilot : Behaviour
 {
     /// <summary>Metres of road ahead the driver reads; traffic never appears farther out.</summary>
     public float lookAhead = 330f;
     /// <summary>Metres behind the car it watches for lane changes.</summary>
     public float lookBehind = 30f;
-    /// <summary>Seconds over which lanes are compared.</summary>
-    public float horizon = 8f;
-    /// <summary>Metres of a lane's worth one lane change costs, so the driver does not weave for nothing.</summary>
-    public float laneChangeCost = 12f;
-    /// <summary>Lane-worth gain (metres) a new lane must offer before the driver leaves the one it chose.</summary>
+    /// <summary>Gain (metres) a new lane's plan must offer before the driver leaves the one it chose.</summary>
     public float switchMargin = 8f;
     /// <summary>Gap kept to the car ahead at equal speed: metres plus seconds of its speed.</summary>
     public float standstillGap = 3f, headwaySeconds = 0.25f;
@@ -32,12 +29,8 @@ public class Autopilot : Behaviour
     public float oncomingClearance = 0.6f;
     /// <summary>Top sideways speed of a lane change, metres per second.</summary>
     public float laneChangeSpeed = 9f;
-    /// <summary>Lane worth (metres) the oncoming lanes lose, so they are used to get past and left again.</summary>
-    public float oncomingPenalty = 70f;
-    /// <summary>Speed (m/s) above which the oncoming lanes lose worth with the square of the speed.</summary>
+    /// <summary>Speed (m/s) above which time in the oncoming lanes costs a plan more with the square of the speed.</summary>
     public float oncomingSpeed = 40f;
-    /// <summary>Seconds of clear oncoming lane wanted before an overtake there.</summary>
-    public float overtakeSeconds = 9f;
     /// <summary>The bomb van's driver does not brake below this, km/h (the bomb arms and drains at 80).</summary>
     public float bombFloorKmh = 88f;
 
@@ -73,6 +66,8 @@ public class Autopilot : Behaviour
         public float x, zMin, zMax, halfWidth, speed;
         /// <summary>Sideways span the car covers now and where its indicator says it is going.</summary>
         public float left, right;
+        /// <summary>Sideways speed toward the lane it signals for, m/s (negative to the left).</summary>
+        public float drift;
         public bool hazard, braking;
     }
 
@@ -87,9 +82,6 @@ public class Autopilot : Behaviour
         public bool beside;
         /// <summary>A faster car is coming up close behind in this lane: traffic does not see the player, so it would run into it.</summary>
         public bool overtaken;
-        /// <summary>Seconds until the slower cars beside have dropped behind (infinite when one keeps up).</summary>
-        public float clearIn;
-        public float worth, onward;
     }
 
     [NonSerialized] private Seen[] _seen = Array.Empty<Seen>();
@@ -100,6 +92,8 @@ public class Autopilot : Behaviour
     [NonSerialized] private float _halfWidth = 0.9f, _halfLength = 2.2f;
     [NonSerialized] private float _leanX;
     [NonSerialized] private bool _leaning;
+    /// <summary>Last frame's pedals, for the hysteresis between them.</summary>
+    [NonSerialized] private bool _lifted, _braking;
     /// <summary>Last frame's head-on threat, which the lane choice reacts to.</summary>
     [NonSerialized] private bool _headOn;
 
@@ -112,6 +106,7 @@ public class Autopilot : Behaviour
         player = handler;
         car = handler.carController;
         _targetLane = -1;
+        ForgetPace();
         var box = handler.GetComponent<BoxCollider>();
         if (box)
         {
@@ -167,7 +162,9 @@ public class Autopilot : Behaviour
         // does not see the player): a scrape on the way out beats a crash.
         bool chased = Chased(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, rear, v);
         forcing |= _headOn || chased;
-        ChooseLane(current, v, top, forcing);
+        LearnPace(v, top);
+        Plan(current, pos.Z, v, top, bomb);
+        ChooseLane(current, v, forcing);
 
         float targetX = lanes[_targetLane].x;
         // A car held off its lane centre to pass close by is still settled in its lane.
@@ -175,33 +172,36 @@ public class Autopilot : Behaviour
         _leaning = settled && Lean(_targetLane, front, rear, v, out _leanX);
         if (_leaning) targetX = _leanX;
 
-        // Speed: the tightest of the cars ahead in the road the car covers now and the lane it is heading for.
+        // The tightest of the cars ahead in the road the car covers now and the lane it is heading for.
         float laneSpeed = LaneChangeSpeed(v);
         int moving = settled ? 0 : MathF.Sign(targetX - pos.X);
-        float need = Demand(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, front, v, pos.X, moving, laneSpeed, out bool headOn);
+        float demand = Demand(pos.X - _halfWidth - SideMargin, pos.X + _halfWidth + SideMargin, front, v, pos.X, moving, laneSpeed, out bool headOn);
         if (!settled)
         {
             float tx = lanes[_targetLane].x;
-            need = MathF.Max(need, Demand(tx - _halfWidth - SideMargin, tx + _halfWidth + SideMargin, front, v, tx, 0, laneSpeed, out bool enteringHeadOn));
+            demand = MathF.Max(demand, Demand(tx - _halfWidth - SideMargin, tx + _halfWidth + SideMargin, front, v, tx, 0, laneSpeed, out bool enteringHeadOn));
             headOn |= enteringHeadOn;
         }
         _headOn = headOn;
 
-        // A free lane opens beside the car in a moment, as soon as the car it is passing drops behind:
-        // hold the speed for it rather than brake, unless the car ahead leaves no time.
-        if (need > liftDemand && need < fullBraking * 0.6f && EscapeSoon(current, v)) need = 0f;
-
+        // The plan's own speed: lift when it runs slower than the car, brake when it must shed speed
+        // fast. The tightest car ahead overrides it when the plan's picture of the road falls short,
+        // and the bomb below its floor brakes only to avoid an impact. A little hysteresis keeps the
+        // pedals still while following a car at its own speed.
         float floor = bomb ? bombFloorKmh / 3.6f : 0f;
-        float gas = need > liftDemand ? 0f : 1f, brake = 0f;
-        if (need > brakeDemand)
-        {
-            // With some to spare: the car ahead may slow harder still.
-            brake = Math.Clamp(1.3f * need / fullBraking, 0.3f, 1f);
-            // The bomb must stay fast: it brakes below its floor only to avoid an impact.
-            if (v < floor && need < brakeDemand * 1.4f) brake = 0f;
-        }
+        bool impact = demand >= (v < floor ? brakeDemand * 1.4f : PlanBraking * 1.2f);
+        float planned = _moveSpeed[Math.Clamp(_targetLane - current + 1, 0, 2)];
+        float slow = (v - planned) / planStep;
+        float gas = !impact && planned >= v + (_lifted ? 0.2f : -0.4f) ? 1f : 0f, brake = 0f;
+        float shed = impact ? demand : slow > brakeDemand - (_braking ? 2f : 0f) && v >= floor ? slow : 0f;
+        // With some to spare: the car ahead may slow harder still.
+        if (shed > 0f) brake = Math.Clamp(1.3f * shed / fullBraking, 0.3f, 1f);
         if (bomb && v < floor && brake == 0f) gas = 1f;
 
+        _flatOut = gas == 1f && brake == 0f;
+        _hardBrake = brake;
+        _lifted = gas == 0f;
+        _braking = brake > 0f;
         car.gasInput = gas;
         car.brakeInput = brake;
         car.handbrakeInput = 0f;
@@ -244,6 +244,7 @@ public class Autopilot : Behaviour
             if (s.hazard) s.speed = 0f;
             s.left = s.x - s.halfWidth;
             s.right = s.x + s.halfWidth;
+            s.drift = 0f;
             // A signalling car drifts toward the lane it is moving into: it is counted as far over as
             // it will have come by the time the player is past it.
             if (t.signalsOn is Zarn_TrafficCar.SignalsOn.Left or Zarn_TrafficCar.SignalsOn.Right)
@@ -252,6 +253,7 @@ public class Autopilot : Behaviour
                 float drift = MathF.Min(_laneWidth, driftSpeed * reach);
                 if (t.signalsOn == Zarn_TrafficCar.SignalsOn.Left) s.left -= drift;
                 else s.right += drift;
+                s.drift = t.signalsOn == Zarn_TrafficCar.SignalsOn.Left ? -driftSpeed : driftSpeed;
             }
         }
         ForeseeBraking();
@@ -295,7 +297,6 @@ public class Autopilot : Behaviour
         lane.leaderSpeed = float.MaxValue;
         lane.beside = false;
         lane.overtaken = false;
-        lane.clearIn = 0f;
         for (int i = 0; i < _seenCount; i++)
         {
             ref var s = ref _seen[i];
@@ -315,8 +316,6 @@ public class Autopilot : Behaviour
             if (s.zMax <= rear - behindZone) continue;
             lane.beside = true;
             lane.overtaken |= s.zMax <= rear + 0.5f && s.speed > v + 0.5f;
-            float clear = s.speed < v - 0.5f ? (s.zMax - rear + behindZone) / (v - s.speed) : float.MaxValue;
-            lane.clearIn = MathF.Max(lane.clearIn, clear);
         }
     }
 
@@ -326,22 +325,6 @@ public class Autopilot : Behaviour
         for (int i = 1; i < _lanes.Length; i++)
             if (MathF.Abs(_lanes[i].x - x) < MathF.Abs(_lanes[nearest].x - x)) nearest = i;
         return nearest;
-    }
-
-    /// <summary>Metres the car could make good in a lane over the horizon, flat out but for the car ahead.</summary>
-    private float Worth(in Lane lane, float v, float top)
-    {
-        float free = MathF.Max(v, top * 0.75f) * horizon;
-        if (lane.gap >= lookAhead) return free;
-        float u = lane.leaderSpeed;
-        if (u < 0f)
-        {
-            // Coming the other way: the lane is worth nothing unless the meeting is far off.
-            float meet = lane.gap / MathF.Max(v - u, 1f);
-            return meet > overtakeSeconds ? free - 20f : -1000f + lane.gap;
-        }
-        float room = MathF.Max(0f, lane.gap - standstillGap - headwaySeconds * u);
-        return MathF.Min(free, room + u * horizon);
     }
 
     /// <summary>Seconds the car can hold its speed in a lane before it has to slow for the car ahead.</summary>
@@ -354,56 +337,19 @@ public class Autopilot : Behaviour
         return room / closing;
     }
 
-    private bool EscapeSoon(int current, float v)
+    /// <summary>Picks the lane to drive in: the first move of the best plan among the lanes reachable now.</summary>
+    private void ChooseLane(int current, float v, bool forcing)
     {
-        for (int step = -1; step <= 1; step += 2)
-        {
-            int j = current + step;
-            if (j < 0 || j >= _lanes.Length) continue;
-            ref var lane = ref _lanes[j];
-            if (lane.beside && lane.clearIn < 0.6f && !lane.oncoming && OpenSeconds(lane, v) > 2f) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Picks the lane to drive in: the best worth among lanes reachable through free gaps.</summary>
-    private void ChooseLane(int current, float v, float top, bool forcing)
-    {
-        var lanes = _lanes;
-        // Oncoming traffic comes into view only a few seconds ahead, fewer the faster the car goes.
-        float penalty = oncomingPenalty * MathF.Max(1f, v * v / (oncomingSpeed * oncomingSpeed));
-        for (int i = 0; i < lanes.Length; i++)
-        {
-            lanes[i].worth = Worth(lanes[i], v, top);
-            // Near misses pay: a lane beside slower traffic is worth a little more.
-            lanes[i].worth += NeighbourBonus(i, v);
-            // The own side of a two-way road is home; the oncoming lanes are for overtaking only.
-            if (lanes[i].oncoming) lanes[i].worth -= penalty;
-        }
-
-        // A lane that stays open long enough to move on from is worth part of its neighbours' worth:
-        // it is the way to them once the cars beside the player have gone by.
-        for (int i = 0; i < lanes.Length; i++)
-        {
-            float onward = lanes[i].worth;
-            if (OpenSeconds(lanes[i], v) > 1.5f)
-            {
-                if (i > 0) onward = MathF.Max(onward, 0.85f * lanes[i - 1].worth - laneChangeCost);
-                if (i < lanes.Length - 1) onward = MathF.Max(onward, 0.85f * lanes[i + 1].worth - laneChangeCost);
-            }
-            lanes[i].onward = onward;
-        }
-        for (int i = 0; i < lanes.Length; i++) lanes[i].worth = lanes[i].onward;
-
         int best = _targetLane;
-        float bestWorth = Reachable(current, _targetLane, v, forcing) && !TooFarOver(_targetLane) ? lanes[_targetLane].worth + switchMargin : float.MinValue;
-        for (int j = 0; j < lanes.Length; j++)
+        float bestWorth = Math.Abs(_targetLane - current) <= 1 && Reachable(current, _targetLane, v, forcing)
+            ? _moveWorth[_targetLane - current + 1] + switchMargin : float.MinValue;
+        for (int m = 0; m < 3; m++)
         {
-            if (j == _targetLane || !Reachable(current, j, v, forcing) || TooFarOver(j)) continue;
-            float w = lanes[j].worth - laneChangeCost * Math.Abs(j - current);
-            if (w > bestWorth)
+            int j = current + m - 1;
+            if (j == _targetLane || j < 0 || j >= _lanes.Length || !Reachable(current, j, v, forcing)) continue;
+            if (_moveWorth[m] > bestWorth)
             {
-                bestWorth = w;
+                bestWorth = _moveWorth[m];
                 best = j;
             }
         }
@@ -416,35 +362,18 @@ public class Autopilot : Behaviour
     private bool TooFarOver(int lane) => _lanes[lane].oncoming && lane + 1 < _lanes.Length && _lanes[lane + 1].oncoming;
 
     /// <summary>
-    /// A lane can be reached when no car is beside the player in it or in the lanes crossed on the way;
-    /// when <paramref name="forcing"/>, a car alongside is risked, but never one coming up faster from behind.
+    /// A neighbouring lane can be reached when no car is beside the player in it and it has room for
+    /// the crossing; when <paramref name="forcing"/>, a car alongside is risked, but never one coming
+    /// up faster from behind.
     /// </summary>
     private bool Reachable(int current, int target, float v, bool forcing)
     {
         if (target == current) return true;
-        int step = target > current ? 1 : -1;
-        for (int k = current + step; ; k += step)
-        {
-            ref var lane = ref _lanes[k];
-            if (lane.overtaken || (lane.beside && !forcing)) return false;
-            // Crossing a lane needs room in it for the second or so the crossing takes.
-            float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
-            if (closing > 0f && lane.gap < standstillGap + closing * (crossSeconds + 0.5f * Math.Abs(k - current))) return false;
-            if (k == target) return true;
-        }
-    }
-
-    private float NeighbourBonus(int lane, float v)
-    {
-        float bonus = 0f;
-        for (int step = -1; step <= 1; step += 2)
-        {
-            int j = lane + step;
-            if (j < 0 || j >= _lanes.Length) continue;
-            ref var n = ref _lanes[j];
-            if (n.gap < 80f && n.leaderSpeed < v - 3f) bonus += 6f;
-        }
-        return bonus;
+        ref var lane = ref _lanes[target];
+        if (lane.overtaken || (lane.beside && !forcing)) return false;
+        // Moving over needs room in the lane for the second or so it takes.
+        float closing = lane.leaderSpeed == float.MaxValue ? 0f : v - lane.leaderSpeed;
+        return closing <= 0f || lane.gap >= standstillGap + closing * (crossSeconds + 0.5f);
     }
 
     /// <summary>
