@@ -20,12 +20,17 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
     private readonly RlFont?[] _bold = new RlFont?[Sizes.Length];
     private int[]? _codepoints;
     private RaylibRenderer _renderer = null!; // set by Begin before each frame's painting
+    // Made with the first frame's painting, once the window's GPU context exists.
+    private RaylibUiAtlas? _atlas;
+    // The fonts as loaded; the caches hold their copies drawn from the atlas.
+    private readonly List<RlFont> _loaded = new();
     private float _height;
     private bool _scissor;
 
     public void Begin(RaylibRenderer renderer)
     {
         _renderer = renderer;
+        _atlas ??= new RaylibUiAtlas();
         _height = Rl.GetScreenHeight();
         ResetClips();
     }
@@ -52,7 +57,13 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
     public override void DrawTexture(Texture texture, Rect dest, Vector4 uv, Color tint, float rotation = 0f, Vector2 pivot = default)
     {
         if (dest.width == 0f || dest.height == 0f || tint.a <= 0f) return;
-        var tex = _renderer.TextureOf(texture);
+        uint textureId;
+        if (texture is Texture2D sprite && _atlas != null && _atlas.TryRegion(sprite, out var region))
+        {
+            textureId = _atlas.Texture.Id;
+            uv = new Vector4(region.X + uv.X * region.Z, region.Y + uv.Y * region.W, region.X + uv.Z * region.Z, region.Y + uv.W * region.W);
+        }
+        else textureId = _renderer.TextureOf(texture).Id;
         // Corners in y-up space, turned about the pivot.
         var origin = new Vector2(dest.x + pivot.X * dest.width, dest.y + pivot.Y * dest.height);
         float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
@@ -68,7 +79,7 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
         var c = RaylibRenderer.ToRl(tint);
         Rlgl.Begin(RlQuads);
         // After Begin: a new draw call starts with the default texture.
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(tl.X, tl.Y);
@@ -110,10 +121,17 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
         if (cache[idx] is { } f) return f;
         _codepoints ??= Codepoints();
         var loaded = Rl.LoadFontEx(metrics.Path, Sizes[idx], _codepoints, _codepoints.Length);
-        if (loaded.Texture.Id == 0) loaded = Rl.GetFontDefault();
-        else Rl.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
-        cache[idx] = loaded;
-        return loaded;
+        if (loaded.Texture.Id == 0)
+        {
+            loaded = Rl.GetFontDefault();
+            cache[idx] = loaded;
+            return loaded;
+        }
+        Rl.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _loaded.Add(loaded);
+        var drawn = _atlas != null ? _atlas.Adopt(loaded) : loaded;
+        cache[idx] = drawn;
+        return drawn;
     }
 
     private static int[] Codepoints()
@@ -138,9 +156,11 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
 
     public void Dispose()
     {
-        var def = Rl.GetFontDefault().Texture.Id;
-        foreach (var cache in new[] { _regular, _bold })
-            for (int i = 0; i < cache.Length; i++)
-                if (cache[i] is { } f && f.Texture.Id != def) { Rl.UnloadFont(f); cache[i] = null; }
+        foreach (var f in _loaded) Rl.UnloadFont(f);
+        _loaded.Clear();
+        Array.Clear(_regular);
+        Array.Clear(_bold);
+        _atlas?.Dispose();
+        _atlas = null;
     }
 }

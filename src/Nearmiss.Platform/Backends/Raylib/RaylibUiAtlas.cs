@@ -1,0 +1,140 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Nearmiss.Platform.Rendering;
+using Rl = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+using Rlgl = Raylib_cs.Rlgl;
+using RlRect = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Nearmiss.Platform.Backends.Raylib;
+
+/// <summary>
+/// One texture for the interface: the fonts' glyph sheets, the small clamped sprites and a white
+/// patch for plain fills share it, so the overlay reaches the GPU in a few draws instead of one for
+/// every change of texture. Space is handed out in shelves, each piece framed by a copy of its own
+/// edge pixels so filtered reads at its border never take in a neighbour; what does not fit keeps
+/// its own texture and is drawn as before.
+/// </summary>
+internal sealed unsafe class RaylibUiAtlas : IDisposable
+{
+    public const int Size = 2048;
+    /// <summary>Sprites larger than this on either side keep their own texture.</summary>
+    public const int LargestSprite = 256;
+
+    private sealed class Slot
+    {
+        public int x, y, width, height, version;
+    }
+
+    private readonly ConditionalWeakTable<Texture2D, Slot> _sprites = new();
+    private readonly List<IntPtr> _fontRecs = new();
+    private int _shelfX, _shelfY, _shelfHeight;
+
+    public RlTexture Texture { get; }
+
+    public RaylibUiAtlas()
+    {
+        var clear = new byte[Size * Size * 4];
+        fixed (byte* p = clear)
+        {
+            uint id = Rlgl.LoadTexture(p, Size, Size, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            Texture = new RlTexture { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Rl.SetTextureFilter(Texture, Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(Texture, Raylib_cs.TextureWrap.Clamp);
+        // Plain fills read the middle of a white patch.
+        var white = stackalloc uint[16];
+        for (int i = 0; i < 16; i++) white[i] = 0xFFFFFFFF;
+        TryPlace(4, 4, out int wx, out int wy);
+        UploadFramed((byte*)white, wx, wy, 4, 4);
+        Rl.SetShapesTexture(Texture, new RlRect(wx + 1, wy + 1, 2, 2));
+    }
+
+    /// <summary>
+    /// Where <paramref name="texture"/> lies in the atlas as (u0, v0, u size, v size), placing or
+    /// refreshing it first; false when it keeps its own texture (repeating, unfiltered, large, no room).
+    /// </summary>
+    public bool TryRegion(Texture2D texture, out System.Numerics.Vector4 region)
+    {
+        region = default;
+        if (texture.wrapMode != TextureWrapMode.Clamp || texture.filterMode == FilterMode.Point) return false;
+        if (texture.width > LargestSprite || texture.height > LargestSprite) return false;
+        if (!_sprites.TryGetValue(texture, out var slot))
+        {
+            if (!TryPlace(texture.width, texture.height, out int x, out int y)) return false;
+            slot = new Slot { x = x, y = y, width = texture.width, height = texture.height, version = texture.version - 1 };
+            _sprites.Add(texture, slot);
+        }
+        if (slot.version != texture.version)
+        {
+            fixed (Color32* px = texture.PixelsRaw) UploadFramed((byte*)px, slot.x, slot.y, slot.width, slot.height);
+            slot.version = texture.version;
+        }
+        region = new System.Numerics.Vector4(slot.x / (float)Size, slot.y / (float)Size, slot.width / (float)Size, slot.height / (float)Size);
+        return true;
+    }
+
+    /// <summary>The font drawn from the atlas: its glyph sheet copied in, its glyph boxes moved to match; the font itself when it does not fit.</summary>
+    public RlFont Adopt(RlFont font)
+    {
+        var sheet = font.Texture;
+        if (sheet.Id == 0 || !TryPlace(sheet.Width, sheet.Height, out int x, out int y)) return font;
+        var image = Rl.LoadImageFromTexture(sheet);
+        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        UploadFramed((byte*)image.Data, x, y, image.Width, image.Height);
+        Rl.UnloadImage(image);
+        var recs = (RlRect*)NativeMemory.Alloc((nuint)(font.GlyphCount * sizeof(RlRect)));
+        _fontRecs.Add((IntPtr)recs);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            recs[i] = new RlRect(r.X + x, r.Y + y, r.Width, r.Height);
+        }
+        var adopted = font;
+        adopted.Texture = Texture;
+        adopted.Recs = recs;
+        return adopted;
+    }
+
+    /// <summary>Room for a piece of this size and its frame: the piece's corner, or false when the atlas is full.</summary>
+    private bool TryPlace(int width, int height, out int x, out int y)
+    {
+        int w = width + 2, h = height + 2;
+        x = y = 0;
+        if (w > Size || h > Size) return false;
+        if (_shelfX + w > Size)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h > Size) return false;
+        x = _shelfX + 1;
+        y = _shelfY + 1;
+        _shelfX += w;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    /// <summary>Writes RGBA pixels at (x, y) with a one-pixel frame copied from their own edges.</summary>
+    private void UploadFramed(byte* pixels, int x, int y, int width, int height)
+    {
+        int w = width + 2, h = height + 2;
+        var framed = new uint[w * h];
+        var source = (uint*)pixels;
+        for (int row = 0; row < h; row++)
+        {
+            int sy = Math.Clamp(row - 1, 0, height - 1);
+            for (int col = 0; col < w; col++) framed[row * w + col] = source[sy * width + Math.Clamp(col - 1, 0, width - 1)];
+        }
+        fixed (uint* p = framed) Rlgl.UpdateTexture(Texture.Id, x - 1, y - 1, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    public void Dispose()
+    {
+        foreach (var recs in _fontRecs) NativeMemory.Free((void*)recs);
+        _fontRecs.Clear();
+        Rl.UnloadTexture(Texture);
+    }
+}
