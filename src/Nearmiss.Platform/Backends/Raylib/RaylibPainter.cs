@@ -1,3 +1,4 @@
+using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Mathematics;
 using Nearmiss.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -16,13 +17,14 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
     private const int RlQuads = 0x0007;
     private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
 
-    private readonly RlFont?[] _regular = new RlFont?[Sizes.Length];
-    private readonly RlFont?[] _bold = new RlFont?[Sizes.Length];
+    private readonly RaylibUiAtlas.Font?[] _regular = new RaylibUiAtlas.Font?[Sizes.Length];
+    private readonly RaylibUiAtlas.Font?[] _bold = new RaylibUiAtlas.Font?[Sizes.Length];
+    private readonly bool[] _regularFailed = new bool[Sizes.Length], _boldFailed = new bool[Sizes.Length];
     private int[]? _codepoints;
     private RaylibRenderer _renderer = null!; // set by Begin before each frame's painting
     // Made with the first frame's painting, once the window's GPU context exists.
     private RaylibUiAtlas? _atlas;
-    // The fonts as loaded; the caches hold their copies drawn from the atlas.
+    // The fonts as loaded, kept to be unloaded.
     private readonly List<RlFont> _loaded = new();
     private float _height;
     private bool _scissor;
@@ -106,32 +108,34 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
         foreach (char ch in text)
         {
             if (ch == '\n') { x = topLeft.X; yTop += line; continue; }
-            if (ch != ' ' && ch != '\t') Rl.DrawTextCodepoint(font, ch, new Vector2(x, yTop + pad), glyphSize, c);
+            if (ch != ' ' && ch != '\t')
+                Rl.DrawTextCodepoint(font != null ? _atlas!.For(font, ch) : Rl.GetFontDefault(), ch, new Vector2(x, yTop + pad), glyphSize, c);
             x += metrics.Advance(ch) * size;
         }
     }
 
-    private RlFont FontFor(float size, bool bold, FontMetrics metrics)
+    /// <summary>The loaded font for this size, drawn from the atlas; null for the library's own font (no font file, or it failed to load).</summary>
+    private RaylibUiAtlas.Font? FontFor(float size, bool bold, FontMetrics metrics)
     {
-        if (metrics.Path == null) return Rl.GetFontDefault();
+        if (metrics.Path == null || _atlas == null) return null;
         float want = size * (Rl.GetRenderHeight() / (float)Math.Max(1, Rl.GetScreenHeight()));
         int idx = Sizes.Length - 1;
         for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= want) { idx = i; break; }
         var cache = bold ? _bold : _regular;
+        var failed = bold ? _boldFailed : _regularFailed;
         if (cache[idx] is { } f) return f;
+        if (failed[idx]) return null;
         _codepoints ??= Codepoints();
         var loaded = Rl.LoadFontEx(metrics.Path, Sizes[idx], _codepoints, _codepoints.Length);
         if (loaded.Texture.Id == 0)
         {
-            loaded = Rl.GetFontDefault();
-            cache[idx] = loaded;
-            return loaded;
+            Log.Warning($"Font '{metrics.Path}' did not load at {Sizes[idx]} px; text uses the built-in font");
+            failed[idx] = true;
+            return null;
         }
         Rl.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
         _loaded.Add(loaded);
-        var drawn = _atlas != null ? _atlas.Adopt(loaded) : loaded;
-        cache[idx] = drawn;
-        return drawn;
+        return cache[idx] = _atlas.Adopt(loaded);
     }
 
     private static int[] Codepoints()
@@ -160,6 +164,8 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
         _loaded.Clear();
         Array.Clear(_regular);
         Array.Clear(_bold);
+        Array.Clear(_regularFailed);
+        Array.Clear(_boldFailed);
         _atlas?.Dispose();
         _atlas = null;
     }

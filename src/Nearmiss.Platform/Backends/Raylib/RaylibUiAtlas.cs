@@ -28,7 +28,6 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
     }
 
     private readonly ConditionalWeakTable<Texture2D, Slot> _sprites = new();
-    private readonly List<IntPtr> _fontRecs = new();
     private int _shelfX, _shelfY, _shelfHeight;
 
     public RlTexture Texture { get; }
@@ -75,26 +74,64 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
         return true;
     }
 
-    /// <summary>The font drawn from the atlas: its glyph sheet copied in, its glyph boxes moved to match; the font itself when it does not fit.</summary>
-    public RlFont Adopt(RlFont font)
+    /// <summary>
+    /// A font drawn from the atlas. Its glyphs move in one by one as they are first drawn, so only
+    /// the letters the interface uses take room; a glyph that finds none is drawn from the font's own sheet.
+    /// </summary>
+    public sealed class Font
     {
-        var sheet = font.Texture;
-        if (sheet.Id == 0 || !TryPlace(sheet.Width, sheet.Height, out int x, out int y)) return font;
-        var image = Rl.LoadImageFromTexture(sheet);
-        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        UploadFramed((byte*)image.Data, x, y, image.Width, image.Height);
-        Rl.UnloadImage(image);
-        var recs = (RlRect*)NativeMemory.Alloc((nuint)(font.GlyphCount * sizeof(RlRect)));
-        _fontRecs.Add((IntPtr)recs);
-        for (int i = 0; i < font.GlyphCount; i++)
+        public readonly RlFont own;
+        public RlFont drawn;
+        internal Raylib_cs.Image sheet;
+        // 0 not tried, 1 in the atlas, 2 no room.
+        internal readonly byte[] state;
+
+        internal Font(RlFont own, RlFont drawn, Raylib_cs.Image sheet)
         {
-            var r = font.Recs[i];
-            recs[i] = new RlRect(r.X + x, r.Y + y, r.Width, r.Height);
+            this.own = own;
+            this.drawn = drawn;
+            this.sheet = sheet;
+            state = new byte[own.GlyphCount];
         }
-        var adopted = font;
-        adopted.Texture = Texture;
-        adopted.Recs = recs;
-        return adopted;
+    }
+
+    private readonly List<Font> _fonts = new();
+
+    public Font Adopt(RlFont own)
+    {
+        var sheet = Rl.LoadImageFromTexture(own.Texture);
+        var recs = (RlRect*)NativeMemory.AllocZeroed((nuint)(Math.Max(own.GlyphCount, 1) * sizeof(RlRect)));
+        var drawn = own;
+        drawn.Texture = Texture;
+        drawn.Recs = recs;
+        var font = new Font(own, drawn, sheet);
+        _fonts.Add(font);
+        return font;
+    }
+
+    /// <summary>Which font draws <paramref name="codepoint"/>: the atlas copy, its glyph placed first if need be, or the font's own.</summary>
+    public RlFont For(Font font, int codepoint)
+    {
+        int index = Rl.GetGlyphIndex(font.own, codepoint);
+        if ((uint)index >= (uint)font.state.Length) return font.own;
+        if (font.state[index] == 0) font.state[index] = Place(font, index) ? (byte)1 : (byte)2;
+        return font.state[index] == 1 ? font.drawn : font.own;
+    }
+
+    private bool Place(Font font, int index)
+    {
+        // The library reads a glyph's box widened by the sheet's padding on every side.
+        var box = font.own.Recs[index];
+        int pad = font.own.GlyphPadding;
+        var area = new RlRect(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad);
+        int w = Math.Max(1, (int)area.Width), h = Math.Max(1, (int)area.Height);
+        if (!TryPlace(w, h, out int x, out int y)) return false;
+        var glyph = Rl.ImageFromImage(font.sheet, area);
+        Rl.ImageFormat(ref glyph, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        UploadFramed((byte*)glyph.Data, x, y, glyph.Width, glyph.Height);
+        Rl.UnloadImage(glyph);
+        font.drawn.Recs[index] = new RlRect(x + pad, y + pad, box.Width, box.Height);
+        return true;
     }
 
     /// <summary>Room for a piece of this size and its frame: the piece's corner, or false when the atlas is full.</summary>
@@ -133,8 +170,12 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var recs in _fontRecs) NativeMemory.Free((void*)recs);
-        _fontRecs.Clear();
+        foreach (var font in _fonts)
+        {
+            NativeMemory.Free(font.drawn.Recs);
+            Rl.UnloadImage(font.sheet);
+        }
+        _fonts.Clear();
         Rl.UnloadTexture(Texture);
     }
 }
