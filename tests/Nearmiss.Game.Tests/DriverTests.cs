@@ -184,6 +184,41 @@ public sealed class DriverTests : IDisposable
         Assert.True(slowest >= 0.95f * start, $"slowed from {start * 3.6f:F0} to {slowest * 3.6f:F0} km/h");
     }
 
+    // Every lane closed and no room on the shoulder: beside a car in the outer lane the strip left
+    // before the rail's push-back is narrower than any player car, so the only safe line is to brake.
+    [Theory]
+    [InlineData(false, 150f)]
+    [InlineData(true, 220f)]
+    public void A_closed_row_met_at_speed_is_braked_for_in_lane_without_touching_it_or_the_rail(bool fastest, float kmh)
+    {
+        var world = Race(1, 0, Zarn_GamePlayHandler.Mode.OneWay);
+        if (fastest) Prefs.SetInt("SelectedPlayerCarIndex", FastestCar());
+        LoadEmptyHighway();
+        world.Seconds(Zarn_GamePlayHandler.CountdownSeconds + 0.1f);
+        var car = world.Car;
+        for (int frame = 0; frame < 60 * 60 && car.rigid.velocity.Z < kmh / 3.6f; frame++) world.Frame();
+        Assert.True(car.rigid.velocity.Z >= kmh / 3.6f, "the car never got up to speed");
+
+        // Traffic at 80 km/h in all four lanes, 90 m ahead, each car centred in its lane.
+        const float u = 80f / 3.6f;
+        var row = Row(car, 90f, 0, 1, 2, 3);
+        float halfWidth = car.GetComponent<BoxCollider>().bounds.extents.X, widest = 0f;
+        bool touched = false;
+        for (int frame = 0; frame < 60 * 8 && !world.Player.gameOver && !touched; frame++)
+        {
+            foreach (var traffic in row) traffic.rigid.velocity = new Vector3(0f, 0f, u);
+            world.Frame();
+            foreach (var traffic in row) touched |= traffic.immobilized;
+            widest = MathF.Max(widest, MathF.Abs(car.transform.position.X) + halfWidth);
+        }
+
+        Assert.False(touched, "the driver ran into the row");
+        Assert.False(world.Player.gameOver, $"run ended: {world.Player.ended}");
+        Assert.True(car.transform.position.Z < row[0].transform.position.Z, "the driver got past a closed row");
+        Assert.InRange(car.rigid.velocity.Z, u - 6f, u + 1f);
+        Assert.True(widest < RoadKit.GuardInnerX, $"the body reached x = {widest:F2}, into the rail's push-back");
+    }
+
     private static int FastestCar()
     {
         var cars = Zarn_PlayerCars.Instance.cars;

@@ -18,6 +18,9 @@ internal static class RoadKit
     public const float HalfRoad = LaneWidth * Lanes * 0.5f;   // 7.2
     public const float Shoulder = 1.6f;
     public const float RailX = HalfRoad + Shoulder + 0.35f;   // 9.15
+    /// <summary>Width of the push-back volume inside each rail, and its inner face: a body edge past it is shoved back toward the road.</summary>
+    public const float GuardWidth = 1.0f;
+    public const float GuardInnerX = RailX - 0.1f - GuardWidth;   // 8.05
     /// <summary>Half-width beyond which the player's steering is held back.</summary>
     public const float DrivableHalfWidth = HalfRoad + Shoulder;
 
@@ -121,8 +124,8 @@ internal static class RoadKit
             guard.transform.SetParent(root.transform, false);
             var trigger = guard.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
-            trigger.center = new Vector3(x - side * 0.6f, 0.8f, 0f);
-            trigger.size = new Vector3(1.0f, 1.6f, SegmentLength);
+            trigger.center = new Vector3(side * (GuardInnerX + GuardWidth * 0.5f), 0.8f, 0f);
+            trigger.size = new Vector3(GuardWidth, 1.6f, SegmentLength);
             guard.AddComponent<Zarn_BarrierCollisionProtector>().collisionSide =
                 side < 0 ? Zarn_BarrierCollisionProtector.CollisionSide.Left : Zarn_BarrierCollisionProtector.CollisionSide.Right;
         }
