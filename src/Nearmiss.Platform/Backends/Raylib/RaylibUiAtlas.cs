@@ -29,6 +29,7 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
 
     private readonly ConditionalWeakTable<Texture2D, Slot> _sprites = new();
     private int _shelfX, _shelfY, _shelfHeight;
+    private uint[] _framed = new uint[64 * 64];
 
     public RlTexture Texture { get; }
 
@@ -158,7 +159,9 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
     private void UploadFramed(byte* pixels, int x, int y, int width, int height)
     {
         int w = width + 2, h = height + 2;
-        var framed = new uint[w * h];
+        // One buffer, grown as pieces need, so a glyph drawn for the first time mid-race allocates nothing.
+        if (_framed.Length < w * h) _framed = new uint[w * h];
+        var framed = _framed;
         var source = (uint*)pixels;
         for (int row = 0; row < h; row++)
         {
