@@ -24,8 +24,6 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
     private RaylibRenderer _renderer = null!; // set by Begin before each frame's painting
     // Made with the first frame's painting, once the window's GPU context exists.
     private RaylibUiAtlas? _atlas;
-    // The fonts as loaded, kept to be unloaded.
-    private readonly List<RlFont> _loaded = new();
     private float _height;
     private bool _scissor;
 
@@ -134,7 +132,6 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
             return null;
         }
         Rl.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
-        _loaded.Add(loaded);
         return cache[idx] = _atlas.Adopt(loaded);
     }
 
@@ -160,8 +157,9 @@ internal sealed unsafe class RaylibPainter : Painter2DBase, IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _loaded) Rl.UnloadFont(f);
-        _loaded.Clear();
+        foreach (var cache in new[] { _regular, _bold })
+            foreach (var f in cache)
+                if (f != null) Rl.UnloadFont(f.own);
         Array.Clear(_regular);
         Array.Clear(_bold);
         Array.Clear(_regularFailed);

@@ -212,12 +212,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _wet = f.wetness > 0f;
-        _family = FamilyFor(PixelLeaders(lights));
+        _family = FamilyFor(PackLights(lights));
         for (int i = 0; i < _family.distinct.Length; i++)
         {
             var sh = _family.distinct[i];
             SetCameraUniforms(sh, f);
-            SetLights(sh, lights, f);
+            SetLights(sh, lights.count, f);
             SetInt(sh.shader, sh.invertFacing, Rendering.GL.invertCulling ? 1 : 0);
         }
         SetCameraUniforms(_projector, f);
@@ -278,14 +278,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetColor3(s.shader, s.skyHorizon, f.skyHorizon);
     }
 
-    private void SetLights(ShaderLocs s, LightSet lights, in CameraFrame f)
+    /// <summary>
+    /// Lays this camera's lights out as the surface shaders read them, once for all of them; returns
+    /// how many the list leads with that have a per-pixel share (the render system lists those first).
+    /// The shader lights that many per pixel; one listed later, or beyond the most a shader takes, is
+    /// lit per vertex whole instead.
+    /// </summary>
+    private int PackLights(LightSet lights)
     {
-        SetColor3(s.shader, s.ambient, f.ambient);
-        SetVec3(s.shader, s.sunDir, Vector3.Normalize(f.sunDirection));
-        SetColor3(s.shader, s.sunColor, f.sunColor);
-        SetInt(s.shader, s.sunOn, f.sunColor.r + f.sunColor.g + f.sunColor.b > 0f ? 1 : 0);
-        SetFloat(s.shader, s.wetness, f.wetness);
-        int n = lights.count, pixelCount = PixelLeaders(lights), vertexBits = 0;
+        int n = lights.count, pixelCount = 0, vertexBits = 0;
+        while (pixelCount < n && pixelCount < RaylibShaders.MaxPixelLights && lights.perPixel[pixelCount]) pixelCount++;
         for (int i = 0; i < n; i++)
         {
             _lightPos[i] = lights.position[i];
@@ -297,26 +299,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // A light handing over is evaluated both ways, each with its share.
             if (pixelShare < 1f) vertexBits |= 1 << i;
         }
-        SetInt(s.shader, s.lightCount, n);
         _vertexBits = vertexBits;
-        SetInt(s.shader, s.vertexLights, vertexBits);
+        return pixelCount;
+    }
+
+    /// <summary>Hands one surface shader the camera's ambient, sun and the <paramref name="n"/> lights <see cref="PackLights"/> laid out.</summary>
+    private void SetLights(ShaderLocs s, int n, in CameraFrame f)
+    {
+        SetColor3(s.shader, s.ambient, f.ambient);
+        SetVec3(s.shader, s.sunDir, Vector3.Normalize(f.sunDirection));
+        SetColor3(s.shader, s.sunColor, f.sunColor);
+        SetInt(s.shader, s.sunOn, f.sunColor.r + f.sunColor.g + f.sunColor.b > 0f ? 1 : 0);
+        SetFloat(s.shader, s.wetness, f.wetness);
+        SetInt(s.shader, s.lightCount, n);
+        SetInt(s.shader, s.vertexLights, _vertexBits);
         if (n == 0) return;
         fixed (Vector3* p = _lightPos) Rl.SetShaderValueV(s.shader, s.lightPos, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
         fixed (Vector3* p = _lightDir) Rl.SetShaderValueV(s.shader, s.lightDir, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
         fixed (Vector3* p = _lightColor) Rl.SetShaderValueV(s.shader, s.lightColor, p, Raylib_cs.ShaderUniformDataType.Vec3, n);
         fixed (Vector4* p = _lightParams) Rl.SetShaderValueV(s.shader, s.lightParams, p, Raylib_cs.ShaderUniformDataType.Vec4, n);
-    }
-
-    /// <summary>
-    /// How many lights the list leads with that have a per-pixel share: the render system lists those
-    /// first. The shader lights that many per pixel; one listed later, or beyond the most a shader
-    /// takes, is lit per vertex whole instead.
-    /// </summary>
-    private static int PixelLeaders(LightSet lights)
-    {
-        int n = 0;
-        while (n < lights.count && n < RaylibShaders.MaxPixelLights && lights.perPixel[n]) n++;
-        return n;
     }
 
     private SurfaceFamily FamilyFor(int pixelLights)
@@ -647,7 +648,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         mesh.TriangleCount = count / 3;
         return ref mesh;
     }
-
 
     // ---- overlay ----------------------------------------------------------------------------
 

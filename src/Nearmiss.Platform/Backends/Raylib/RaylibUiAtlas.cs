@@ -86,6 +86,9 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
         internal Raylib_cs.Image sheet;
         // 0 not tried, 1 in the atlas, 2 no room.
         internal readonly byte[] state;
+        // Glyph index of each of the first codepoints, looked up once (-1 not yet), so drawing text
+        // does not search the font's glyphs for every letter of every frame.
+        internal readonly short[] indexOf = new short[IndexedCodepoints];
 
         internal Font(RlFont own, RlFont drawn, Raylib_cs.Image sheet)
         {
@@ -93,10 +96,12 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
             this.drawn = drawn;
             this.sheet = sheet;
             state = new byte[own.GlyphCount];
+            Array.Fill(indexOf, (short)-1);
         }
     }
 
     private readonly List<Font> _fonts = new();
+    private const int IndexedCodepoints = 512;
 
     public Font Adopt(RlFont own)
     {
@@ -113,7 +118,13 @@ internal sealed unsafe class RaylibUiAtlas : IDisposable
     /// <summary>Which font draws <paramref name="codepoint"/>: the atlas copy, its glyph placed first if need be, or the font's own.</summary>
     public RlFont For(Font font, int codepoint)
     {
-        int index = Rl.GetGlyphIndex(font.own, codepoint);
+        int index;
+        if ((uint)codepoint < IndexedCodepoints)
+        {
+            index = font.indexOf[codepoint];
+            if (index < 0) font.indexOf[codepoint] = (short)(index = Rl.GetGlyphIndex(font.own, codepoint));
+        }
+        else index = Rl.GetGlyphIndex(font.own, codepoint);
         if ((uint)index >= (uint)font.state.Length) return font.own;
         if (font.state[index] == 0) font.state[index] = Place(font, index) ? (byte)1 : (byte)2;
         return font.state[index] == 1 ? font.drawn : font.own;
