@@ -17,10 +17,13 @@ namespace Nearmiss.Bench;
 ///                                               the player from lane to lane with the handbrake (skid marks, gear changes)
 ///   road-alloc [frames]                         the allocation check: Highway flat out through its traffic,
 ///                                               then golf in play, ball at rest; exits 1 when a steady frame allocated
-///   road-bench-draw [scene|all] [frames] [Low|Medium|High|all] [WxH] [--native]
+///   road-bench-draw [scene|all] [frames] [Low|Medium|High|all] [WxH] [--native] [--hide=NAME,...]
 ///                                               in a window (run under Xvfb on a screen that size): frames a
 ///                                               second, ms per frame and its ratio to the render floor measured
-///                                               just before in the same run, draws, renderer ms, bytes per frame
+///                                               just before in the same run, draws, renderer ms, bytes per frame.
+///                                               --hide switches off the renderers whose object name starts with a
+///                                               NAME (^NAME: whose root object's does), to see what they cost; --hide=list
+///                                               lists the scene's renderers with their triangles instead
 ///   road-shot SCENE top|tps|fps PATH [frames] [quality] [WxH]   a picture of the scene in one camera view
 /// Scene names: Highway, Rainy, "City Night", Golf, menu.
 /// </summary>
@@ -35,7 +38,8 @@ public static class RoadSceneBench
         _weave = args.Contains("--weave");
         // --native keeps the 3D picture at the window's size, whatever the frame rate.
         QualitySettings.holdFrameRate = !args.Contains("--native");
-        args = args.Where(a => a != "--autopilot" && a != "--weave" && a != "--native").ToArray();
+        _hidden = args.FirstOrDefault(a => a.StartsWith("--hide="))?["--hide=".Length..].Split(',');
+        args = args.Where(a => a != "--autopilot" && a != "--weave" && a != "--native" && !a.StartsWith("--hide=")).ToArray();
         string scene = args.Length > 1 ? args[1] : "Highway";
         return args[0] switch
         {
@@ -133,6 +137,27 @@ public static class RoadSceneBench
 
     private static ScriptedInput _keys;
     private static bool _weave;
+    private static string[] _hidden;
+
+    /// <summary>Switches off the renderers named by --hide (pooled copies stay off as they are moved round), or lists them all.</summary>
+    private static void Hide()
+    {
+        if (_hidden == null) return;
+        var renderers = EngineObject.FindObjectsOfType<MeshRenderer>(true);
+        if (_hidden is ["list"])
+        {
+            foreach (var group in renderers.GroupBy(r => r.transform.root.gameObject.name + "/" + r.gameObject.name))
+                Console.WriteLine($"  {group.Key} x{group.Count()}: {group.First().GetComponent<MeshFilter>()?.sharedMesh?.triangles.Length / 3} triangles");
+            return;
+        }
+        int count = 0;
+        foreach (var r in renderers)
+        {
+            string own = r.gameObject.name, root = r.transform.root.gameObject.name;
+            if (_hidden.Any(n => n.StartsWith('^') ? root.StartsWith(n[1..]) : own.StartsWith(n))) { r.enabled = false; count++; }
+        }
+        Console.WriteLine($"  hid {count} renderers");
+    }
 
     /// <summary>The scripted driver swings from lane to lane with the handbrake pulled at each swing, so the tyres slide and leave marks.</summary>
     private static void Weave(int frame)
@@ -243,6 +268,7 @@ public static class RoadSceneBench
         Settle(scene, false, host);
         Time.targetFrameRate = 0;
         SettleScale(host);
+        Hide();
         var render = Engine.GetSystem<RenderSystem>();
         double renderMs = 0;
         var clock = RenderFloor.FrameClock.Start();
