@@ -79,6 +79,10 @@ internal static class PlayerCarModels
     private const int PaintSlot = 0, DetailSlot = 1, LampSlot = 2;
     /// <summary>Longest edge of the body mesh, metres.</summary>
     private const float DentDetail = 0.25f;
+    /// <summary>How far from the collider's faces a contact point may lie (the bodies sink into each other a little).</summary>
+    private const float ContactSlack = 0.1f;
+    /// <summary>Widths of the glasshouse and of the roof panel's foot, as shares of the car's.</summary>
+    private const float GlassWidth = 0.84f, RoofWidth = 0.8f;
 
     private static readonly Color Glass = new(0.1f, 0.13f, 0.18f);
     private static readonly Color Trim = new(0.09f, 0.09f, 0.1f);
@@ -92,9 +96,7 @@ internal static class PlayerCarModels
 
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
-        // Fine enough that a hit bends the panels around the contact rather than a whole side.
         var bodyFilter = body.AddComponent<MeshFilter>();
-        bodyFilter.sharedMesh = MeshSubdivision.Subdivided(BodyMesh(look, bomb), DentDetail);
         body.AddComponent<MeshRenderer>().sharedMaterials = new[]
         {
             new Material(Shader.Find("Paint")) { name = "Paint", color = look.paint },
@@ -125,6 +127,9 @@ internal static class PlayerCarModels
 
         // The controller wakes before the handler so the handler sees the engine's start state.
         var car = root.AddComponent<Mobr_CarControllerV3>();
+        // Fine enough that a hit bends the panels around the contact rather than a whole side.
+        float dentReach = car.damageRadius + ContactSlack;
+        bodyFilter.sharedMesh = MeshSubdivision.Subdivided(BodyMesh(look, bomb), DentDetail, (a, b, c) => CanShowDent(look, dentReach, a, b, c));
         car.FrontLeftWheelCollider = fl; car.FrontLeftWheelTransform = flModel;
         car.FrontRightWheelCollider = fr; car.FrontRightWheelTransform = frModel;
         car.RearLeftWheelCollider = rl; car.RearLeftWheelTransform = rlModel;
@@ -161,6 +166,49 @@ internal static class PlayerCarModels
     }
 
     private static float WheelBase(CarLook look) => look.length * 0.5f - 0.8f;
+
+    /// <summary>
+    /// Whether a dent can bend this triangle where a camera sees it. Dents land on the upright faces of
+    /// the car's box collider (a hit from straight above or below dents nothing) and reach
+    /// <paramref name="reach"/> from the contact, so the middle of the roof and bonnet never bend; faces
+    /// that look down (the floor, the undersides of parts resting on others) face away from every camera.
+    /// </summary>
+    private static bool CanShowDent(CarLook look, float reach, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var normal = Vector3.Cross(b - a, c - a);
+        if (normal.Y < -0.5f * normal.Length()) return false;
+        float w2 = look.width * 0.5f, l2 = look.length * 0.5f;
+        // Distance to a face's plane is least at a corner.
+        float nearest = MathF.Min(Inside(a), MathF.Min(Inside(b), Inside(c)));
+        if (nearest >= reach) return false;
+        // The glasshouse stands on the body's top and the roof panel lies on the glasshouse: what they cover nobody sees.
+        var (beltline, roofline) = Covered(look);
+        return !(beltline.Holds(a) && beltline.Holds(b) && beltline.Holds(c)) && !(roofline.Holds(a) && roofline.Holds(b) && roofline.Holds(c));
+
+        float Inside(Vector3 p) => MathF.Min(w2 - MathF.Abs(p.X), l2 - MathF.Abs(p.Z));
+    }
+
+    /// <summary>A flat patch at one height: |x| up to a half width, z between two ends.</summary>
+    private readonly record struct Patch(float y, float halfWidth, float rear, float front)
+    {
+        public bool Holds(Vector3 p) => MathF.Abs(p.Y - y) < 0.005f && MathF.Abs(p.X) <= halfWidth && p.Z >= rear && p.Z <= front;
+    }
+
+    /// <summary>Where the glasshouse meets the body's top, and where the roof panel meets the glasshouse's.</summary>
+    private static (Patch beltline, Patch roofline) Covered(CarLook look)
+    {
+        var (y1, y2, roofRear, roofFront) = Cabin(look);
+        return (new Patch(y1, look.width * GlassWidth * 0.49f, look.cabinRear, look.cabinFront),
+            new Patch(y2, look.width * RoofWidth * 0.5f, roofRear, roofFront));
+    }
+
+    /// <summary>The glasshouse's heights and its roof's ends: raked screens front and rear.</summary>
+    private static (float y1, float y2, float roofRear, float roofFront) Cabin(CarLook look)
+    {
+        float y1 = RideHeight + look.bodyHeight, y2 = y1 + look.cabinHeight;
+        float rake = look.cabinHeight * 0.9f;
+        return (y1, y2, look.cabinRear + rake * 0.6f, look.cabinFront - rake);
+    }
 
     private static Transform Node(Transform parent, string name, Vector3 localPosition)
     {
@@ -205,7 +253,8 @@ internal static class PlayerCarModels
     {
         var b = new MeshBuilder();
         float l2 = look.length * 0.5f, w = look.width;
-        float y0 = RideHeight, y1 = RideHeight + look.bodyHeight, y2 = y1 + look.cabinHeight;
+        float y0 = RideHeight;
+        var (y1, y2, roofRear, roofFront) = Cabin(look);
         float wz = WheelBase(look), arch = WheelModels.Radius + 0.1f;
         // Low cars keep a strip of body above the arch.
         float archTop = MathF.Min(WheelModels.Radius + arch * 0.9f, y1 - 0.1f);
@@ -224,15 +273,13 @@ internal static class PlayerCarModels
         b.SubMesh(PaintSlot).Paint(Color.white).Extrude(side, w, Vector3.Zero, 0.12f);
 
         // Glasshouse with raked screens, then the roof panel over it.
-        float rake = look.cabinHeight * 0.9f;
-        float roofRear = look.cabinRear + rake * 0.6f, roofFront = look.cabinFront - rake;
         Span<Vector2> cabin = stackalloc Vector2[]
         {
             new(look.cabinRear, y1), new(look.cabinFront, y1), new(roofFront, y2), new(roofRear, y2),
         };
-        b.SubMesh(DetailSlot).Paint(Glass).Extrude(cabin, w * 0.84f, Vector3.Zero, 0.05f);
+        b.SubMesh(DetailSlot).Paint(Glass).Extrude(cabin, w * GlassWidth, Vector3.Zero, 0.05f);
         b.SubMesh(PaintSlot).Paint(Color.white)
-            .TaperedBox(new Vector3(0f, y2 + 0.025f, (roofRear + roofFront) * 0.5f), new Vector2(w * 0.8f, roofFront - roofRear + 0.06f),
+            .TaperedBox(new Vector3(0f, y2 + 0.025f, (roofRear + roofFront) * 0.5f), new Vector2(w * RoofWidth, roofFront - roofRear + 0.06f),
                 new Vector2(w * 0.76f, roofFront - roofRear), 0.05f, 0f);
 
         // Bumpers, grille and sills.

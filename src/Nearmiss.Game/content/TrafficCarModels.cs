@@ -93,30 +93,9 @@ internal static class TrafficCarModels
         shell.AddComponent<MeshRenderer>().sharedMaterials = new[] { paint, trim, glass, lamps, tailLamps };
         shell.AddComponent<TrafficCarPaint>().palette = kind.palette;
 
-        var wheels = new List<Transform>();
-        // Traffic wheels are seen small and in passing: a plain hub and twelve sides, under half the
-        // corners of the player's spoked wheel, which a software rasteriser shades one by one.
-        var wheelMesh = new MeshBuilder().Paint(new Color(0.06f, 0.06f, 0.06f))
-            .Wheel(Vector3.Zero, kind.wheelRadius, kind.wheelRadius * 0.8f, new Color(0.7f, 0.71f, 0.73f), spokes: 0, segments: 12).ToMesh(kind.name + " Wheel");
-        var wheelMaterial = new Material { name = "Wheel" };
-        float z0 = -kind.length * 0.5f;
-        foreach (float axle in kind.axles)
-        {
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var w = new GameObject(side < 0 ? "Wheel L" : "Wheel R");
-                w.transform.SetParent(root.transform, false);
-                w.transform.localPosition = new Vector3(side * (kind.width * 0.5f - kind.wheelRadius * 0.35f), kind.wheelRadius, z0 + axle * kind.length);
-                w.AddComponent<MeshFilter>().sharedMesh = wheelMesh;
-                w.AddComponent<MeshRenderer>().sharedMaterial = wheelMaterial;
-                wheels.Add(w.transform);
-            }
-        }
-
         var car = root.AddComponent<Zarn_TrafficCar>();
         car.bodyCollider = box;
         car.maximumSpeed = kind.topSpeed;
-        car.wheelModels = wheels.ToArray();
         car.engineSound = VehicleSounds.TrafficEngine;
         float front = kind.length * 0.5f, rear = -kind.length * 0.5f;
         float lampY = kind.boxy ? kind.wheelRadius + 0.55f : kind.bonnetHeight - 0.18f;
@@ -199,6 +178,12 @@ internal static class TrafficCarModels
         b.BevelledBox(new Vector3(0f, floor + 0.15f, halfL - 0.05f), new Vector3(k.width * 1.01f, 0.26f, 0.16f), 0.05f);
         b.BevelledBox(new Vector3(0f, floor + 0.15f, -halfL + 0.05f), new Vector3(k.width * 1.01f, 0.26f, 0.16f), 0.05f);
         b.Paint(new Color(0.04f, 0.04f, 0.04f)).Box(new Vector3(0f, floor * 0.8f, 0f), new Vector3(k.width * 0.92f, 0.12f, k.length * 0.92f));
+        // Traffic wheels are seen small and in passing, their inner faces never: a plain hub and twelve sides, outer faces only.
+        // They are part of the body, as a plain wheel looks the same turning or not.
+        foreach (float axle in k.axles)
+            foreach (float s in stackalloc[] { -1f, 1f })
+                b.Paint(new Color(0.06f, 0.06f, 0.06f)).Wheel(new Vector3(s * (k.width * 0.5f - k.wheelRadius * 0.35f), k.wheelRadius, -halfL + axle * k.length),
+                    k.wheelRadius, k.wheelRadius * 0.8f, new Color(0.7f, 0.71f, 0.73f), spokes: 0, segments: 12, outerSide: (int)s);
 
         b.SubMesh(2).Paint(Color.white);
         float glassBottom = k.bonnetHeight + 0.04f;

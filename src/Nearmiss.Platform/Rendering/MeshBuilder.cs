@@ -251,18 +251,23 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A road wheel turning about x: a rounded tyre, a recessed metal rim with spokes and a hub,
-    /// in the builder's tyre colour and <paramref name="rimColor"/>.
+    /// in the builder's tyre colour and <paramref name="rimColor"/>. With <paramref name="outerSide"/>
+    /// +1 or -1 only the face toward that side of x is built (the other faces the car's body and
+    /// nobody sees it); 0 builds both. Nothing is built that the rest covers: the backs of the spokes
+    /// and the hub lie against the rim, the spokes' inner ends inside the hub.
     /// </summary>
-    public MeshBuilder Wheel(Vector3 center, float radius, float width, Color rimColor, int spokes = 5, int segments = 20)
+    public MeshBuilder Wheel(Vector3 center, float radius, float width, Color rimColor, int spokes = 5, int segments = 20, int outerSide = 0)
     {
         var tyre = color;
         float hw = width * 0.5f;
         // Tread, then the shoulders rolling in toward the sidewalls.
         Cylinder(center, radius, width * 0.8f, Vector3.UnitX, segments, false);
-        Frustum(center + new Vector3(hw * 0.9f, 0, 0), radius, radius * 0.9f, width * 0.2f, Vector3.UnitX, segments, false);
-        Frustum(center - new Vector3(hw * 0.9f, 0, 0), radius * 0.9f, radius, width * 0.2f, Vector3.UnitX, segments, false);
+        if (outerSide >= 0) Frustum(center + new Vector3(hw * 0.9f, 0, 0), radius, radius * 0.9f, width * 0.2f, Vector3.UnitX, segments, false);
+        if (outerSide <= 0) Frustum(center - new Vector3(hw * 0.9f, 0, 0), radius * 0.9f, radius, width * 0.2f, Vector3.UnitX, segments, false);
+        int hubSegments = Math.Max(6, segments / 2);
         for (int s = -1; s <= 1; s += 2)
         {
+            if (outerSide == -s) continue;
             var side = new Vector3(s, 0, 0);
             var face = center + side * hw;
             color = tyre;
@@ -270,24 +275,35 @@ public sealed class MeshBuilder
             color = rimColor;
             // The rim sits a little inside the sidewall.
             var rimFace = center + side * (hw * 0.7f);
-            Ring(rimFace, radius * 0.66f, radius * 0.58f, side, segments);
-            Disc(rimFace - side * 0.005f, radius * 0.58f, side, segments);
+            Disc(rimFace - side * 0.005f, radius * 0.66f, side, segments);
             color = Mathematics.Color.Lerp(rimColor, Mathematics.Color.black, 0.35f);
             for (int k = 0; k < spokes; k++)
             {
                 float a = k / (float)spokes * MathF.Tau;
                 var dir = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
-                var mid = rimFace + side * 0.01f + dir * radius * 0.32f;
                 var saved = transform;
-                transform = Matrix4x4.CreateFromQuaternion(Quat.FromToRotation(Vector3.UnitY, dir)) * Matrix4x4.CreateTranslation(mid) * saved;
-                Box(Vector3.Zero, new Vector3(0.02f, radius * 0.48f, radius * 0.12f));
+                transform = Matrix4x4.CreateFromQuaternion(Quat.FromToRotation(Vector3.UnitY, dir)) * Matrix4x4.CreateTranslation(rimFace + dir * radius * 0.32f) * saved;
+                Spoke(s, radius * 0.24f, radius * 0.06f);
                 transform = saved;
             }
             color = rimColor;
-            Cylinder(rimFace + side * 0.015f, radius * 0.12f, 0.03f, Vector3.UnitX, 10);
+            var hub = rimFace + side * 0.015f;
+            Cylinder(hub, radius * 0.12f, 0.03f, Vector3.UnitX, hubSegments, false);
+            Disc(hub + side * 0.015f, radius * 0.12f, side, hubSegments);
         }
         color = tyre;
         return this;
+
+        // A spoke 2 cm proud of the rim face (toward side x), along y from inside the hub: its face, flanks and outer end.
+        void Spoke(int side, float halfLength, float halfWidth)
+        {
+            float top = side * 0.02f;
+            Vector3 P(float x, float y, float z) => new(x, y, z);
+            Quad(P(top, -halfLength, -halfWidth), P(top, halfLength, -halfWidth), P(top, halfLength, halfWidth), P(top, -halfLength, halfWidth), new Vector3(side, 0, 0));
+            Quad(P(0, -halfLength, halfWidth), P(top, -halfLength, halfWidth), P(top, halfLength, halfWidth), P(0, halfLength, halfWidth), Vector3.UnitZ);
+            Quad(P(0, -halfLength, -halfWidth), P(top, -halfLength, -halfWidth), P(top, halfLength, -halfWidth), P(0, halfLength, -halfWidth), -Vector3.UnitZ);
+            Quad(P(0, halfLength, -halfWidth), P(top, halfLength, -halfWidth), P(top, halfLength, halfWidth), P(0, halfLength, halfWidth), Vector3.UnitY);
+        }
     }
 
     /// <summary>A flat ring between two radii looking along <paramref name="normal"/>.</summary>
