@@ -190,6 +190,51 @@ public class CarDamageTests
         Assert.InRange(frames, 120, 140);
     }
 
+    public static TheoryData<int, string> CarsAndFaces()
+    {
+        var data = new TheoryData<int, string>();
+        for (int i = 0; i <= PlayerCarModels.Catalogue.Length; i++)
+            foreach (var face in new[] { "left flank", "right flank", "nose and tail" }) data.Add(i, face);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsAndFaces))]
+    public void A_hit_anywhere_on_the_flanks_nose_or_tail_dents_the_body_deepest_at_the_contact(int carIndex, string face)
+    {
+        var world = GameWorld.OnFlatRoad();
+        var look = GameWorld.Look(carIndex);
+        var car = world.Spawn(carIndex);
+        var body = car.deformableMeshFilters[0];
+        var before = body.sharedMesh.vertices;
+        float w2 = look.width * 0.5f, l2 = look.length * 0.5f, beltline = 0.3f + look.bodyHeight;
+        // Contacts a metre apart, so each dent is on its own: along a flank under the beltline, or across the nose and tail.
+        var contacts = new List<(Vector3 point, Vector3 normal)>();
+        if (face == "nose and tail")
+            for (float x = -w2 + 0.3f; x <= w2 - 0.3f; x += 1.05f)
+            {
+                contacts.Add((new Vector3(x, 0.3f + look.bodyHeight * 0.4f, l2), new Vector3(0f, 0f, -1f)));
+                contacts.Add((new Vector3(x, 0.3f + look.bodyHeight * 0.4f, -l2), Vector3.UnitZ));
+            }
+        else
+        {
+            float side = face == "left flank" ? -1f : 1f;
+            for (float z = -l2 + 0.6f; z <= l2 - 0.6f; z += 1.05f) contacts.Add((new Vector3(side * w2, beltline - 0.06f, z), new Vector3(-side, 0f, 0f)));
+        }
+        foreach (var (point, normal) in contacts)
+            car.CollisionStart(Hit(normal * 10f, normal, car.transform.TransformPoint(point), Wall()));
+
+        var after = body.sharedMesh.vertices;
+        foreach (var (point, _) in contacts)
+        {
+            // |v| 10 ÷ 50 pushes a vertex at the contact 0.2; one a quarter-metre edge away from it still 0.14.
+            float deepest = 0f;
+            for (int i = 0; i < after.Length; i++)
+                if (Vector3.Distance(before[i], point) < 0.25f) deepest = MathF.Max(deepest, Vector3.Distance(after[i], before[i]));
+            Assert.True(deepest >= 0.14f, $"{look.name}: a hit at {point} moved the body at most {deepest} m there");
+        }
+    }
+
     [Fact]
     public void A_crashed_car_leaves_its_template_whole_so_the_next_run_starts_undamaged()
     {

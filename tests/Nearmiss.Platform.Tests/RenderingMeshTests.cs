@@ -8,7 +8,7 @@ public class RenderingMeshTests
 {
     public RenderingMeshTests() => Engine.Reset();
 
-    public static TheoryData<string> Shapes => new() { "box", "bevelled", "tapered", "cylinder", "frustum", "sphere", "wheel", "extrude", "extrude-inset" };
+    public static TheoryData<string> Shapes => new() { "box", "bevelled", "tapered", "cylinder", "frustum", "sphere", "wheel", "wheel-outer", "extrude", "extrude-inset" };
 
     private static Mesh Build(string shape)
     {
@@ -23,6 +23,7 @@ public class RenderingMeshTests
             case "frustum": b.Frustum(Vector3.Zero, 1f, 0.3f, 2f, Vector3.UnitY); break;
             case "sphere": b.Sphere(Vector3.Zero, 1f); break;
             case "wheel": b.Wheel(Vector3.Zero, 0.35f, 0.25f, Color.gray); break;
+            case "wheel-outer": b.Wheel(Vector3.Zero, 0.35f, 0.25f, Color.gray, outerSide: -1); break;
             case "extrude": b.Extrude(outline, 1.6f, Vector3.Zero); break;
             case "extrude-inset": b.Extrude(outline, 1.6f, Vector3.Zero, 0.1f); break;
         }
@@ -52,7 +53,87 @@ public class RenderingMeshTests
             if (Vector3.Dot(face, (a + b + c) / 3f - centre) > 0f) outward++;
         }
         // Convex pieces face away from the middle; the wheel's recessed rim and spokes may not.
-        Assert.True(outward >= faces * (shape == "wheel" ? 0.7f : 0.97f), $"{shape}: only {outward} of {faces} faces look outward");
+        Assert.True(outward >= faces * (shape.StartsWith("wheel") ? 0.7f : 0.97f), $"{shape}: only {outward} of {faces} faces look outward");
+    }
+
+    [Fact]
+    public void A_wheel_built_for_one_side_has_nothing_facing_the_other()
+    {
+        var both = new MeshBuilder().Wheel(Vector3.Zero, 0.3f, 0.24f, Color.gray, spokes: 5, segments: 12).ToMesh();
+        var outer = new MeshBuilder().Wheel(Vector3.Zero, 0.3f, 0.24f, Color.gray, spokes: 5, segments: 12, outerSide: 1).ToMesh();
+        Assert.All(outer.normals, n => Assert.True(n.X > -1e-4f, $"a face looks toward -x ({n})"));
+        Assert.Contains(both.normals, n => n.X < -0.99f);
+        Assert.True(outer.triangles.Length < both.triangles.Length * 0.6f);
+    }
+
+    /// <summary>A box with a side outline standing on it: flat faces meeting at hard edges, one of them an ear-clipped outline full of slivers.</summary>
+    private static Mesh Blocks()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, new Vector3(2f, 0.6f, 4f));
+        Span<Vector2> outline = stackalloc Vector2[] { new(-2, 0.3f), new(-1.9f, 0.9f), new(-0.6f, 1.2f), new(0.9f, 1.15f), new(1.8f, 0.8f), new(2, 0.3f), new(0.9f, 0.3f), new(0.6f, 0.6f), new(0.3f, 0.3f) };
+        b.Extrude(outline, 1.8f, Vector3.Zero, 0.1f);
+        return b.ToMesh("Blocks");
+    }
+
+    /// <summary>Directed edges by position whose reverse no triangle has: where bending the mesh would open a crack.</summary>
+    private static int OpenEdges(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int i = 0; i < t.Length; i += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                var key = (v[t[i + e]], v[t[i + (e + 1) % 3]]);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        int open = 0;
+        foreach (var (key, count) in edges) open += Math.Max(0, count - edges.GetValueOrDefault((key.Item2, key.Item1)));
+        return open;
+    }
+
+    private static float LongestEdge(Vector3 a, Vector3 b, Vector3 c) => MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Subdivision_splits_where_asked_keeps_every_face_and_opens_no_crack_along_hard_edges(bool onlyFacesLookingUp)
+    {
+        var source = Blocks();
+        Assert.Equal(0, OpenEdges(source));
+        Func<Vector3, Vector3, Vector3, bool> upward = (a, b, c) => Vector3.Cross(b - a, c - a).Y > 1e-6f;
+        var mesh = MeshSubdivision.Subdivided(source, 0.25f, onlyFacesLookingUp ? upward : null);
+
+        Assert.Equal(0, OpenEdges(mesh));
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var n = mesh.normals;
+        float area = 0f, coarsest = 0f;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            area += face.Length() * 0.5f;
+            // Every piece keeps the side it faced and the normal its face had.
+            Assert.True(Vector3.Dot(face, n[t[i]]) > 0f);
+            if (!onlyFacesLookingUp || upward(a, b, c)) Assert.True(LongestEdge(a, b, c) <= 0.25f + 1e-4f, $"an edge of {LongestEdge(a, b, c)} m");
+            else coarsest = MathF.Max(coarsest, LongestEdge(a, b, c));
+        }
+        Assert.Equal(SurfaceArea(source), area, 2);
+        if (onlyFacesLookingUp) Assert.True(coarsest > 1f, "faces not asked for keep their large triangles");
+        // Corners alike in every attribute are shared, and none is left over unused.
+        Assert.True(mesh.vertexCount * 1.5f < t.Length / 3f * 3f);
+        Assert.Equal(mesh.vertexCount, new HashSet<int>(t).Count);
+    }
+
+    private static float SurfaceArea(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        float area = 0f;
+        for (int i = 0; i < t.Length; i += 3) area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5f;
+        return area;
     }
 
     [Fact]
