@@ -1,5 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
+using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 using CameraMode = Nearmiss.Game.World.Zarn_CarCamera.CameraMode;
 
@@ -269,6 +270,73 @@ public class WorldRoadSceneTests : IDisposable
         Assert.Equal(distance, camera.distance);
         var car = Zarn_GamePlayHandler.Instance.player.transform.position;
         Assert.Equal(car.Z - camera.transform.forward.Z * distance, camera.transform.position.Z, 3);
+    }
+
+    /// <summary>Takes every draw and shows nothing, so frames choose detail levels as in a window.</summary>
+    private sealed class NoPicture : IRenderBackend
+    {
+        private readonly HeadlessPainter _painter = new();
+        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
+        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
+        public void EndCamera() { }
+        public IPainter2D BeginOverlay() => _painter;
+        public void EndOverlay() { }
+        public void Release(object gpu) { }
+    }
+
+    public static TheoryData<int, string> Roads => new()
+    {
+        { RoadScenes.HighwayBuildIndex, nameof(RoadTheme.Highway) },
+        { RoadScenes.RainyBuildIndex, nameof(RoadTheme.Rainy) },
+        { RoadScenes.CityNightBuildIndex, nameof(RoadTheme.CityNight) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void Far_road_segments_show_lighter_meshes_in_the_same_place_and_the_full_ones_as_they_come_near(int buildIndex, string themeName)
+    {
+        var theme = themeName switch { nameof(RoadTheme.Rainy) => RoadTheme.Rainy, nameof(RoadTheme.CityNight) => RoadTheme.CityNight, _ => RoadTheme.Highway };
+        var world = Load(buildIndex);
+        Graphics.Backend = new NoPicture();
+        try
+        {
+            world.Frame();
+            foreach (var node in world.Car.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+            Nearmiss.Platform.Physics.Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
+            world.Input.Press(KeyCode.UpArrow);
+            var levels = EngineObject.FindObjectsOfType<DetailLevels>();
+            Assert.NotEmpty(levels);
+            foreach (var l in levels)
+            {
+                var (near, far) = (l.meshes[0]!, l.meshes[1]!);
+                Assert.True(far.triangles.Length < near.triangles.Length, $"{near.name}: far {far.triangles.Length / 3} triangles, near {near.triangles.Length / 3}");
+                // The lighter mesh is the same things in the same places.
+                Assert.True(Vector3.Distance(near.bounds.min, far.bounds.min) < 0.5f && Vector3.Distance(near.bounds.max, far.bounds.max) < 0.5f, $"{far.name} is not where {near.name} is");
+                Assert.Equal(theme.detailDistance, l.distances[0]);
+            }
+
+            var cam = Camera.main.transform;
+            int nearSeen = 0, farSeen = 0;
+            for (int frame = 0; frame < 30 * 60; frame++)
+            {
+                world.Frame();
+                if (frame % 20 != 0) continue;
+                foreach (var l in levels)
+                {
+                    if (!l.gameObject.activeInHierarchy) continue;
+                    float d = MathF.Sqrt(l.meshes[0]!.bounds.Transformed(l.transform.localToWorldMatrix).SqrDistance(cam.position));
+                    var shown = l.GetComponent<MeshFilter>().sharedMesh;
+                    Assert.Same(l.meshes[l.level], shown);
+                    if (d < theme.detailDistance - l.hysteresis) { Assert.Equal(0, l.level); nearSeen++; }
+                    else if (d > theme.detailDistance) { Assert.Equal(1, l.level); farSeen++; }
+                }
+            }
+            Assert.True(nearSeen > 0 && farSeen > 0, $"near {nearSeen}, far {farSeen}");
+            Assert.True(world.Car.transform.position.Z > 500f, $"drove only {world.Car.transform.position.Z}");
+        }
+        finally { Graphics.Backend = null; }
     }
 
     /// <summary>Loaded objects less the one-shot sounds, which remove themselves when they end.</summary>
