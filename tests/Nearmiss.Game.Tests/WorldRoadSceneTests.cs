@@ -314,7 +314,8 @@ public class WorldRoadSceneTests : IDisposable
                 Assert.True(far.triangles.Length < near.triangles.Length, $"{near.name}: far {far.triangles.Length / 3} triangles, near {near.triangles.Length / 3}");
                 // The lighter mesh is the same things in the same places.
                 Assert.True(Vector3.Distance(near.bounds.min, far.bounds.min) < 0.5f && Vector3.Distance(near.bounds.max, far.bounds.max) < 0.5f, $"{far.name} is not where {near.name} is");
-                Assert.Equal(theme.detailDistance, l.distances[0]);
+                // Small things may go sooner, but everything goes by the distance where the fog hides it.
+                Assert.InRange(l.distances[0], 1f, theme.detailDistance);
             }
 
             var cam = Camera.main.transform;
@@ -329,8 +330,8 @@ public class WorldRoadSceneTests : IDisposable
                     float d = MathF.Sqrt(l.meshes[0]!.bounds.Transformed(l.transform.localToWorldMatrix).SqrDistance(cam.position));
                     var shown = l.GetComponent<MeshFilter>().sharedMesh;
                     Assert.Same(l.meshes[l.level], shown);
-                    if (d < theme.detailDistance - l.hysteresis) { Assert.Equal(0, l.level); nearSeen++; }
-                    else if (d > theme.detailDistance) { Assert.Equal(1, l.level); farSeen++; }
+                    if (d < l.distances[0] - l.hysteresis) { Assert.Equal(0, l.level); nearSeen++; }
+                    else if (d > l.distances[0]) { Assert.Equal(1, l.level); farSeen++; }
                 }
             }
             Assert.True(nearSeen > 0 && farSeen > 0, $"near {nearSeen}, far {farSeen}");

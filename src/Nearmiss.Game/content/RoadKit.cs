@@ -42,7 +42,7 @@ internal static class RoadKit
         // Rain leaves standing water: the tyres grip less.
         if (theme.rain) ground.sharedMaterial = GroundSurfaces.Material(GroundSurfaces.WetAsphalt);
         slab.AddComponent<MeshFilter>().sharedMesh = AsphaltMesh(theme, far: false);
-        if (theme.rain) FarMesh(slab, AsphaltMesh(theme, far: true), theme.detailDistance);
+        if (theme.rain || theme.streetLights) FarMesh(slab, AsphaltMesh(theme, far: true), theme.detailDistance);
         var asphalt = new Material { name = theme.sceneName + " Asphalt" };
         asphalt.SetFloat("_Glossiness", theme.asphaltGloss);
         slab.AddComponent<MeshRenderer>().sharedMaterial = asphalt;
@@ -63,7 +63,10 @@ internal static class RoadKit
         levels.distances = new[] { distance };
     }
 
-    /// <summary>The road surface and its paint; far away the fog has taken the puddles.</summary>
+    /// <summary>
+    /// The road surface and its paint. Far away the fog has taken the puddles, and the lamps there
+    /// light nothing or too little to need a fine grid.
+    /// </summary>
     private static Mesh AsphaltMesh(RoadTheme theme, bool far)
     {
         var b = new MeshBuilder();
@@ -71,7 +74,8 @@ internal static class RoadKit
         // Under street lamps, cells of about 2 m: fine enough that lamps lit per vertex still leave
         // round pools. Elsewhere only per-pixel lamps reach the asphalt, and small triangles cost a
         // software rasteriser dearly, so the slab stays coarse.
-        int across = theme.streetLights ? 8 : 2, along = theme.streetLights ? 30 : 6;
+        bool fine = theme.streetLights && !far;
+        int across = fine ? 8 : 2, along = fine ? 30 : 6;
         b.Paint(theme.asphalt).Plane(new Vector3(0f, 0f, 0f), new Vector2(HalfRoad * 2f, SegmentLength), across, along);
         b.Paint(theme.asphaltShoulder)
             .Plane(new Vector3(-(HalfRoad + Shoulder * 0.5f), 0f, 0f), new Vector2(Shoulder, SegmentLength), 1, along)
@@ -122,6 +126,12 @@ internal static class RoadKit
     /// rail runs on into the next segment's: its outer side, its underside and its ends never show.
     /// Far away a post is only the face it turns to the oncoming view, which is all of it a pixel holds.
     /// </summary>
+    /// <summary>
+    /// From here on the faces of a 10 cm rail post other than the one facing the oncoming view are
+    /// under a fifth of a pixel wide, whatever the fog.
+    /// </summary>
+    private const float RailsDetailDistance = 60f;
+
     private static Mesh RailsMesh(RoadTheme theme, bool far)
     {
         var b = new MeshBuilder().Paint(theme.barrier);
@@ -161,7 +171,7 @@ internal static class RoadKit
         var rails = new GameObject("Guard Rails");
         rails.transform.SetParent(root.transform, false);
         rails.AddComponent<MeshFilter>().sharedMesh = RailsMesh(theme, far: false);
-        FarMesh(rails, RailsMesh(theme, far: true), theme.detailDistance);
+        FarMesh(rails, RailsMesh(theme, far: true), RailsDetailDistance);
         var mat = new Material { name = "Guard Rail" };
         mat.SetFloat("_Glossiness", 0.6f);
         rails.AddComponent<MeshRenderer>().sharedMaterial = mat;
@@ -173,8 +183,50 @@ internal static class RoadKit
     /// <summary>The side of a box beside the road that looks away from it, which nobody on the road sees.</summary>
     private static BoxFaces AwayFace(float side) => side < 0f ? BoxFaces.Left : BoxFaces.Right;
 
-    /// <summary>Height of the verges beside the road, a little under the asphalt.</summary>
+    /// <summary>Height of the ground beside the road, a little under the asphalt: verges, fields, furrows.</summary>
     private const float VergeY = -0.03f;
+    /// <summary>How far from the road's middle the ground runs: far past where the fog takes it.</summary>
+    private const float GroundEnd = DrivableHalfWidth + 300f;
+    /// <summary>The fields beside the country road: two deep, each this wide, one starting this far out every pitch.</summary>
+    private const float FieldStart = RailX + 8f, FieldWidth = 42f, FieldPitch = 45f, FieldLength = SegmentLength - 1.5f;
+    /// <summary>The city's pavement between the rail and the buildings, across x.</summary>
+    private const float PavementStart = RailX + 0.5f, PavementEnd = RailX + 6.5f;
+
+    /// <summary>
+    /// The verges from the shoulders' edge outward. They leave out the ground that fields and
+    /// pavements cover, which would only be shaded under them; the fields lie flush with them.
+    /// </summary>
+    private static void Verges(MeshBuilder b, RoadTheme theme)
+    {
+        b.Paint(theme.verge);
+        float half = SegmentLength * 0.5f, endGap = (SegmentLength - FieldLength) * 0.5f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            switch (theme.roadside)
+            {
+                case RoadTheme.Roadside.Countryside:
+                    float fieldsEnd = FieldStart + FieldPitch + FieldWidth;
+                    Ground(b, side, DrivableHalfWidth, FieldStart, SegmentLength, 0f);
+                    Ground(b, side, FieldStart + FieldWidth, FieldStart + FieldPitch, SegmentLength, 0f);
+                    Ground(b, side, fieldsEnd, GroundEnd, SegmentLength, 0f);
+                    // Grass between one segment's fields and the next one's.
+                    Ground(b, side, FieldStart, fieldsEnd, endGap, -half + endGap * 0.5f);
+                    Ground(b, side, FieldStart, fieldsEnd, endGap, half - endGap * 0.5f);
+                    break;
+                case RoadTheme.Roadside.City:
+                    Ground(b, side, DrivableHalfWidth, PavementStart, SegmentLength, 0f);
+                    Ground(b, side, PavementEnd, GroundEnd, SegmentLength, 0f);
+                    break;
+                default:
+                    Ground(b, side, DrivableHalfWidth, GroundEnd, SegmentLength, 0f);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A flat strip of ground on one side of the road, from <paramref name="from"/> to <paramref name="to"/> metres out.</summary>
+    private static void Ground(MeshBuilder b, float side, float from, float to, float length, float z)
+        => b.Plane(new Vector3(side * (from + to) * 0.5f, VergeY, z), new Vector2(to - from, length), 1, 1);
 
     private static void Roadside(GameObject root, RoadTheme theme, int variant)
     {
@@ -217,11 +269,7 @@ internal static class RoadKit
         var rng = new Lcg((uint)(variant * 7919 + (int)theme.kind * 104729 + 17));
         var b = new MeshBuilder();
         float half = SegmentLength * 0.5f;
-        // Verges from the shoulders' edge, wide enough to reach the fog on both sides.
-        const float vergeWidth = 300f, vergeX = DrivableHalfWidth + vergeWidth * 0.5f;
-        b.Paint(theme.verge)
-            .Plane(new Vector3(-vergeX, VergeY, 0f), new Vector2(vergeWidth, SegmentLength), 1, 1)
-            .Plane(new Vector3(vergeX, VergeY, 0f), new Vector2(vergeWidth, SegmentLength), 1, 1);
+        Verges(b, theme);
 
         switch (theme.roadside)
         {
@@ -265,10 +313,13 @@ internal static class RoadKit
                     Windows(windows, new Vector3(x, 0f, z), w, h, d, side, rng);
                     ShopFront(windows, new Vector3(x, 0f, z), w, d, side, rng);
                 }
-                // Pavement between rail and buildings.
+                // Pavement between rail and buildings, its kerb down to the verge beside it.
+                const float kerbTop = 0.16f;
+                var pavement = new Vector3(PavementStart + PavementEnd, kerbTop + VergeY, 0f) * 0.5f;
+                var pavementSize = new Vector3(PavementEnd - PavementStart, kerbTop - VergeY, SegmentLength);
                 b.Paint(new Color(0.3f, 0.3f, 0.31f))
-                    .Box(new Vector3(-(RailX + 3.5f), 0.08f, 0f), new Vector3(6f, 0.16f, SegmentLength), BoxFaces.Top | RoadwardFace(-1f))
-                    .Box(new Vector3(RailX + 3.5f, 0.08f, 0f), new Vector3(6f, 0.16f, SegmentLength), BoxFaces.Top | RoadwardFace(1f));
+                    .Box(pavement with { X = -pavement.X }, pavementSize, BoxFaces.Top | RoadwardFace(-1f))
+                    .Box(pavement, pavementSize, BoxFaces.Top | RoadwardFace(1f));
                 break;
         }
         return b.ToMesh(theme.sceneName + " Scenery " + variant + (far ? " Far" : ""));
@@ -285,8 +336,12 @@ internal static class RoadKit
         new(0.78f, 0.68f, 0.32f), new(0.45f, 0.6f, 0.24f), new(0.5f, 0.38f, 0.24f), new(0.62f, 0.7f, 0.3f),
     };
 
-    /// <summary>Furrows: stripes this much darker than their crop, this wide, every this many metres.</summary>
-    private const float FurrowShade = 0.86f, FurrowWidth = 1.2f, FurrowSpacing = 4f;
+    /// <summary>
+    /// Furrows: stripes this much darker than their crop, this wide, every this many metres. (The
+    /// shade is what they showed when they were laid over the crop with the vertex colour's alpha
+    /// blending them in; as strips of their own they are opaque.)
+    /// </summary>
+    private const float FurrowShade = 0.88f, FurrowWidth = 1.2f, FurrowSpacing = 4f;
 
     /// <summary>
     /// Fenced fields of different crops beyond the verge and now and then a farm. Far off the
@@ -301,20 +356,27 @@ internal static class RoadKit
             // Two fields deep on each side; the crop changes from segment to segment.
             for (int row = 0; row < 2; row++)
             {
-                float x0 = RailX + 8f + row * 45f;
+                float x0 = FieldStart + row * FieldPitch;
                 var crop = Crops[(int)(rng.Next() * Crops.Length)];
-                var field = new Vector3(side * (x0 + 21f), -0.02f, 0f);
-                var fieldSize = new Vector2(42f, SegmentLength - 1.5f);
                 if (far)
                 {
-                    b.Paint(crop * (1f - (1f - FurrowShade) * FurrowWidth / FurrowSpacing)).Plane(field, fieldSize, 1, 1);
+                    b.Paint((crop * (1f - (1f - FurrowShade) * FurrowWidth / FurrowSpacing)).WithAlpha(1f));
+                    Ground(b, side, x0, x0 + FieldWidth, FieldLength, 0f);
                     continue;
                 }
-                b.Paint(crop).Plane(field, fieldSize, 1, 1);
-                // Furrows: faint darker stripes along the road.
-                b.Paint(crop * FurrowShade);
-                for (float fx = 2f; fx < 42f; fx += FurrowSpacing)
-                    b.Plane(new Vector3(side * (x0 + fx), -0.015f, 0f), new Vector2(FurrowWidth, SegmentLength - 2f), 1, 1);
+                // Furrows: faint darker stripes along the road, between strips of the crop.
+                float from = x0;
+                for (float fx = FurrowSpacing * 0.5f; fx < FieldWidth; fx += FurrowSpacing)
+                {
+                    float furrow = x0 + fx - FurrowWidth * 0.5f;
+                    b.Paint(crop);
+                    Ground(b, side, from, furrow, FieldLength, 0f);
+                    b.Paint((crop * FurrowShade).WithAlpha(1f));
+                    Ground(b, side, furrow, furrow + FurrowWidth, FieldLength, 0f);
+                    from = furrow + FurrowWidth;
+                }
+                b.Paint(crop);
+                Ground(b, side, from, x0 + FieldWidth, FieldLength, 0f);
             }
             // Post-and-rail fence along the verge.
             var wood = new Color(0.45f, 0.34f, 0.22f);
