@@ -451,7 +451,7 @@ internal static class RoadKit
             for (float z = -d * 0.5f + 1.5f; z < d * 0.5f - 1f; z += 2.6f)
             {
                 if (rng.Next() < 0.45f) continue;
-                windows?.Box(new Vector3(faceX, y, baseCentre.Z + z), new Vector3(0.05f, 1.5f, 1.3f), LitPaneFaces(side));
+                if (windows != null) LitPane(windows, new Vector3(faceX, y, baseCentre.Z + z), new Vector3(0.05f, 1.5f, 1.3f), side);
             }
         }
     }
@@ -460,19 +460,27 @@ internal static class RoadKit
     private static void ShopFront(MeshBuilder windows, Vector3 baseCentre, float w, float d, float side, Lcg rng)
     {
         float faceX = baseCentre.X - side * (w * 0.5f + 0.04f);
-        windows?.Paint(WindowLight[2]).Box(new Vector3(faceX, 1.6f, baseCentre.Z), new Vector3(0.05f, 2.2f, d * 0.75f), LitPaneFaces(side));
+        if (windows != null) LitPane(windows.Paint(WindowLight[2]), new Vector3(faceX, 1.6f, baseCentre.Z), new Vector3(0.05f, 2.2f, d * 0.75f), side);
         if (rng.Next() >= 0.6f) return;
         var sign = WindowLight[rng.Next() < 0.5f ? 3 : 4];
         // The sign stands out from the shop front: its top, underside and near end catch the eye too.
         windows?.Paint(sign).Box(new Vector3(faceX - side * 0.1f, 3.4f, baseCentre.Z), new Vector3(0.12f, 0.7f, d * 0.45f),
-            LitPaneFaces(side) | BoxFaces.Top | BoxFaces.Bottom);
+            RoadwardFace(side) | BoxFaces.Back | BoxFaces.Top | BoxFaces.Bottom);
     }
 
     /// <summary>
-    /// The faces of a thin lit pane on a wall beside the road that show: the one looking at the road,
-    /// and the edge facing the oncoming view, which far ahead is as wide as the foreshortened pane.
+    /// A thin lit pane (a box of <paramref name="size"/>, x its depth off the wall) as one quad. It
+    /// glows unlit, so only its outline counts: from the pane's wall-side edge at its near end to
+    /// its road-side edge at its far end, it covers what the box's road face and near edge cover
+    /// from anywhere along the road ahead, and far ahead that edge is as wide as the foreshortened face.
     /// </summary>
-    private static BoxFaces LitPaneFaces(float side) => RoadwardFace(side) | BoxFaces.Back;
+    private static void LitPane(MeshBuilder windows, Vector3 centre, Vector3 size, float side)
+    {
+        var h = size * 0.5f;
+        float wallX = centre.X + side * h.X, roadX = centre.X - side * h.X;
+        windows.Quad(new Vector3(wallX, centre.Y - h.Y, centre.Z - h.Z), new Vector3(wallX, centre.Y + h.Y, centre.Z - h.Z),
+            new Vector3(roadX, centre.Y + h.Y, centre.Z + h.Z), new Vector3(roadX, centre.Y - h.Y, centre.Z + h.Z), new Vector3(-side, 0f, 0f));
+    }
 
     /// <summary>The posts' metal and their glowing lenses, the sub-meshes of a segment's street lamps.</summary>
     private static Material[] LampMaterials()
