@@ -297,7 +297,7 @@ public class WorldRoadSceneTests : IDisposable
     [MemberData(nameof(Roads))]
     public void Far_road_segments_show_lighter_meshes_in_the_same_place_and_the_full_ones_as_they_come_near(int buildIndex, string themeName)
     {
-        var theme = themeName switch { nameof(RoadTheme.Rainy) => RoadTheme.Rainy, nameof(RoadTheme.CityNight) => RoadTheme.CityNight, _ => RoadTheme.Highway };
+        var theme = ThemeNamed(themeName);
         var world = Load(buildIndex);
         Graphics.Backend = new NoPicture();
         try
@@ -338,6 +338,48 @@ public class WorldRoadSceneTests : IDisposable
             Assert.True(world.Car.transform.position.Z > 500f, $"drove only {world.Car.transform.position.Z}");
         }
         finally { Graphics.Backend = null; }
+    }
+
+    private static RoadTheme ThemeNamed(string name)
+        => name switch { nameof(RoadTheme.Rainy) => RoadTheme.Rainy, nameof(RoadTheme.CityNight) => RoadTheme.CityNight, _ => RoadTheme.Highway };
+
+    [Theory]
+    [InlineData(nameof(RoadTheme.Highway))]
+    [InlineData(nameof(RoadTheme.Rainy))]
+    [InlineData(nameof(RoadTheme.CityNight))]
+    public void The_ground_runs_unbroken_from_the_road_out_past_the_fog_at_every_level_of_detail(string themeName)
+    {
+        var theme = ThemeNamed(themeName);
+        using var world = new GameWorld();
+        var segment = RoadKit.Segment(theme, 1, 0f, GameLayers.Road);
+        foreach (bool far in new[] { false, true })
+        {
+            // Every face looking up from the road, the verges, fields and pavements, flattened onto x/z.
+            var ground = new List<(Vector2 a, Vector2 b, Vector2 c)>();
+            foreach (var filter in segment.GetComponentsInChildren<MeshFilter>(true))
+            {
+                var levels = filter.GetComponent<DetailLevels>();
+                var mesh = far && levels != null ? levels.meshes[^1]! : levels != null ? levels.meshes[0]! : filter.sharedMesh;
+                var v = mesh.vertices;
+                var t = mesh.triangles;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    Vector3 p = v[t[i]], q = v[t[i + 1]], r = v[t[i + 2]];
+                    if (Vector3.Normalize(Vector3.Cross(q - p, r - p)).Y < 0.99f || MathF.Max(p.Y, MathF.Max(q.Y, r.Y)) > 0.2f) continue;
+                    ground.Add((new Vector2(p.X, p.Z), new Vector2(q.X, q.Z), new Vector2(r.X, r.Z)));
+                }
+            }
+            static float Side(Vector2 o, Vector2 x, Vector2 y) => (x.X - o.X) * (y.Y - o.Y) - (x.Y - o.Y) * (y.X - o.X);
+            bool Covered(Vector2 at) => ground.Exists(g =>
+            {
+                float d1 = Side(g.a, g.b, at), d2 = Side(g.b, g.c, at), d3 = Side(g.c, g.a, at);
+                return (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
+            });
+            // Across the middle of the segment and across its ends, where one segment's fields meet the next one's.
+            foreach (float z in new[] { 0f, RoadKit.SegmentLength * 0.5f - 0.3f })
+                for (float x = -200f; x <= 200f; x += 0.05f)
+                    Assert.True(Covered(new Vector2(x, z)), $"{theme.sceneName}{(far ? " far" : "")}: no ground at x {x:F2}, z {z}");
+        }
     }
 
     /// <summary>Loaded objects less the one-shot sounds, which remove themselves when they end.</summary>
