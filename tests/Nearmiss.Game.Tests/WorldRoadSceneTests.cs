@@ -1,5 +1,6 @@
 using Nearmiss.Platform.Core;
 using Nearmiss.Platform.Input;
+using Nearmiss.Platform.Rendering;
 using Nearmiss.Platform.Storage;
 using CameraMode = Nearmiss.Game.World.Zarn_CarCamera.CameraMode;
 
@@ -269,6 +270,116 @@ public class WorldRoadSceneTests : IDisposable
         Assert.Equal(distance, camera.distance);
         var car = Zarn_GamePlayHandler.Instance.player.transform.position;
         Assert.Equal(car.Z - camera.transform.forward.Z * distance, camera.transform.position.Z, 3);
+    }
+
+    /// <summary>Takes every draw and shows nothing, so frames choose detail levels as in a window.</summary>
+    private sealed class NoPicture : IRenderBackend
+    {
+        private readonly HeadlessPainter _painter = new();
+        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
+        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
+        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
+        public void EndCamera() { }
+        public IPainter2D BeginOverlay() => _painter;
+        public void EndOverlay() { }
+        public void Release(object gpu) { }
+    }
+
+    public static TheoryData<int, string> Roads => new()
+    {
+        { RoadScenes.HighwayBuildIndex, nameof(RoadTheme.Highway) },
+        { RoadScenes.RainyBuildIndex, nameof(RoadTheme.Rainy) },
+        { RoadScenes.CityNightBuildIndex, nameof(RoadTheme.CityNight) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void Far_road_segments_show_lighter_meshes_in_the_same_place_and_the_full_ones_as_they_come_near(int buildIndex, string themeName)
+    {
+        var theme = ThemeNamed(themeName);
+        var world = Load(buildIndex);
+        Graphics.Backend = new NoPicture();
+        try
+        {
+            world.Frame();
+            foreach (var node in world.Car.GetComponentsInChildren<Transform>(true)) node.gameObject.layer = GameLayers.Player;
+            Nearmiss.Platform.Physics.Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.TrafficCar);
+            world.Input.Press(KeyCode.UpArrow);
+            var levels = EngineObject.FindObjectsOfType<DetailLevels>();
+            Assert.NotEmpty(levels);
+            foreach (var l in levels)
+            {
+                var (near, far) = (l.meshes[0]!, l.meshes[1]!);
+                Assert.True(far.triangles.Length < near.triangles.Length, $"{near.name}: far {far.triangles.Length / 3} triangles, near {near.triangles.Length / 3}");
+                // The lighter mesh is the same things in the same places.
+                Assert.True(Vector3.Distance(near.bounds.min, far.bounds.min) < 0.5f && Vector3.Distance(near.bounds.max, far.bounds.max) < 0.5f, $"{far.name} is not where {near.name} is");
+                // Small things may go sooner, but everything goes by the distance where the fog hides it.
+                Assert.InRange(l.distances[0], 1f, theme.detailDistance);
+            }
+
+            var cam = Camera.main.transform;
+            int nearSeen = 0, farSeen = 0;
+            for (int frame = 0; frame < 30 * 60; frame++)
+            {
+                world.Frame();
+                if (frame % 20 != 0) continue;
+                foreach (var l in levels)
+                {
+                    if (!l.gameObject.activeInHierarchy) continue;
+                    float d = MathF.Sqrt(l.meshes[0]!.bounds.Transformed(l.transform.localToWorldMatrix).SqrDistance(cam.position));
+                    var shown = l.GetComponent<MeshFilter>().sharedMesh;
+                    Assert.Same(l.meshes[l.level], shown);
+                    if (d < l.distances[0] - l.hysteresis) { Assert.Equal(0, l.level); nearSeen++; }
+                    else if (d > l.distances[0]) { Assert.Equal(1, l.level); farSeen++; }
+                }
+            }
+            Assert.True(nearSeen > 0 && farSeen > 0, $"near {nearSeen}, far {farSeen}");
+            Assert.True(world.Car.transform.position.Z > 500f, $"drove only {world.Car.transform.position.Z}");
+        }
+        finally { Graphics.Backend = null; }
+    }
+
+    private static RoadTheme ThemeNamed(string name)
+        => name switch { nameof(RoadTheme.Rainy) => RoadTheme.Rainy, nameof(RoadTheme.CityNight) => RoadTheme.CityNight, _ => RoadTheme.Highway };
+
+    [Theory]
+    [InlineData(nameof(RoadTheme.Highway))]
+    [InlineData(nameof(RoadTheme.Rainy))]
+    [InlineData(nameof(RoadTheme.CityNight))]
+    public void The_ground_runs_unbroken_from_the_road_out_past_the_fog_at_every_level_of_detail(string themeName)
+    {
+        var theme = ThemeNamed(themeName);
+        using var world = new GameWorld();
+        var segment = RoadKit.Segment(theme, 1, 0f, GameLayers.Road);
+        foreach (bool far in new[] { false, true })
+        {
+            // Every face looking up from the road, the verges, fields and pavements, flattened onto x/z.
+            var ground = new List<(Vector2 a, Vector2 b, Vector2 c)>();
+            foreach (var filter in segment.GetComponentsInChildren<MeshFilter>(true))
+            {
+                var levels = filter.GetComponent<DetailLevels>();
+                var mesh = far && levels != null ? levels.meshes[^1]! : levels != null ? levels.meshes[0]! : filter.sharedMesh;
+                var v = mesh.vertices;
+                var t = mesh.triangles;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    Vector3 p = v[t[i]], q = v[t[i + 1]], r = v[t[i + 2]];
+                    if (Vector3.Normalize(Vector3.Cross(q - p, r - p)).Y < 0.99f || MathF.Max(p.Y, MathF.Max(q.Y, r.Y)) > 0.2f) continue;
+                    ground.Add((new Vector2(p.X, p.Z), new Vector2(q.X, q.Z), new Vector2(r.X, r.Z)));
+                }
+            }
+            static float Side(Vector2 o, Vector2 x, Vector2 y) => (x.X - o.X) * (y.Y - o.Y) - (x.Y - o.Y) * (y.X - o.X);
+            bool Covered(Vector2 at) => ground.Exists(g =>
+            {
+                float d1 = Side(g.a, g.b, at), d2 = Side(g.b, g.c, at), d3 = Side(g.c, g.a, at);
+                return (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
+            });
+            // Across the middle of the segment and across its ends, where one segment's fields meet the next one's.
+            foreach (float z in new[] { 0f, RoadKit.SegmentLength * 0.5f - 0.3f })
+                for (float x = -200f; x <= 200f; x += 0.05f)
+                    Assert.True(Covered(new Vector2(x, z)), $"{theme.sceneName}{(far ? " far" : "")}: no ground at x {x:F2}, z {z}");
+        }
     }
 
     /// <summary>Loaded objects less the one-shot sounds, which remove themselves when they end.</summary>

@@ -8,7 +8,7 @@ public class RenderingMeshTests
 {
     public RenderingMeshTests() => Engine.Reset();
 
-    public static TheoryData<string> Shapes => new() { "box", "bevelled", "tapered", "cylinder", "frustum", "sphere", "wheel", "wheel-outer", "extrude", "extrude-inset" };
+    public static TheoryData<string> Shapes => new() { "box", "bevelled", "tapered", "cylinder", "frustum", "sphere", "wheel", "wheel-outer", "extrude", "extrude-inset", "dome", "bevelled-open" };
 
     private static Mesh Build(string shape)
     {
@@ -26,6 +26,8 @@ public class RenderingMeshTests
             case "wheel-outer": b.Wheel(Vector3.Zero, 0.35f, 0.25f, Color.gray, outerSide: -1); break;
             case "extrude": b.Extrude(outline, 1.6f, Vector3.Zero); break;
             case "extrude-inset": b.Extrude(outline, 1.6f, Vector3.Zero, 0.1f); break;
+            case "dome": b.SphereAbove(new Vector3(0, -20, 0), 45f, 0f, 14, 8); break;
+            case "bevelled-open": b.BevelledBox(Vector3.Zero, new Vector3(0.1f, 0.32f, 6f), 0.03f, BoxFaces.Top | BoxFaces.Left, BoxFaces.Ends); break;
         }
         return b.ToMesh(shape);
     }
@@ -134,6 +136,79 @@ public class RenderingMeshTests
         float area = 0f;
         for (int i = 0; i < t.Length; i += 3) area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5f;
         return area;
+    }
+
+    /// <summary>The directions the triangles face, each as the signs of its x, y and z ("0+0" is straight up).</summary>
+    private static SortedSet<string> Facing(Mesh mesh)
+    {
+        static char Sign(float f) => f > 1e-4f ? '+' : f < -1e-4f ? '-' : '0';
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var seen = new SortedSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
+            seen.Add($"{Sign(n.X)}{Sign(n.Y)}{Sign(n.Z)}");
+        }
+        return seen;
+    }
+
+    public static TheoryData<string, BoxFaces, BoxFaces, string, int> BoxCases => new()
+    {
+        { "box", BoxFaces.Top, BoxFaces.None, "0+0", 2 },
+        { "box", BoxFaces.All & ~BoxFaces.Bottom, BoxFaces.None, "+00 -00 00+ 00- 0+0", 10 },
+        { "tapered", BoxFaces.Sides | BoxFaces.Bottom, BoxFaces.None, "+00 -00 0-0 0++ 0+-", 10 },
+        // A rail running on through both ends, seen only from above and from the road on its left:
+        // the flat top and left, the bevels either side of the top and the one under the left.
+        { "bevelled", BoxFaces.Top | BoxFaces.Left, BoxFaces.Ends, "++0 -+0 --0 -00 0+0", 10 },
+        // A block against a wall on its right keeps every bevel, so its outline stays whole.
+        { "bevelled", BoxFaces.All & ~BoxFaces.Right, BoxFaces.None, "+++ ++- ++0 +-+ +-- +-0 +0+ +0- -++ -+- -+0 --+ --- --0 -0+ -0- -00 0++ 0+- 0+0 0-+ 0-- 0-0 00+ 00-", 42 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void Boxes_build_only_the_faces_asked_for(string shape, BoxFaces faces, BoxFaces open, string facing, int triangles)
+    {
+        var b = new MeshBuilder();
+        var size = new Vector3(0.4f, 0.6f, 2f);
+        switch (shape)
+        {
+            case "box": b.Box(Vector3.Zero, size, faces); break;
+            case "tapered": b.TaperedBox(Vector3.Zero, new Vector2(0.4f, 2f), new Vector2(0.4f, 1f), 0.6f, 0f, faces); break;
+            default: b.BevelledBox(Vector3.Zero, size, 0.05f, faces, open); break;
+        }
+        var mesh = b.ToMesh();
+        Assert.Equal(new SortedSet<string>(facing.Split(' '), StringComparer.Ordinal), Facing(mesh));
+        Assert.Equal(triangles, mesh.triangles.Length / 3);
+    }
+
+    [Theory]
+    [InlineData(Caps.None, "")]
+    [InlineData(Caps.Start, "0-0")]
+    [InlineData(Caps.End, "0+0")]
+    [InlineData(Caps.Both, "0+0 0-0")]
+    public void Cylinders_close_only_the_ends_asked_for(Caps caps, string ends)
+    {
+        var mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.2f, 2f, Vector3.UnitY, 6, caps).ToMesh();
+        var flat = Facing(mesh).Where(f => f is "0+0" or "0-0");
+        Assert.Equal(ends, string.Join(' ', flat.Order(StringComparer.Ordinal)));
+        Assert.Equal(12 + (caps == Caps.Both ? 8 : caps == Caps.None ? 0 : 4), mesh.triangles.Length / 3);
+    }
+
+    [Fact]
+    public void A_sphere_sunk_in_the_ground_keeps_what_shows_above_it_and_closes_down_to_it()
+    {
+        var centre = new Vector3(3, -20, 1);
+        var whole = new MeshBuilder().Sphere(centre, 45f, 14, 8).ToMesh();
+        var dome = new MeshBuilder().SphereAbove(centre, 45f, 0f, 14, 8).ToMesh();
+        var kept = new HashSet<Vector3>(dome.vertices);
+        // Every point of the whole sphere above the ground is there, and the lowest ring reaches below it.
+        Assert.All(whole.vertices.Where(p => p.Y > 0f), p => Assert.Contains(p, kept));
+        Assert.True(dome.bounds.min.Y < 0f);
+        Assert.All(dome.vertices, p => Assert.Contains(p, whole.vertices));
+        Assert.True(dome.triangles.Length * 2 < whole.triangles.Length, $"{dome.triangles.Length / 3} of {whole.triangles.Length / 3} triangles kept");
+        // A floor below the sphere keeps it whole.
+        Assert.Equal(whole.triangles.Length, new MeshBuilder().SphereAbove(centre, 45f, -100f, 14, 8).ToMesh().triangles.Length);
     }
 
     [Fact]

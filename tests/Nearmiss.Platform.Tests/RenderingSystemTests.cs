@@ -119,6 +119,48 @@ public class RenderingSystemTests : IDisposable
         Assert.True(Engine.GetSystem<RenderSystem>().CulledRenderers >= 1);
     }
 
+    [Theory]
+    // Each step puts the object this many metres ahead of the camera; lighter meshes take over at 50
+    // and 120 m and give way again only 10 m nearer than that.
+    [InlineData(new[] { 5f, 70f, 45f, 35f, 60f }, new[] { "near", "middle", "middle", "near", "middle" })]
+    [InlineData(new[] { 300f, 115f, 105f, 20f }, new[] { "far", "far", "middle", "near" })]
+    [InlineData(new[] { 20f, 130f, 121f, 119f, 111f, 109f }, new[] { "near", "far", "far", "far", "far", "middle" })]
+    public void Detail_levels_follow_the_camera_distance_and_hold_a_level_near_its_boundary(float[] ahead, string[] shown)
+    {
+        var cam = Cam("cam", 0, Vector3.Zero);
+        cam.farClipPlane = 1000f;
+        var box = Box("detailed", Vector3.Zero);
+        Mesh Level(string name) => new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh(name);
+        var levels = box.gameObject.AddComponent<DetailLevels>();
+        levels.meshes = new[] { Level("near"), Level("middle"), Level("far") };
+        levels.distances = new[] { 50f, 120f };
+        var seen = new List<string>();
+        foreach (float z in ahead)
+        {
+            // Measured to the box's nearest face, half a metre short of its centre.
+            box.transform.position = new Vector3(0f, 0f, z + 0.5f);
+            seen.Add(Frame().Single(c => c.StartsWith("mesh")));
+        }
+        Assert.Equal(shown.Select(n => $"mesh {n}/0"), seen);
+    }
+
+    [Fact]
+    public void Copies_of_an_object_with_detail_levels_choose_their_own()
+    {
+        var cam = Cam("cam", 0, Vector3.Zero);
+        cam.farClipPlane = 1000f;
+        var box = Box("original", new Vector3(0f, 0f, 10f));
+        var levels = box.gameObject.AddComponent<DetailLevels>();
+        levels.meshes = new[] { new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("near"), new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("far") };
+        levels.distances = new[] { 50f };
+        var copy = EngineObject.Instantiate(box.gameObject);
+        copy.transform.position = new Vector3(0f, 0f, 200f);
+        var meshes = Frame().Where(c => c.StartsWith("mesh")).ToList();
+        Assert.Equal(new[] { "mesh near/0", "mesh far/0" }, meshes);
+        Assert.Equal(1, copy.GetComponent<DetailLevels>().level);
+        Assert.Equal(0, levels.level);
+    }
+
     [Fact]
     public void Draw_distance_follows_the_quality_level()
     {

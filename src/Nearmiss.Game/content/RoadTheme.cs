@@ -22,6 +22,8 @@ internal sealed class RoadTheme
 
     public Color asphalt, asphaltShoulder, paint, centreLine, verge, barrier;
     public float asphaltGloss;
+    /// <summary>Metres from the camera from which the fog hides a segment's small details, so lighter meshes take over.</summary>
+    public float detailDistance;
 
     public static readonly RoadTheme Highway = new()
     {
@@ -33,6 +35,7 @@ internal sealed class RoadTheme
         asphalt = new Color(0.27f, 0.27f, 0.29f), asphaltShoulder = new Color(0.33f, 0.33f, 0.34f),
         paint = new Color(0.95f, 0.95f, 0.92f), centreLine = new Color(0.95f, 0.78f, 0.15f),
         verge = new Color(0.33f, 0.52f, 0.22f), barrier = new Color(0.72f, 0.74f, 0.78f), asphaltGloss = 0.25f,
+        detailDistance = 150f,
     };
 
     public static readonly RoadTheme Rainy = new()
@@ -47,6 +50,7 @@ internal sealed class RoadTheme
         asphalt = new Color(0.16f, 0.165f, 0.18f), asphaltShoulder = new Color(0.2f, 0.2f, 0.21f),
         paint = new Color(0.82f, 0.82f, 0.8f), centreLine = new Color(0.85f, 0.7f, 0.18f),
         verge = new Color(0.2f, 0.3f, 0.16f), barrier = new Color(0.55f, 0.57f, 0.6f), asphaltGloss = 0.85f,
+        detailDistance = 110f,
     };
 
     public static readonly RoadTheme CityNight = new()
@@ -61,5 +65,6 @@ internal sealed class RoadTheme
         asphalt = new Color(0.22f, 0.22f, 0.24f), asphaltShoulder = new Color(0.26f, 0.26f, 0.27f),
         paint = new Color(0.9f, 0.9f, 0.88f), centreLine = new Color(0.95f, 0.75f, 0.2f),
         verge = new Color(0.16f, 0.16f, 0.17f), barrier = new Color(0.6f, 0.6f, 0.62f), asphaltGloss = 0.45f,
+        detailDistance = 150f,
     };
 }

@@ -4,6 +4,24 @@ using Nearmiss.Platform.Mathematics;
 namespace Nearmiss.Platform.Rendering;
 
 /// <summary>
+/// The sides of a box (back is -z, front +z). A face nobody can see still costs a software
+/// rasteriser its vertices and triangles, so shapes lying on the ground or against a wall leave theirs out.
+/// </summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Bottom = 1, Top = 2, Back = 4, Front = 8, Left = 16, Right = 32,
+    Ends = Back | Front,
+    Sides = Back | Front | Left | Right,
+    All = Bottom | Top | Sides,
+}
+
+/// <summary>Which flat ends of a cylinder or cone to close: the start lies at the -axis end.</summary>
+[Flags]
+public enum Caps { None = 0, Start = 1, End = 2, Both = Start | End }
+
+/// <summary>
 /// Builds low-poly models in code: boxes, bevelled and tapered boxes, cylinders, wheels, extruded
 /// outlines, gridded planes and free polygons, each painted with the current vertex
 /// <see cref="color"/> and placed by the current <see cref="transform"/>. Triangles can be routed to
@@ -108,13 +126,14 @@ public sealed class MeshBuilder
 
     // ---- boxes ------------------------------------------------------------------------------
 
-    public MeshBuilder Box(Vector3 center, Vector3 size) => TaperedBox(center, new Vector2(size.X, size.Z), new Vector2(size.X, size.Z), size.Y, 0f);
+    public MeshBuilder Box(Vector3 center, Vector3 size, BoxFaces faces = BoxFaces.All)
+        => TaperedBox(center, new Vector2(size.X, size.Z), new Vector2(size.X, size.Z), size.Y, 0f, faces);
 
     /// <summary>
     /// A box whose top face is <paramref name="top"/> (x, z) wide and shifted <paramref name="topShiftZ"/>
-    /// along z: cabins, wedges, lamp housings.
+    /// along z: cabins, wedges, lamp housings. Only the <paramref name="faces"/> asked for are built.
     /// </summary>
-    public MeshBuilder TaperedBox(Vector3 center, Vector2 bottom, Vector2 top, float height, float topShiftZ)
+    public MeshBuilder TaperedBox(Vector3 center, Vector2 bottom, Vector2 top, float height, float topShiftZ, BoxFaces faces = BoxFaces.All)
     {
         float y0 = center.Y - height * 0.5f, y1 = center.Y + height * 0.5f;
         Span<Vector3> c = stackalloc Vector3[8];
@@ -125,12 +144,12 @@ public sealed class MeshBuilder
             c[i + 4] = new Vector3(center.X + sx * top.X, y1, center.Z + topShiftZ + sz * top.Y);
         }
         var mid = new Vector3(center.X, center.Y, center.Z + topShiftZ * 0.5f);
-        Face(c[0], c[1], c[3], c[2], mid);     // bottom
-        Face(c[4], c[5], c[7], c[6], mid);     // top
-        Face(c[0], c[1], c[5], c[4], mid);     // back (-z)
-        Face(c[2], c[3], c[7], c[6], mid);     // front (+z)
-        Face(c[0], c[2], c[6], c[4], mid);     // left
-        Face(c[1], c[3], c[7], c[5], mid);     // right
+        if ((faces & BoxFaces.Bottom) != 0) Face(c[0], c[1], c[3], c[2], mid);
+        if ((faces & BoxFaces.Top) != 0) Face(c[4], c[5], c[7], c[6], mid);
+        if ((faces & BoxFaces.Back) != 0) Face(c[0], c[1], c[5], c[4], mid);
+        if ((faces & BoxFaces.Front) != 0) Face(c[2], c[3], c[7], c[6], mid);
+        if ((faces & BoxFaces.Left) != 0) Face(c[0], c[2], c[6], c[4], mid);
+        if ((faces & BoxFaces.Right) != 0) Face(c[1], c[3], c[7], c[5], mid);
         return this;
     }
 
@@ -141,12 +160,18 @@ public sealed class MeshBuilder
         Quad(a, b, c, d, centre - inside);
     }
 
-    /// <summary>A box with its edges and corners cut off by <paramref name="bevel"/>: soft, car-like blocks.</summary>
-    public MeshBuilder BevelledBox(Vector3 center, Vector3 size, float bevel)
+    /// <summary>
+    /// A box with its edges and corners cut off by <paramref name="bevel"/>: soft, car-like blocks.
+    /// A side left out of <paramref name="faces"/> loses its flat face but keeps the bevels it shares
+    /// with a side that is built, so the outline stays whole. An <paramref name="open"/> side is where
+    /// the shape runs on into a neighbour (a rail into the next one): it loses its bevels and corners too.
+    /// </summary>
+    public MeshBuilder BevelledBox(Vector3 center, Vector3 size, float bevel, BoxFaces faces = BoxFaces.All, BoxFaces open = BoxFaces.None)
     {
         var h = size * 0.5f;
         float b = Math.Clamp(bevel, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.95f);
-        if (b <= 1e-5f) return Box(center, size);
+        if (b <= 1e-5f) return Box(center, size, faces & ~open);
+        bool Built(BoxFaces touched) => (faces & touched) != 0 && (open & touched) == 0;
         // Three points per corner, one on each face the corner touches.
         Vector3 P(int axis, float sx, float sy, float sz)
         {
@@ -158,6 +183,7 @@ public sealed class MeshBuilder
         {
             for (int s = -1; s <= 1; s += 2)
             {
+                if (!Built(Side(axis, s))) continue;
                 var n = axis == 0 ? new Vector3(s, 0, 0) : axis == 1 ? new Vector3(0, s, 0) : new Vector3(0, 0, s);
                 // Main faces.
                 Vector3 a, bb, cc, d;
@@ -173,29 +199,49 @@ public sealed class MeshBuilder
             for (int sb = -1; sb <= 1; sb += 2)
             {
                 // Edges along z (between x and y faces).
-                Quad(P(0, sa, sb, -1), P(0, sa, sb, 1), P(1, sa, sb, 1), P(1, sa, sb, -1), new Vector3(sa, sb, 0));
+                if (Built(Side(0, sa) | Side(1, sb)))
+                    Quad(P(0, sa, sb, -1), P(0, sa, sb, 1), P(1, sa, sb, 1), P(1, sa, sb, -1), new Vector3(sa, sb, 0));
                 // Along x (between y and z faces).
-                Quad(P(1, -1, sa, sb), P(1, 1, sa, sb), P(2, 1, sa, sb), P(2, -1, sa, sb), new Vector3(0, sa, sb));
+                if (Built(Side(1, sa) | Side(2, sb)))
+                    Quad(P(1, -1, sa, sb), P(1, 1, sa, sb), P(2, 1, sa, sb), P(2, -1, sa, sb), new Vector3(0, sa, sb));
                 // Along y (between x and z faces).
-                Quad(P(0, sa, -1, sb), P(0, sa, 1, sb), P(2, sa, 1, sb), P(2, sa, -1, sb), new Vector3(sa, 0, sb));
+                if (Built(Side(0, sa) | Side(2, sb)))
+                    Quad(P(0, sa, -1, sb), P(0, sa, 1, sb), P(2, sa, 1, sb), P(2, sa, -1, sb), new Vector3(sa, 0, sb));
             }
         }
         for (int i = 0; i < 8; i++)
         {
-            float sx = (i & 1) == 0 ? -1 : 1, sy = (i & 2) == 0 ? -1 : 1, sz = (i & 4) == 0 ? -1 : 1;
-            Triangle(P(0, sx, sy, sz), P(1, sx, sy, sz), P(2, sx, sy, sz), new Vector3(sx, sy, sz));
+            int sx = (i & 1) == 0 ? -1 : 1, sy = (i & 2) == 0 ? -1 : 1, sz = (i & 4) == 0 ? -1 : 1;
+            if (Built(Side(0, sx) | Side(1, sy) | Side(2, sz)))
+                Triangle(P(0, sx, sy, sz), P(1, sx, sy, sz), P(2, sx, sy, sz), new Vector3(sx, sy, sz));
         }
         return this;
     }
+
+    /// <summary>The side of a box facing along <paramref name="axis"/> (0 x, 1 y, 2 z) in the direction of <paramref name="sign"/>.</summary>
+    private static BoxFaces Side(int axis, int sign) => axis switch
+    {
+        0 => sign < 0 ? BoxFaces.Left : BoxFaces.Right,
+        1 => sign < 0 ? BoxFaces.Bottom : BoxFaces.Top,
+        _ => sign < 0 ? BoxFaces.Back : BoxFaces.Front,
+    };
 
     // ---- round shapes -----------------------------------------------------------------------
 
     /// <summary>A cylinder along <paramref name="axis"/> with smooth sides and flat caps.</summary>
     public MeshBuilder Cylinder(Vector3 center, float radius, float length, Vector3 axis, int segments = 16, bool caps = true)
+        => Frustum(center, radius, radius, length, axis, segments, caps ? Caps.Both : Caps.None);
+
+    /// <summary>A cylinder closed only at the ends asked for (a post standing in its base, a trunk under its crown).</summary>
+    public MeshBuilder Cylinder(Vector3 center, float radius, float length, Vector3 axis, int segments, Caps caps)
         => Frustum(center, radius, radius, length, axis, segments, caps);
 
     /// <summary>A cone cut flat at both ends (radius0 at the -axis end, radius1 at the +axis end).</summary>
     public MeshBuilder Frustum(Vector3 center, float radius0, float radius1, float length, Vector3 axis, int segments = 16, bool caps = true)
+        => Frustum(center, radius0, radius1, length, axis, segments, caps ? Caps.Both : Caps.None);
+
+    /// <summary>A cone cut flat, closed only at the ends asked for.</summary>
+    public MeshBuilder Frustum(Vector3 center, float radius0, float radius1, float length, Vector3 axis, int segments, Caps caps)
     {
         segments = Math.Max(3, segments);
         var ax = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
@@ -218,11 +264,8 @@ public sealed class MeshBuilder
             OrientedTri(a0, a1, b1, _v[a0] - Vector3.Transform(p0, transform));
             OrientedTri(a0, b1, b0, _v[a0] - Vector3.Transform(p0, transform));
         }
-        if (caps)
-        {
-            Disc(p0, radius0, -ax, segments);
-            Disc(p1, radius1, ax, segments);
-        }
+        if ((caps & Caps.Start) != 0) Disc(p0, radius0, -ax, segments);
+        if ((caps & Caps.End) != 0) Disc(p1, radius1, ax, segments);
         return this;
     }
 
@@ -323,9 +366,24 @@ public sealed class MeshBuilder
 
     /// <summary>A UV sphere (lamp bulbs, trees).</summary>
     public MeshBuilder Sphere(Vector3 center, float radius, int segments = 12, int rings = 8)
+        => SphereAbove(center, radius, float.NegativeInfinity, segments, rings);
+
+    /// <summary>
+    /// The part of a UV sphere above the height <paramref name="floorY"/> (hills sunk into the ground):
+    /// the rings wholly below it are left out, the rest lie where the whole sphere's would.
+    /// </summary>
+    public MeshBuilder SphereAbove(Vector3 center, float radius, float floorY, int segments = 12, int rings = 8)
     {
         int first = _v.Count;
-        for (int r = 0; r <= rings; r++)
+        // The first ring at or below the floor closes the shape; nothing under it can show.
+        int last = rings;
+        for (int r = 1; r < rings; r++)
+        {
+            if (center.Y + radius * MathF.Cos(r / (float)rings * MathF.PI) > floorY) continue;
+            last = r;
+            break;
+        }
+        for (int r = 0; r <= last; r++)
         {
             float phi = r / (float)rings * MathF.PI;
             for (int s = 0; s <= segments; s++)
@@ -336,7 +394,7 @@ public sealed class MeshBuilder
             }
         }
         int row = segments + 1;
-        for (int r = 0; r < rings; r++)
+        for (int r = 0; r < last; r++)
         {
             for (int s = 0; s < segments; s++)
             {

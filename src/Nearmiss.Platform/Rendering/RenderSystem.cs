@@ -127,7 +127,9 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < all.Count; i++) _cameras.Add(all[i]);
         InsertionSort(_cameras, SortByDepth);
         _sun = FindSun();
-        BudgetLights();
+        var reference = ReferenceCamera();
+        BudgetLights(reference);
+        ChooseDetail(reference);
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
@@ -175,6 +177,23 @@ public sealed class RenderSystem : EngineSystem
             while (j >= 0 && comparer.Compare(items[j], item) > 0) { items[j + 1] = items[j]; j--; }
             items[j + 1] = item;
         }
+    }
+
+    /// <summary>The camera whose view decides what every camera gets this frame: lights and detail levels.</summary>
+    private Camera? ReferenceCamera()
+    {
+        var reference = Camera.main;
+        if (reference == null && _cameras.Count > 0) reference = _cameras[0];
+        return reference;
+    }
+
+    /// <summary>Every object with detail levels shows the mesh its distance from the reference camera asks for.</summary>
+    private static void ChooseDetail(Camera? reference)
+    {
+        if (reference == null) return;
+        var viewer = reference.transform.position;
+        var details = RenderWorld.Details;
+        for (int i = 0; i < details.Count; i++) details[i].Choose(viewer);
     }
 
     private static Light? FindSun()
@@ -336,11 +355,9 @@ public sealed class RenderSystem : EngineSystem
     /// main camera, keeps the best <see cref="ChosenLights"/>, gives the best few of those
     /// the quality level's per-pixel budget, and eases every light toward that choice.
     /// </summary>
-    private void BudgetLights()
+    private void BudgetLights(Camera? reference)
     {
         _budgetFrame++;
-        var reference = Camera.main;
-        if (reference == null && _cameras.Count > 0) reference = _cameras[0];
         if (reference == null) return;
         var refPos = reference.transform.position;
         ExtractPlanes(reference.worldToCameraMatrix * reference.projectionMatrix);

@@ -14,6 +14,7 @@ internal static class RenderWorld
     public static readonly List<LensFlare> Flares = new();
     public static readonly List<Projector> Projectors = new();
     public static readonly List<Terrain> Terrains = new();
+    public static readonly List<DetailLevels> Details = new();
 
     static RenderWorld() => Engine.ResetHooks += Clear;
 
@@ -22,7 +23,7 @@ internal static class RenderWorld
         foreach (var list in new System.Collections.IList[] { Meshes, Sprites, Trails, Particles })
             foreach (Renderer r in list) r.registrySlot = -1;
         Cameras.Clear(); Lights.Clear(); Meshes.Clear(); Sprites.Clear(); Trails.Clear(); Particles.Clear();
-        Flares.Clear(); Projectors.Clear(); Terrains.Clear();
+        Flares.Clear(); Projectors.Clear(); Terrains.Clear(); Details.Clear();
     }
 
     private static void EnsureSystem() => Engine.GetOrAddSystem<RenderSystem>();
@@ -70,4 +71,6 @@ internal static class RenderWorld
     public static void Remove(Projector p) => Projectors.Remove(p);
     public static void Add(Terrain t) { EnsureSystem(); if (!Terrains.Contains(t)) Terrains.Add(t); }
     public static void Remove(Terrain t) => Terrains.Remove(t);
+    public static void Add(DetailLevels d) { EnsureSystem(); if (!Details.Contains(d)) Details.Add(d); }
+    public static void Remove(DetailLevels d) => Details.Remove(d);
 }
