@@ -139,7 +139,7 @@ public static class RenderBench
     private static void SceneWork(int frames)
     {
         Engine.Reset();
-        Graphics.Backend = new NullBackend();
+        Graphics.Backend = new NullRenderBackend();
         BuildGrid();
         var render = Engine.GetSystem<RenderSystem>();
         for (int i = 0; i < 120; i++) Engine.Frame(1f / 60f);
@@ -154,20 +154,6 @@ public static class RenderBench
         Array.Sort(times);
         Console.WriteLine($"render system alone (no GPU calls) ms: median {times[frames / 2]:F3}  p95 {times[frames * 95 / 100]:F3}  bytes/frame {allocated / (double)frames:F1}");
         Graphics.Backend = null;
-    }
-
-    /// <summary>Takes every draw and does nothing with it: the render system's own work, apart from any rasteriser.</summary>
-    internal sealed class NullBackend : IRenderBackend
-    {
-        private readonly HeadlessPainter _painter = new();
-        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
-        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
-        public void EndCamera() { }
-        public IPainter2D BeginOverlay() => _painter;
-        public void EndOverlay() { }
-        public void Release(object gpu) { }
     }
 
     /// <summary>One drawn frame at the fixed frame delta.</summary>

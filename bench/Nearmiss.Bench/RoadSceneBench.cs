@@ -181,7 +181,7 @@ public static class RoadSceneBench
         Engine.Reset();
         // With a backend that draws nothing, a headless frame runs the render system's whole
         // submission (culling, sorting, lights, particles, interface), timed apart from any rasteriser.
-        Graphics.Backend = new RenderBench.NullBackend();
+        Graphics.Backend = new NullRenderBackend();
         Settle(scene, autopilot, null);
         var render = Engine.GetSystem<RenderSystem>();
         double submitMs = 0;

@@ -272,20 +272,6 @@ public class WorldRoadSceneTests : IDisposable
         Assert.Equal(car.Z - camera.transform.forward.Z * distance, camera.transform.position.Z, 3);
     }
 
-    /// <summary>Takes every draw and shows nothing, so frames choose detail levels as in a window.</summary>
-    private sealed class NoPicture : IRenderBackend
-    {
-        private readonly HeadlessPainter _painter = new();
-        public void BeginCamera(in CameraFrame frame, LightSet lights) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
-        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
-        public void EndCamera() { }
-        public IPainter2D BeginOverlay() => _painter;
-        public void EndOverlay() { }
-        public void Release(object gpu) { }
-    }
-
     public static TheoryData<int, string> Roads => new()
     {
         { RoadScenes.HighwayBuildIndex, nameof(RoadTheme.Highway) },
@@ -299,7 +285,7 @@ public class WorldRoadSceneTests : IDisposable
     {
         var theme = ThemeNamed(themeName);
         var world = Load(buildIndex);
-        Graphics.Backend = new NoPicture();
+        Graphics.Backend = new NullRenderBackend();
         try
         {
             world.Frame();

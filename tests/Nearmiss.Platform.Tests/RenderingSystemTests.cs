@@ -470,19 +470,11 @@ public class RenderingSystemTests : IDisposable
         Assert.Equal(Color.blue, seen.skyTop);
     }
 
-    private sealed class FrameProbe : IRenderBackend
+    private sealed class FrameProbe : NullRenderBackend
     {
         private readonly Action<CameraFrame> _seen;
-        private readonly HeadlessPainter _painter = new();
         public FrameProbe(Action<CameraFrame> seen) => _seen = seen;
-        public void BeginCamera(in CameraFrame frame, LightSet lights) => _seen(frame);
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, int lightMask) { }
-        public void DrawTriangles(Texture texture, BlendMode blend, BatchVertex[] vertices, int count) { }
-        public void DrawProjected(Mesh mesh, int subMesh, in Matrix4x4 model, in ProjectorDraw projector) { }
-        public void EndCamera() { }
-        public IPainter2D BeginOverlay() => _painter;
-        public void EndOverlay() { }
-        public void Release(object gpu) { }
+        public override void BeginCamera(in CameraFrame frame, LightSet lights) => _seen(frame);
     }
 
     [Fact]
