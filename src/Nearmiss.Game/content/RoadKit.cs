@@ -122,25 +122,23 @@ internal static class RoadKit
     }
 
     /// <summary>
-    /// Both guard rails on their posts. Every camera stays between the rails and above them, and a
-    /// rail runs on into the next segment's: its outer side, its underside and its ends never show.
-    /// Far away a post is only the face it turns to the oncoming view, which is all of it a pixel holds.
-    /// </summary>
-    /// <summary>
     /// From here on the faces of a 10 cm rail post other than the one facing the oncoming view are
     /// under a fifth of a pixel wide, whatever the fog.
     /// </summary>
     private const float RailsDetailDistance = 60f;
 
+    /// <summary>
+    /// Both guard rails on their posts. Every camera stays between the rails and above them, and a
+    /// rail runs on into the next segment's: its outer side, its underside and its ends never show.
+    /// </summary>
     private static Mesh RailsMesh(RoadTheme theme, bool far)
     {
         var b = new MeshBuilder().Paint(theme.barrier);
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * RailX;
-            var roadward = RoadwardFace(side);
-            var post = far ? BoxFaces.Back : BoxFaces.Top | BoxFaces.Ends | roadward;
-            b.BevelledBox(new Vector3(x, 0.62f, 0f), new Vector3(0.1f, 0.32f, SegmentLength), 0.03f, BoxFaces.Top | roadward, BoxFaces.Ends);
+            b.BevelledBox(new Vector3(x, 0.62f, 0f), new Vector3(0.1f, 0.32f, SegmentLength), 0.03f, BoxFaces.Top | RoadwardFace(side), BoxFaces.Ends);
+            var post = PostFaces(side, far);
             for (float dz = -SegmentLength * 0.5f + 2f; dz < SegmentLength * 0.5f; dz += 4f)
                 b.Box(new Vector3(x + side * 0.08f, 0.38f, dz), new Vector3(0.1f, 0.76f, 0.1f), post);
         }
@@ -179,6 +177,12 @@ internal static class RoadKit
 
     /// <summary>The side of a box beside the road that looks toward it (side -1 left of the road, +1 right).</summary>
     private static BoxFaces RoadwardFace(float side) => side < 0f ? BoxFaces.Right : BoxFaces.Left;
+
+    /// <summary>
+    /// The faces of a post beside the road that can show: its top, its ends and the side toward the
+    /// road; far away only the face it turns to the oncoming view, which is all of it a pixel holds.
+    /// </summary>
+    private static BoxFaces PostFaces(float side, bool far) => far ? BoxFaces.Back : BoxFaces.Top | BoxFaces.Ends | RoadwardFace(side);
 
     /// <summary>The side of a box beside the road that looks away from it, which nobody on the road sees.</summary>
     private static BoxFaces AwayFace(float side) => side < 0f ? BoxFaces.Left : BoxFaces.Right;
@@ -305,9 +309,7 @@ internal static class RoadKit
                     // Every camera stays below the roofs, and the parapet covers them. Far off the
                     // bevelled edges are thinner than a pixel.
                     var walls = BoxFaces.All & ~(BoxFaces.Bottom | BoxFaces.Top | AwayFace(side));
-                    b.Paint(wall);
-                    if (far) b.Box(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), walls);
-                    else b.BevelledBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), 0.2f, walls);
+                    b.Paint(wall).BevelledBox(new Vector3(x, h * 0.5f, z), new Vector3(w, h, d), far ? 0f : 0.2f, walls);
                     // A lighter parapet so the roofline reads against the sky.
                     b.Paint(wall * 1.35f).Box(new Vector3(x, h + 0.3f, z), new Vector3(w + 0.3f, 0.6f, d + 0.3f), BoxFaces.All & ~(BoxFaces.Top | AwayFace(side)));
                     Windows(windows, new Vector3(x, 0f, z), w, h, d, side, rng);
@@ -383,7 +385,7 @@ internal static class RoadKit
             float fenceX = side * (RailX + 7f);
             b.Paint(wood);
             var roadward = RoadwardFace(side);
-            var post = far ? BoxFaces.Back : BoxFaces.Top | BoxFaces.Ends | roadward;
+            var post = PostFaces(side, far);
             for (float z = -half; z < half; z += 5f)
                 b.Box(new Vector3(fenceX, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), post);
             // The rails run on into the next segment's and every camera is above them.
@@ -516,20 +518,8 @@ internal static class RoadKit
             posts.SubMesh(0).Paint(new Color(0.32f, 0.34f, 0.37f));
             posts.Cylinder(new Vector3(0f, 4.5f, 0f), 0.11f, 9f, Vector3.UnitY, far ? 6 : 10, Caps.None);
             posts.Cylinder(new Vector3(1.3f, 8.9f, 0f), 0.07f, 2.6f, Vector3.UnitX, far ? 4 : 8, Caps.None);
-            var headAt = new Vector3(2.6f, 8.82f, 0f);
-            var headSize = new Vector3(1.0f, 0.18f, 0.42f);
-            var baseAt = new Vector3(0f, 0.4f, 0f);
-            var baseSize = new Vector3(0.36f, 0.8f, 0.36f);
-            if (far)
-            {
-                posts.Box(headAt, headSize, BoxFaces.All & ~BoxFaces.Top);
-                posts.Box(baseAt, baseSize, BoxFaces.All & ~BoxFaces.Bottom);
-            }
-            else
-            {
-                posts.BevelledBox(headAt, headSize, 0.05f, BoxFaces.All & ~BoxFaces.Top);
-                posts.BevelledBox(baseAt, baseSize, 0.04f, BoxFaces.All & ~BoxFaces.Bottom);
-            }
+            posts.BevelledBox(new Vector3(2.6f, 8.82f, 0f), new Vector3(1.0f, 0.18f, 0.42f), far ? 0f : 0.05f, BoxFaces.All & ~BoxFaces.Top);
+            posts.BevelledBox(new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f), far ? 0f : 0.04f, BoxFaces.All & ~BoxFaces.Bottom);
             // The lens hangs 5 cm under the head; far off only its underside is more than a sliver.
             posts.SubMesh(1).Paint(Color.white).Box(new Vector3(2.6f, 8.71f, 0f), new Vector3(0.8f, 0.05f, 0.3f), far ? BoxFaces.Bottom : BoxFaces.All & ~BoxFaces.Top);
         }

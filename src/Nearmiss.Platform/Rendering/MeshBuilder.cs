@@ -161,7 +161,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// A box with its edges and corners cut off by <paramref name="bevel"/>: soft, car-like blocks.
+    /// A box with its edges and corners cut off by <paramref name="bevel"/> (a plain box at 0): soft, car-like blocks.
     /// A side left out of <paramref name="faces"/> loses its flat face but keeps the bevels it shares
     /// with a side that is built, so the outline stays whole. An <paramref name="open"/> side is where
     /// the shape runs on into a neighbour (a rail into the next one): it loses its bevels and corners too.
